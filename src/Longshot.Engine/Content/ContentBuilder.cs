@@ -1,0 +1,65 @@
+namespace Longshot.Engine;
+
+/// <summary>Builds checked plans into scene objects. Runs on the main thread.</summary>
+internal static class ContentBuilder
+{
+    /// <summary>Builds the roots of a scene. They are not yet adopted by the world and no created handler has run.</summary>
+    public static List<SceneObject> BuildScene(ScenePlan plan, World world)
+    {
+        var context = new BuildContext(world.Content);
+        var roots = new List<SceneObject>();
+        foreach (var r in plan.Roots) roots.Add(MakeObject(r, null, world, world, context));
+        SetFields(context);
+        return roots;
+    }
+
+    /// <summary>Builds a template's prototype: an object tree that belongs to no world and is only ever copied.</summary>
+    public static SceneObject BuildTemplate(TemplatePlan plan, World world)
+    {
+        var context = new BuildContext(world.Content);
+        var root = MakeObject(plan.Root, null, null, world, context);
+        SetFields(context);
+        root.InitialiseHierarchy(true);
+        return root;
+    }
+
+    private static SceneObject MakeObject(ObjectPlan plan, SceneObject? parent, World? owner, World world, BuildContext context)
+    {
+        SceneObject obj;
+        if (plan.Template is not null)
+        {
+            var prototype = context.Library.Template(plan.Template.Name).Prototype(world);
+            obj = ObjectCopier.Copy(prototype, owner);
+            obj.Name = plan.Name;
+            if (plan.HasTag) obj.Tag = plan.Tag;
+            if (!plan.Active) obj.SetActiveSelfDuringBuild(false);
+        }
+        else
+        {
+            obj = new SceneObject(plan.Name, owner) { Tag = plan.Tag };
+            obj.SetActiveSelfDuringBuild(plan.Active);
+            foreach (var c in plan.Components) obj.AttachUncreated(ComponentFactory.Create(c.Type));
+        }
+        if (plan.Template is null || plan.HasPosition) obj.Transform.LocalPosition = plan.Position;
+        if (plan.Template is null || plan.HasRotation) obj.Transform.LocalRotation = plan.Rotation;
+        if (plan.Template is null || plan.HasScale) obj.Transform.LocalScale = plan.Scale;
+        parent?.AddChildDuringBuild(obj);
+        context.Built[plan] = obj;
+        foreach (var child in plan.Children) MakeObject(child, obj, owner, world, context);
+        return obj;
+    }
+
+    private static void SetFields(BuildContext context)
+    {
+        foreach (var (plan, obj) in context.Built)
+        {
+            if (plan.Template is not null) continue;
+            for (int i = 0; i < plan.Components.Count; i++)
+            {
+                var component = obj.Components[i];
+                foreach (var (field, value) in plan.Components[i].Fields)
+                    field.SetValue(component, value.Make(context));
+            }
+        }
+    }
+}

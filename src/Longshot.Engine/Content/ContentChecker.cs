@@ -1,0 +1,499 @@
+using System.Globalization;
+using System.Numerics;
+using System.Reflection;
+using Newtonsoft.Json;
+using Newtonsoft.Json.Linq;
+
+namespace Longshot.Engine;
+
+/// <summary>
+/// Reads a scene or template file and checks all of it before anything is built: classes, fields,
+/// value types, references, templates, assets and button bindings. Every fault is collected with
+/// its file, line and JSON path, and one fault refuses the whole file.
+/// </summary>
+internal sealed class ContentChecker
+{
+    private static readonly HashSet<string> ObjectKeys = ["name", "tag", "active", "position", "rotation", "scale", "components", "children", "template"];
+
+    private readonly ContentLibrary library;
+    private readonly string file;
+    private readonly List<ContentFault> faults = new();
+    private readonly List<(ComponentPlan Plan, JObject Json)> componentsToCheck = new();
+    private List<ObjectPlan> roots = new();
+
+    private ContentChecker(ContentLibrary library, string file)
+    {
+        this.library = library;
+        this.file = file;
+    }
+
+    public static ScenePlan CheckScene(ContentLibrary library, string name, string file)
+    {
+        var checker = new ContentChecker(library, file);
+        var rootToken = checker.Parse();
+        var roots = new List<ObjectPlan>();
+        if (rootToken is JObject top)
+        {
+            checker.OnlyKeys(top, "objects");
+            if (top["objects"] is JArray objects)
+                foreach (var o in objects) { var plan = checker.ReadObject(o); if (plan is not null) roots.Add(plan); }
+            else checker.Fault(top, "expected \"objects\": a list of objects");
+        }
+        else if (rootToken is not null) checker.Fault(rootToken, "expected a scene: { \"objects\": [ ... ] }");
+        checker.roots = roots;
+        checker.CheckComponents();
+        checker.ThrowIfFaulty();
+        return new ScenePlan(name, file, roots);
+    }
+
+    public static void CheckTemplate(ContentLibrary library, TemplatePlan plan)
+    {
+        var checker = new ContentChecker(library, plan.File);
+        var rootToken = checker.Parse();
+        ObjectPlan? root = null;
+        if (rootToken is not null) root = checker.ReadObject(rootToken);
+        if (root is not null)
+        {
+            plan.Root = root;
+            checker.roots = [root];
+        }
+        checker.CheckComponents();
+        checker.ThrowIfFaulty();
+    }
+
+    public static SceneCatalogue CheckCatalogue(string file)
+    {
+        var checker = new ContentChecker(null!, file);
+        var token = checker.Parse();
+        var names = new List<string>();
+        if (token is JObject top && top["scenes"] is JArray list)
+        {
+            checker.OnlyKeys(top, "scenes");
+            foreach (var item in list)
+            {
+                if (item.Type != JTokenType.String || string.IsNullOrWhiteSpace((string?)item)) checker.Fault(item, "expected a scene name");
+                else if (names.Contains((string)item!)) checker.Fault(item, $"scene {(string)item!} is listed twice");
+                else names.Add((string)item!);
+            }
+        }
+        else if (token is not null) checker.Fault(token, "expected { \"scenes\": [ \"First\", \"Second\", ... ] }");
+        checker.ThrowIfFaulty();
+        return new SceneCatalogue(names);
+    }
+
+    private JToken? Parse()
+    {
+        string text;
+        try { text = File.ReadAllText(file); }
+        catch (Exception e)
+        {
+            faults.Add(new ContentFault(file, 0, "", $"cannot read the file: {e.Message}"));
+            return null;
+        }
+        try
+        {
+            using var reader = new JsonTextReader(new StringReader(text)) { DateParseHandling = DateParseHandling.None, FloatParseHandling = FloatParseHandling.Double };
+            var token = JToken.ReadFrom(reader, new JsonLoadSettings
+            {
+                LineInfoHandling = LineInfoHandling.Load,
+                DuplicatePropertyNameHandling = DuplicatePropertyNameHandling.Error,
+                CommentHandling = CommentHandling.Ignore,
+            });
+            while (reader.Read())
+                if (reader.TokenType != JsonToken.Comment)
+                    throw new JsonReaderException("unexpected text after the end of the document", reader.Path, reader.LineNumber, reader.LinePosition, null);
+            return token;
+        }
+        catch (JsonReaderException e)
+        {
+            var message = e.Message;
+            int cut = message.IndexOf(" Path '", StringComparison.Ordinal);
+            if (cut > 0) message = message[..cut];
+            faults.Add(new ContentFault(file, e.LineNumber, e.Path ?? "", $"not valid JSON: {message.TrimEnd('.')}"));
+            return null;
+        }
+    }
+
+    private void ThrowIfFaulty()
+    {
+        if (faults.Count > 0) throw new ContentException(faults);
+    }
+
+    private void Fault(JToken at, string problem)
+    {
+        var info = (IJsonLineInfo)at;
+        faults.Add(new ContentFault(file, info.HasLineInfo() ? info.LineNumber : 0, at.Path, problem));
+    }
+
+    private void OnlyKeys(JObject obj, params string[] allowed)
+    {
+        foreach (var p in obj.Properties())
+            if (Array.IndexOf(allowed, p.Name) < 0) Fault(p, $"unknown key {p.Name} (expected {string.Join(", ", allowed)})");
+    }
+
+    // ----- objects -----
+
+    private ObjectPlan? ReadObject(JToken token)
+    {
+        if (token is not JObject json)
+        {
+            Fault(token, "expected an object: { \"name\": ..., \"components\": [ ... ] }");
+            return null;
+        }
+        var plan = new ObjectPlan();
+        foreach (var p in json.Properties())
+            if (!ObjectKeys.Contains(p.Name)) Fault(p, $"unknown key {p.Name} of an object (expected one of {string.Join(", ", ObjectKeys)})");
+
+        if (json["name"] is { Type: JTokenType.String } name && ((string)name!).Length > 0)
+        {
+            plan.Name = (string)name!;
+            if (plan.Name.Contains('/')) Fault(name, "an object name may not contain '/'");
+        }
+        else Fault(json["name"] ?? json, "expected \"name\": a non-empty text");
+
+        if (json["tag"] is { } tag)
+        {
+            if (tag.Type == JTokenType.String) { plan.Tag = (string)tag!; plan.HasTag = true; }
+            else Fault(tag, "expected a tag text");
+        }
+        if (json["active"] is { } active)
+        {
+            if (active.Type == JTokenType.Boolean) plan.Active = (bool)active;
+            else Fault(active, "expected true or false");
+        }
+        if (json["position"] is { } pos && ReadFloats(pos, 3) is { } pv) { plan.Position = new Vector3(pv[0], pv[1], pv[2]); plan.HasPosition = true; }
+        if (json["rotation"] is { } rot && ReadFloats(rot, 3) is { } rv) { plan.Rotation = Rotations.FromEulerDegrees(rv[0], rv[1], rv[2]); plan.HasRotation = true; }
+        if (json["scale"] is { } scl && ReadFloats(scl, 3) is { } sv) { plan.Scale = new Vector3(sv[0], sv[1], sv[2]); plan.HasScale = true; }
+
+        if (json["template"] is { } template)
+        {
+            if (template.Type != JTokenType.String) Fault(template, "expected a template name");
+            else plan.Template = TemplateNamed(template, (string)template!, needBuilt: true);
+            if (json["children"] is { } ch) Fault(ch, "a template copy takes its children from the template");
+            if (json["components"] is { } cs) Fault(cs, "a template copy takes its components from the template");
+            return plan;
+        }
+
+        if (json["components"] is { } components)
+        {
+            if (components is JArray list)
+                foreach (var c in list) ReadComponent(c, plan);
+            else Fault(components, "expected a list of components");
+        }
+        if (json["children"] is { } children)
+        {
+            if (children is JArray list)
+            {
+                foreach (var c in list)
+                {
+                    var child = ReadObject(c);
+                    if (child is not null) plan.Children.Add(child);
+                }
+            }
+            else Fault(children, "expected a list of objects");
+        }
+        return plan;
+    }
+
+    private void ReadComponent(JToken token, ObjectPlan owner)
+    {
+        if (token is not JObject json || json["class"] is not { Type: JTokenType.String } cls)
+        {
+            Fault(token, "expected a component: { \"class\": \"ClassName\", field: value, ... }");
+            return;
+        }
+        var type = library.FindComponentType((string)cls!, out var error);
+        if (type is null)
+        {
+            Fault(cls, error!);
+            return;
+        }
+        var plan = new ComponentPlan(type);
+        owner.Components.Add(plan);
+        componentsToCheck.Add((plan, json));
+    }
+
+    private void CheckComponents()
+    {
+        foreach (var (plan, json) in componentsToCheck)
+        {
+            foreach (var p in json.Properties())
+            {
+                if (p.Name == "class") continue;
+                var field = SceneFields.Named(plan.Type, p.Name);
+                if (field is null)
+                {
+                    Fault(p, $"unknown field {p.Name} of {plan.Type.Name}");
+                    continue;
+                }
+                var value = CheckValue(p.Value, field.FieldType);
+                if (value is not null) plan.Fields.Add((field, value));
+            }
+        }
+    }
+
+    // ----- values -----
+
+    private ValuePlan? CheckValue(JToken token, Type type)
+    {
+        if (token.Type == JTokenType.Null)
+        {
+            if (!type.IsValueType) return new ConstantValue(null);
+            Fault(token, $"expected {Describe(type)}, found null");
+            return null;
+        }
+        if (type == typeof(bool))
+            return token.Type == JTokenType.Boolean ? new ConstantValue((bool)token) : Expected(token, type);
+        if (type == typeof(int))
+        {
+            if (token.Type == JTokenType.Integer && token.Value<long>() is var l && l >= int.MinValue && l <= int.MaxValue)
+                return new ConstantValue((int)l);
+            return Expected(token, type);
+        }
+        if (type == typeof(long))
+            return token.Type == JTokenType.Integer ? new ConstantValue(token.Value<long>()) : Expected(token, type);
+        if (type == typeof(float))
+            return IsNumber(token) ? new ConstantValue((float)token.Value<double>()) : Expected(token, type);
+        if (type == typeof(double))
+            return IsNumber(token) ? new ConstantValue(token.Value<double>()) : Expected(token, type);
+        if (type == typeof(string))
+            return token.Type == JTokenType.String ? new ConstantValue((string)token!) : Expected(token, type);
+        if (type.IsEnum)
+        {
+            if (token.Type == JTokenType.String && Enum.GetNames(type).Contains((string)token!))
+                return new ConstantValue(Enum.Parse(type, (string)token!));
+            Fault(token, $"expected one of {string.Join(", ", Enum.GetNames(type))}");
+            return null;
+        }
+        if (type == typeof(Vector2)) return ReadFloats(token, 2) is { } v2 ? new ConstantValue(new Vector2(v2[0], v2[1])) : null;
+        if (type == typeof(Vector3)) return ReadFloats(token, 3) is { } v3 ? new ConstantValue(new Vector3(v3[0], v3[1], v3[2])) : null;
+        if (type == typeof(Vector4)) return ReadFloats(token, 4) is { } v4 ? new ConstantValue(new Vector4(v4[0], v4[1], v4[2], v4[3])) : null;
+        if (type == typeof(Quaternion)) return ReadFloats(token, 3) is { } e ? new ConstantValue(Rotations.FromEulerDegrees(e[0], e[1], e[2])) : null;
+        if (type == typeof(Color)) return ReadColor(token);
+        if (type == typeof(SceneObject) || type == typeof(Transform) || typeof(Component).IsAssignableFrom(type))
+            return token.Type == JTokenType.String ? Reference(token, (string)token!, type) : Expected(token, type);
+        if (type == typeof(Template))
+        {
+            if (token.Type != JTokenType.String) return Expected(token, type);
+            return TemplateNamed(token, (string)token!, needBuilt: false) is null ? null : new TemplateReference((string)token!);
+        }
+        if (typeof(Asset).IsAssignableFrom(type))
+        {
+            if (token.Type != JTokenType.String) return Expected(token, type);
+            var name = (string)token!;
+            if (library.AssetFile(type, name) is null)
+            {
+                var folder = type.GetCustomAttribute<AssetFolderAttribute>();
+                Fault(token, $"missing asset: no {type.Name.ToLowerInvariant()} named {name} ({folder?.Folder}/{name}{folder?.Extension})");
+                return null;
+            }
+            return new AssetReference(type, name);
+        }
+        if (type == typeof(ButtonBinding)) return CheckBinding(token);
+        if (type.IsArray || (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>)))
+        {
+            var element = type.IsArray ? type.GetElementType()! : type.GetGenericArguments()[0];
+            if (token is not JArray array) return Expected(token, type);
+            var items = new ValuePlan[array.Count];
+            bool ok = true;
+            for (int i = 0; i < array.Count; i++)
+            {
+                var item = CheckValue(array[i], element);
+                if (item is null) ok = false;
+                else items[i] = item;
+            }
+            return ok ? new ArrayValue(type, element, items) : null;
+        }
+        Fault(token, $"fields of type {type.Name} cannot be set from content");
+        return null;
+    }
+
+    private static bool IsNumber(JToken t) => t.Type is JTokenType.Integer or JTokenType.Float;
+
+    private ValuePlan? Expected(JToken token, Type type)
+    {
+        Fault(token, $"expected {Describe(type)}, found {DescribeToken(token)}");
+        return null;
+    }
+
+    private static string DescribeToken(JToken t) => t.Type switch
+    {
+        JTokenType.String => $"the text \"{(string)t!}\"",
+        JTokenType.Integer => $"the whole number {t}",
+        JTokenType.Float => $"the number {((double)t).ToString(CultureInfo.InvariantCulture)}",
+        JTokenType.Boolean => $"{t.ToString().ToLowerInvariant()}",
+        JTokenType.Array => "a list",
+        JTokenType.Object => "an object",
+        _ => t.Type.ToString().ToLowerInvariant(),
+    };
+
+    private static string Describe(Type type)
+    {
+        if (type == typeof(bool)) return "true or false";
+        if (type == typeof(int)) return "a whole number (32-bit)";
+        if (type == typeof(long)) return "a whole number";
+        if (type == typeof(float) || type == typeof(double)) return "a number";
+        if (type == typeof(string)) return "a text";
+        if (type == typeof(SceneObject)) return "the path of an object";
+        if (type == typeof(Transform)) return "the path of an object (its transform)";
+        if (typeof(Component).IsAssignableFrom(type)) return $"the path of an object with a {type.Name}";
+        if (type == typeof(Template)) return "a template name";
+        if (type.IsArray || type.IsGenericType) return "a list";
+        return type.Name;
+    }
+
+    private float[]? ReadFloats(JToken token, int n)
+    {
+        if (token is JArray a && a.Count == n && a.All(IsNumber))
+            return a.Select(x => (float)x.Value<double>()).ToArray();
+        Fault(token, $"expected a list of {n} numbers");
+        return null;
+    }
+
+    private ValuePlan? ReadColor(JToken token)
+    {
+        if (token is JArray a && (a.Count == 3 || a.Count == 4) && a.All(IsNumber))
+        {
+            var v = a.Select(x => (float)x.Value<double>()).ToArray();
+            if (v.All(x => x is >= 0f and <= 1f))
+                return new ConstantValue(new Color(v[0], v[1], v[2], v.Length == 4 ? v[3] : 1f));
+        }
+        else if (token.Type == JTokenType.String && Color.TryParseHex((string)token!, out var c))
+            return new ConstantValue(c);
+        Fault(token, "expected a colour: [r, g, b] or [r, g, b, a] with parts from 0 to 1, or \"#RRGGBB\" / \"#RRGGBBAA\"");
+        return null;
+    }
+
+    private TemplatePlan? TemplateNamed(JToken at, string name, bool needBuilt)
+    {
+        try
+        {
+            var plan = library.CheckTemplate(name);
+            if (needBuilt && plan.Root is null)
+            {
+                Fault(at, $"template {name} contains a copy of itself");
+                return null;
+            }
+            return plan;
+        }
+        catch (FileNotFoundException)
+        {
+            Fault(at, $"missing template: no template named {name} (templates/{name}.json)");
+        }
+        catch (ContentException e)
+        {
+            Fault(at, $"template {name} is refused: {e.Faults[0]}");
+        }
+        return null;
+    }
+
+    // ----- references -----
+
+    private ObjectReference? Reference(JToken at, string path, Type wanted)
+    {
+        var (node, subPath, nodeInTemplate) = Resolve(path);
+        if (node is null)
+        {
+            Fault(at, $"dangling reference: no object at {path}");
+            return null;
+        }
+        if (typeof(Component).IsAssignableFrom(wanted))
+        {
+            var carrier = nodeInTemplate ?? node;
+            if (!carrier.Components.Any(c => wanted.IsAssignableFrom(c.Type)))
+            {
+                Fault(at, $"the object at {path} has no {wanted.Name}");
+                return null;
+            }
+        }
+        return new ObjectReference(node, subPath, wanted);
+    }
+
+    /// <summary>Finds the plan for a path; inside a template copy, returns the copy's node, the rest of the path, and the template node it stands for.</summary>
+    private (ObjectPlan? Node, string? SubPath, ObjectPlan? InTemplate) Resolve(string path)
+    {
+        var parts = path.Split('/');
+        ObjectPlan? node = roots.FirstOrDefault(r => r.Name == parts[0]);
+        if (node is null) return (null, null, null);
+        for (int i = 1; i < parts.Length; i++)
+        {
+            if (node.Template is { Root: { } templateRoot })
+            {
+                var inside = templateRoot;
+                for (int j = i; j < parts.Length; j++)
+                {
+                    inside = inside.Children.FirstOrDefault(c => c.Name == parts[j]);
+                    if (inside is null) return (null, null, null);
+                }
+                return (node, string.Join('/', parts, i, parts.Length - i), inside);
+            }
+            node = node.Children.FirstOrDefault(c => c.Name == parts[i]);
+            if (node is null) return (null, null, null);
+        }
+        return (node, null, node.Template?.Root);
+    }
+
+    private BindingValue? CheckBinding(JToken token)
+    {
+        if (token is not JObject json)
+        {
+            Fault(token, "expected a binding: { \"target\": \"Path/To/Object\", \"operation\": \"Name\", \"argument\": optional }");
+            return null;
+        }
+        OnlyKeys(json, "target", "operation", "argument", "component");
+        if (json["target"] is not { Type: JTokenType.String } target || json["operation"] is not { Type: JTokenType.String } operation)
+        {
+            Fault(json, "a binding needs \"target\" (an object path) and \"operation\" (an operation name)");
+            return null;
+        }
+        var (node, subPath, inTemplate) = Resolve((string)target!);
+        if (node is null)
+        {
+            Fault(target, $"dangling reference: no object at {(string)target!}");
+            return null;
+        }
+        var carrier = inTemplate ?? node;
+        string op = (string)operation!;
+        bool hasArgument = json.ContainsKey("argument");
+        object? argument = null;
+        if (hasArgument)
+        {
+            var a = json["argument"]!;
+            argument = a.Type switch
+            {
+                JTokenType.Integer => (object)(int)a.Value<long>(),
+                JTokenType.Float => (float)a.Value<double>(),
+                JTokenType.String => (string)a!,
+                JTokenType.Boolean => (bool)a,
+                JTokenType.Null => null,
+                _ => null,
+            };
+            if (a.Type is not (JTokenType.Integer or JTokenType.Float or JTokenType.String or JTokenType.Boolean or JTokenType.Null))
+            {
+                Fault(a, "a binding's argument is a number, a text, true/false or null");
+                return null;
+            }
+        }
+        string? only = json["component"] is { Type: JTokenType.String } comp ? (string)comp! : null;
+        foreach (var c in carrier.Components)
+        {
+            if (only is not null && c.Type.Name != only) continue;
+            if (hasArgument)
+            {
+                var method = Operations.FindOneParameter(c.Type, op, argument?.GetType());
+                if (method is null) continue;
+                var parameter = method.GetParameters()[0].ParameterType;
+                if (argument is not null && parameter != argument.GetType() && parameter.IsValueType)
+                    argument = Convert.ChangeType(argument, parameter, CultureInfo.InvariantCulture);
+                return new BindingValue(new ObjectReference(node, subPath, c.Type), op, argument, true);
+            }
+            if (Operations.FindNoParameter(c.Type, op) is not null)
+                return new BindingValue(new ObjectReference(node, subPath, c.Type), op, null, false);
+        }
+        var classes = string.Join(", ", carrier.Components.Select(c => c.Type.Name));
+        Fault(operation, hasArgument
+            ? $"bad button binding: no component of {(string)target!} ({classes}) has an operation {op} taking {(argument is null ? "null" : argument.GetType().Name)}"
+            : $"bad button binding: no component of {(string)target!} ({classes}) has an operation {op}()");
+        return null;
+    }
+}

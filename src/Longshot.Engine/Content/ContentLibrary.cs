@@ -1,0 +1,176 @@
+using System.Reflection;
+
+namespace Longshot.Engine;
+
+/// <summary>
+/// The game's content folders: the scene catalogue, scene and template files, assets, and the
+/// component classes that content files name. Checking is safe from any thread; building is not.
+/// </summary>
+public sealed class ContentLibrary
+{
+    private readonly IReadOnlyList<string> roots;
+    private readonly DebugLog log;
+    private readonly Dictionary<string, Type?> componentTypes = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, string> ambiguousTypes = new(StringComparer.Ordinal);
+    private readonly object templateLock = new();
+    private readonly Dictionary<string, TemplatePlan> templatePlans = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Template> templates = new(StringComparer.Ordinal);
+    private readonly Dictionary<(Type, string), Asset> assets = new();
+    private SceneCatalogue? catalogue;
+
+    public ContentLibrary(IReadOnlyList<string> roots, IReadOnlyList<Assembly> assemblies, DebugLog log)
+    {
+        this.roots = roots;
+        this.log = log;
+        var searched = new HashSet<Assembly> { typeof(Component).Assembly };
+        foreach (var a in assemblies) searched.Add(a);
+        if (assemblies.Count == 0)
+        {
+            var engineName = typeof(Component).Assembly.GetName().Name;
+            foreach (var a in AppDomain.CurrentDomain.GetAssemblies())
+                if (a.GetReferencedAssemblies().Any(r => r.Name == engineName)) searched.Add(a);
+        }
+        foreach (var assembly in searched) Register(assembly);
+    }
+
+    public IReadOnlyList<string> Roots => roots;
+
+    private void Register(Assembly assembly)
+    {
+        Type[] types;
+        try { types = assembly.GetTypes(); }
+        catch (ReflectionTypeLoadException e) { types = e.Types.Where(t => t is not null).ToArray()!; }
+        foreach (var t in types)
+        {
+            if (t.IsAbstract || !typeof(Component).IsAssignableFrom(t) || t.GetConstructor(Type.EmptyTypes) is null) continue;
+            if (componentTypes.TryGetValue(t.Name, out var existing) && existing != t)
+            {
+                ambiguousTypes[t.Name] = $"{existing?.FullName ?? ambiguousTypes.GetValueOrDefault(t.Name)}, {t.FullName}";
+                componentTypes[t.Name] = null;
+            }
+            else componentTypes[t.Name] = t;
+            if (t.FullName is { } full) componentTypes[full] = t;
+        }
+    }
+
+    /// <summary>The component class with this name (or full name), or null with the reason.</summary>
+    public Type? FindComponentType(string name, out string? error)
+    {
+        error = null;
+        if (componentTypes.TryGetValue(name, out var type))
+        {
+            if (type is not null) return type;
+            error = $"ambiguous component class {name} ({ambiguousTypes[name]}): use the full name";
+            return null;
+        }
+        error = $"unknown component class {name}";
+        return null;
+    }
+
+    public SceneCatalogue Catalogue
+    {
+        get
+        {
+            if (catalogue is not null) return catalogue;
+            var file = FindFile("scenes/catalogue.json");
+            if (file is null) return catalogue = SceneCatalogue.Empty;
+            try { catalogue = ContentChecker.CheckCatalogue(file); }
+            catch (ContentException e)
+            {
+                log.Error(e.Message);
+                catalogue = SceneCatalogue.Empty;
+            }
+            return catalogue;
+        }
+    }
+
+    /// <summary>The first content root that holds this relative path, as a full path.</summary>
+    public string? FindFile(string relative)
+    {
+        foreach (var root in roots)
+        {
+            var path = System.IO.Path.Combine(root, relative);
+            if (File.Exists(path)) return path;
+        }
+        return null;
+    }
+
+    /// <summary>Names of the files in one content folder across all roots (without extension).</summary>
+    public IReadOnlyList<string> Names(string folder, string extension)
+    {
+        var names = new SortedSet<string>(StringComparer.Ordinal);
+        foreach (var root in roots)
+        {
+            var dir = System.IO.Path.Combine(root, folder);
+            if (!Directory.Exists(dir)) continue;
+            foreach (var f in Directory.EnumerateFiles(dir, "*" + extension))
+                names.Add(System.IO.Path.GetFileNameWithoutExtension(f));
+        }
+        return names.ToList();
+    }
+
+    /// <summary>Reads and checks a scene file. Throws <see cref="ContentException"/> when it is refused.</summary>
+    public ScenePlan CheckScene(string name)
+    {
+        var file = FindFile($"scenes/{name}.json");
+        if (file is null)
+            throw new ContentException([new ContentFault($"scenes/{name}.json", 0, "", "the scene file does not exist")]);
+        return ContentChecker.CheckScene(this, name, file);
+    }
+
+    /// <summary>Reads and checks a template file once; throws FileNotFoundException when absent, ContentException when refused.</summary>
+    internal TemplatePlan CheckTemplate(string name)
+    {
+        lock (templateLock)
+        {
+            if (templatePlans.TryGetValue(name, out var known)) return known;
+            var file = FindFile($"templates/{name}.json") ?? throw new FileNotFoundException(name);
+            var plan = new TemplatePlan(name, file);
+            templatePlans[name] = plan; // visible while checking, so a template may name itself
+            try { ContentChecker.CheckTemplate(this, plan); }
+            catch
+            {
+                templatePlans.Remove(name);
+                throw;
+            }
+            return plan;
+        }
+    }
+
+    /// <summary>The template with this name, checked; throws ContentException when refused or missing.</summary>
+    public Template Template(string name)
+    {
+        lock (templateLock)
+        {
+            if (templates.TryGetValue(name, out var t)) return t;
+            try { CheckTemplate(name); }
+            catch (FileNotFoundException)
+            {
+                throw new ContentException([new ContentFault($"templates/{name}.json", 0, "", "the template file does not exist")]);
+            }
+            return templates[name] = new Template(name, this);
+        }
+    }
+
+    internal string? AssetFile(Type type, string name)
+    {
+        var folder = type.GetCustomAttribute<AssetFolderAttribute>() ?? throw new InvalidOperationException($"{type.Name} names no content folder.");
+        if (name.Length == 0 || name.Contains("..") || System.IO.Path.IsPathRooted(name)) return null;
+        return FindFile($"{folder.Folder}/{name}{folder.Extension}");
+    }
+
+    public T Asset<T>(string name) where T : Asset, new() => (T)Asset(typeof(T), name);
+
+    internal Asset Asset(Type type, string name)
+    {
+        lock (assets)
+        {
+            if (assets.TryGetValue((type, name), out var known)) return known;
+            var file = AssetFile(type, name) ?? throw new FileNotFoundException($"No {type.Name} named {name}.");
+            var asset = (Asset)Activator.CreateInstance(type)!;
+            asset.Name = name;
+            asset.FilePath = file;
+            return assets[(type, name)] = asset;
+        }
+    }
+}

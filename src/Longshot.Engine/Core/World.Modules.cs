@@ -1,0 +1,35 @@
+namespace Longshot.Engine;
+
+public sealed partial class World
+{
+    private readonly List<WorldModule> modules = new();
+
+    public T AddModule<T>(T module) where T : WorldModule
+    {
+        modules.Add(module);
+        return module;
+    }
+
+    public T? Module<T>() where T : WorldModule
+    {
+        for (int i = 0; i < modules.Count; i++)
+            if (modules[i] is T m) return m;
+        return null;
+    }
+
+    private void RunModules(ModuleStage stage)
+    {
+        for (int i = 0; i < modules.Count; i++)
+        {
+            try
+            {
+                if (stage == ModuleStage.Animate) modules[i].Animate();
+                else modules[i].Simulate();
+            }
+            catch (Exception e)
+            {
+                Log.Error($"{modules[i].GetType().Name}: {stage} failed: {e.GetType().Name}: {e.Message}");
+            }
+        }
+    }
+}

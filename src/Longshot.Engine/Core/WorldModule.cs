@@ -1,0 +1,20 @@
+namespace Longshot.Engine;
+
+internal enum ModuleStage { Animate, Simulate }
+
+/// <summary>An engine subsystem that takes part in the frame after the frame handlers (animation, physics).</summary>
+public abstract class WorldModule
+{
+    protected WorldModule(World world) => World = world;
+
+    public World World { get; }
+
+    /// <summary>Poses animated objects; runs after the frame handlers.</summary>
+    protected internal virtual void Animate() { }
+
+    /// <summary>Steps the simulation; runs after animation, before contacts are delivered.</summary>
+    protected internal virtual void Simulate() { }
+
+    /// <summary>The scene is about to be replaced.</summary>
+    protected internal virtual void SceneUnloading() { }
+}

@@ -1,0 +1,18 @@
+using System.Reflection;
+
+namespace Longshot.Engine;
+
+public sealed class WorldOptions
+{
+    /// <summary>Folders holding scenes/, templates/ and textures/; the first that has a file wins.</summary>
+    public IReadOnlyList<string> ContentRoots { get; init; } = Array.Empty<string>();
+
+    /// <summary>Assemblies searched for component classes named in content files (the engine's own are always searched).</summary>
+    public IReadOnlyList<Assembly> ComponentAssemblies { get; init; } = Array.Empty<Assembly>();
+
+    public StoredSettings? Settings { get; init; }
+    public DebugLog? Log { get; init; }
+    public int Seed { get; init; }
+    public int ScreenWidth { get; init; } = 1280;
+    public int ScreenHeight { get; init; } = 720;
+}

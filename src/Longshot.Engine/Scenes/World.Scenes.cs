@@ -1,0 +1,125 @@
+namespace Longshot.Engine;
+
+public sealed partial class World
+{
+    private string? requestedLoad;
+    private SceneLoad? asyncLoad;
+
+    /// <summary>Name of the scene in play, or null before the first load.</summary>
+    public string? ActiveSceneName { get; private set; }
+
+    /// <summary>Position of the active scene in the scene catalogue, or −1.</summary>
+    public int ActiveSceneIndex { get; private set; } = -1;
+
+    /// <summary>Requests a load of the named scene at the end of this frame. The first request of a frame wins.</summary>
+    public void LoadScene(string name)
+    {
+        if (!CheckCatalogued(name)) return;
+        requestedLoad ??= name;
+    }
+
+    /// <summary>Requests a load of the scene at this position of the catalogue at the end of this frame.</summary>
+    public void LoadScene(int index)
+    {
+        var names = Content.Catalogue.Scenes;
+        if (index < 0 || index >= names.Count)
+        {
+            Log.Error($"Scene index {index} is outside the scene catalogue (0 to {names.Count - 1}).");
+            return;
+        }
+        LoadScene(names[index]);
+    }
+
+    /// <summary>Begins loading a scene in the background; it replaces the current scene on a later frame. A newer request supersedes an unfinished one.</summary>
+    public SceneLoad BeginLoadScene(string name)
+    {
+        if (!CheckCatalogued(name))
+        {
+            var refused = new SceneLoad(name, null, Time.Frame);
+            refused.Finish($"Scene {name} is not in the scene catalogue.");
+            return refused;
+        }
+        asyncLoad?.Finish("superseded by a later load");
+        var content = Content;
+        asyncLoad = new SceneLoad(name, Task.Run(() => content.CheckScene(name)), Time.Frame);
+        return asyncLoad;
+    }
+
+    /// <summary>Loads a scene at once, outside the frame (the host's first scene, tests).</summary>
+    public bool LoadSceneNow(string name)
+    {
+        if (!CheckCatalogued(name)) return false;
+        ScenePlan plan;
+        try { plan = Content.CheckScene(name); }
+        catch (ContentException e)
+        {
+            Log.Error(e.Message);
+            return false;
+        }
+        ReplaceScene(plan);
+        return true;
+    }
+
+    private bool CheckCatalogued(string name)
+    {
+        if (Content.Catalogue.IndexOf(name) >= 0) return true;
+        Log.Error($"Scene {name} is not in the scene catalogue.");
+        return false;
+    }
+
+    private void ApplyFinishedAsyncLoad()
+    {
+        var load = asyncLoad;
+        if (load?.Work is null || !load.Work.IsCompleted || load.RequestedFrame >= Time.Frame) return;
+        asyncLoad = null;
+        if (load.IsDone) return; // superseded
+        if (load.Work.IsFaulted)
+        {
+            var error = load.Work.Exception!.InnerException ?? load.Work.Exception;
+            Log.Error(error is ContentException ? error.Message : $"Loading scene {load.Name} failed: {error.Message}");
+            load.Finish(error.Message);
+            return;
+        }
+        ReplaceScene(load.Work.Result);
+        load.Finish(null);
+    }
+
+    private void ApplyRequestedLoad()
+    {
+        var name = requestedLoad;
+        if (name is null) return;
+        requestedLoad = null;
+        ScenePlan plan;
+        try { plan = Content.CheckScene(name); }
+        catch (ContentException e)
+        {
+            Log.Error(e.Message);
+            return;
+        }
+        ReplaceScene(plan);
+    }
+
+    private void ReplaceScene(ScenePlan plan)
+    {
+        for (int i = 0; i < modules.Count; i++) modules[i].SceneUnloading();
+        for (int i = roots.Count - 1; i >= 0; i--)
+            if (!roots[i].KeptAcrossLoads) DestroyImmediately(roots[i]);
+        // Objects already queued for destruction belong to the old scene too.
+        for (int i = 0; i < destroyNow.Count; i++) DestroyImmediately(destroyNow[i]);
+        destroyNow.Clear();
+        destroyLater.RemoveAll(d => d.Obj.IsDestroyed);
+        contacts.Clear();
+        requestedLoad = null;
+
+        var built = ContentBuilder.BuildScene(plan, this);
+        ActiveSceneName = plan.Name;
+        ActiveSceneIndex = Content.Catalogue.IndexOf(plan.Name);
+        foreach (var root in built) Adopt(root);
+        var all = RentObjects();
+        foreach (var root in built) root.CollectDepthFirst(all);
+        foreach (var o in all)
+            foreach (var c in o.Components) NotifyCreated(c);
+        ReturnObjects(all);
+        tracer?.SceneLoaded(plan.Name, ActiveSceneIndex);
+    }
+}

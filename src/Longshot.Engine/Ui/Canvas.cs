@@ -1,0 +1,30 @@
+using System.Numerics;
+
+namespace Longshot.Engine;
+
+/// <summary>
+/// The root of a user-interface tree. Layout is made in a reference resolution and scaled to the
+/// screen by the geometric mean of the width and height ratios, so a wide or tall window keeps the
+/// layout's proportions.
+/// </summary>
+public sealed class Canvas : Component
+{
+    public float referenceWidth = 1280f;
+    public float referenceHeight = 720f;
+
+    /// <summary>Canvases with a higher order draw over lower ones.</summary>
+    public int sortOrder;
+
+    public float ScaleFactor(int screenWidth, int screenHeight)
+    {
+        if (screenWidth <= 0 || screenHeight <= 0) return 1f;
+        return MathF.Sqrt(screenWidth / referenceWidth * (screenHeight / referenceHeight));
+    }
+
+    /// <summary>The canvas area in its own units (the screen divided by the scale factor).</summary>
+    public Vector2 Size(int screenWidth, int screenHeight)
+    {
+        float s = ScaleFactor(screenWidth, screenHeight);
+        return new Vector2(screenWidth / s, screenHeight / s);
+    }
+}

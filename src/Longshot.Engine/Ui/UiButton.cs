@@ -1,0 +1,31 @@
+namespace Longshot.Engine;
+
+/// <summary>
+/// A pressable rectangle. A click calls its bindings in order; a button that is not interactable,
+/// or not shown, calls nothing.
+/// </summary>
+public sealed class UiButton : Component
+{
+    public bool interactable = true;
+    public List<ButtonBinding> onClick = new();
+
+    /// <summary>Pointer is over the button (the backend's input pass keeps it current).</summary>
+    public bool Hovered { get; internal set; }
+
+    /// <summary>Held down by the pointer or the keyboard.</summary>
+    public bool Pressed { get; internal set; }
+
+    /// <summary>Calls every binding; returns false when the button ignored the click.</summary>
+    public bool Click()
+    {
+        if (!interactable || !Object.InWorld || !Object.ActiveInHierarchy) return false;
+        var world = World;
+        for (int i = 0; i < onClick.Count; i++)
+        {
+            var binding = onClick[i];
+            try { binding.Invoke(); }
+            catch (Exception e) { world.ReportFault(binding.Target, binding.Operation, e); }
+        }
+        return true;
+    }
+}

@@ -1,0 +1,36 @@
+namespace Longshot.Game;
+
+/// <summary>The stored settings keys the game reads and writes. A key never written reads 0.</summary>
+public static class SettingKeys
+{
+    /// <summary>Index of the chosen city mission in the city gameplay scene's mission list.</summary>
+    public const string CityLevelnumber = "CityLevelnumber";
+
+    /// <summary>Index of the chosen desert mission in the desert gameplay scene's mission list.</summary>
+    public const string DesertLevelnumber = "DesertLevelnumber";
+
+    /// <summary>0 sound on; any other value sound off.</summary>
+    public const string vol = "vol";
+
+    /// <summary>1 after a pause was entered, 0 once play resumed or a menu was entered.</summary>
+    public const string pausemenu = "pausemenu";
+
+    private static readonly string[] CityUnlocks = Unlocks("CityLevel");
+    private static readonly string[] DesertUnlocks = Unlocks("DesertLevel");
+
+    /// <summary>"CityLevel2" … "CityLevel10": 1 once city mission <paramref name="mission"/> is open.</summary>
+    public static string CityLevel(int mission) => CityUnlocks[CheckMission(mission)];
+
+    /// <summary>"DesertLevel2" … "DesertLevel10".</summary>
+    public static string DesertLevel(int mission) => DesertUnlocks[CheckMission(mission)];
+
+    private static int CheckMission(int mission) =>
+        mission is >= 2 and <= 10 ? mission : throw new ArgumentOutOfRangeException(nameof(mission), mission, "Missions 2 to 10 have unlock keys.");
+
+    private static string[] Unlocks(string prefix)
+    {
+        var keys = new string[11];
+        for (int n = 2; n <= 10; n++) keys[n] = prefix + n;
+        return keys;
+    }
+}

@@ -1,0 +1,167 @@
+using System.Collections;
+using Longshot.Engine;
+
+namespace Longshot.Engine.Tests;
+
+public sealed class SceneMarker : Component
+{
+    public static readonly List<string> Events = new();
+    public string id = "";
+    protected override void OnStart() => Events.Add($"{id}:start");
+    protected override void OnDestroyed() => Events.Add($"{id}:destroyed");
+
+    public IEnumerator LoadAndReport(string scene)
+    {
+        var load = World.BeginLoadScene(scene);
+        yield return load;
+        Events.Add($"{id}:resumed:{World.ActiveSceneName}");
+    }
+
+    public IEnumerator Forever()
+    {
+        while (true) yield return null;
+    }
+}
+
+/// <summary>A throwaway content folder with two tiny scenes, "First" and "Second".</summary>
+public sealed class TwoScenes : IDisposable
+{
+    public TwoScenes()
+    {
+        Root = Directory.CreateTempSubdirectory("longshot-scenes-").FullName;
+        Directory.CreateDirectory(Path.Combine(Root, "scenes"));
+        Write("scenes/catalogue.json", """{ "scenes": ["First", "Second"] }""");
+        foreach (var name in new[] { "First", "Second" })
+            Write($"scenes/{name}.json", $$"""
+                { "objects": [ { "name": "{{name}}Root", "components": [ { "class": "SceneMarker", "id": "{{name}}" } ] } ] }
+                """);
+    }
+
+    public string Root { get; }
+
+    public void Write(string relative, string text) => File.WriteAllText(Path.Combine(Root, relative), text);
+
+    public World NewWorld() => new(new WorldOptions { ContentRoots = [Root], ComponentAssemblies = [typeof(SceneMarker).Assembly] });
+
+    public void Dispose() => Directory.Delete(Root, recursive: true);
+}
+
+[Collection("journal")]
+public class SceneLoadTests : IDisposable
+{
+    private readonly TwoScenes content = new();
+
+    public void Dispose() => content.Dispose();
+
+    private World Start()
+    {
+        SceneMarker.Events.Clear();
+        var world = content.NewWorld();
+        Assert.True(world.LoadSceneNow("First"));
+        world.Step(0.1f);
+        return world;
+    }
+
+    [Fact]
+    public void SynchronousLoad_HappensAtTheEndOfTheFrame()
+    {
+        var world = Start();
+        var old = world.Find("FirstRoot")!.GetComponent<SceneMarker>()!;
+        old.StartRoutine(old.Forever());
+        world.LoadScene("Second");
+        Assert.Equal("First", world.ActiveSceneName);
+        Assert.NotNull(world.Find("FirstRoot"));
+        world.Step(0.1f);
+        Assert.Equal("Second", world.ActiveSceneName);
+        Assert.Equal(1, world.ActiveSceneIndex);
+        Assert.Null(world.Find("FirstRoot"));
+        Assert.Contains("First:destroyed", SceneMarker.Events);
+        Assert.Equal(0, world.Routines.Active);
+        world.Step(0.1f);
+        Assert.Contains("Second:start", SceneMarker.Events);
+    }
+
+    [Fact]
+    public void AsynchronousLoad_CompletesOnALaterFrame_AndWakesRoutinesOnKeptObjects()
+    {
+        var world = Start();
+        var keeper = world.CreateObject("Keeper");
+        keeper.KeepAcrossLoads();
+        var marker = keeper.AddComponent<SceneMarker>(m => m.id = "keeper");
+        world.Step(0.1f);
+        marker.StartRoutine(marker.LoadAndReport("Second"));
+        Assert.Equal("First", world.ActiveSceneName);
+        for (int i = 0; i < 200 && world.ActiveSceneName == "First"; i++)
+        {
+            Thread.Sleep(1);
+            world.Step(0.01f);
+        }
+        Assert.Equal("Second", world.ActiveSceneName);
+        Assert.Contains("keeper:resumed:Second", SceneMarker.Events);
+        Assert.False(keeper.IsDestroyed);
+        Assert.DoesNotContain("keeper:destroyed", SceneMarker.Events);
+    }
+
+    [Fact]
+    public void Load_KeepsTimeScaleVolumeAndSettings_AndLoadsByIndex()
+    {
+        var world = Start();
+        world.Time.Scale = 0;
+        world.MasterVolume = 0;
+        world.Settings.Write("vol", 1);
+        world.LoadScene(1);
+        world.Step(0.1f);
+        Assert.Equal("Second", world.ActiveSceneName);
+        Assert.Equal(0f, world.Time.Scale);
+        Assert.Equal(0f, world.MasterVolume);
+        Assert.Equal(1, world.Settings.Read("vol"));
+    }
+
+    [Theory]
+    [InlineData("Nowhere")]
+    [InlineData("")]
+    public void UnknownScene_LogsAnErrorAndTheGameGoesOn(string name)
+    {
+        var world = Start();
+        world.LoadScene(name);
+        world.Step(0.1f);
+        Assert.Equal("First", world.ActiveSceneName);
+        Assert.Contains(world.Log.Lines, l => l.Level == LogLevel.Error && l.Message.Contains("catalogue"));
+    }
+
+    [Fact]
+    public void OutOfRangeIndex_LogsAnError()
+    {
+        var world = Start();
+        world.LoadScene(7);
+        world.Step(0.1f);
+        Assert.Equal("First", world.ActiveSceneName);
+        Assert.Single(world.Log.Lines, l => l.Level == LogLevel.Error);
+    }
+
+    [Fact]
+    public void BrokenSceneFile_IsRefused_AndTheCurrentSceneStays()
+    {
+        var world = Start();
+        content.Write("scenes/Second.json", "{ \"objects\": [ { \"name\": 3 } ] }");
+        world.LoadScene("Second");
+        world.Step(0.1f);
+        Assert.Equal("First", world.ActiveSceneName);
+        Assert.NotNull(world.Find("FirstRoot"));
+        var error = Assert.Single(world.Log.Lines, l => l.Level == LogLevel.Error);
+        Assert.Contains("Second.json:1", error.Message);
+    }
+
+    [Fact]
+    public void FirstSynchronousRequestOfAFrameWins()
+    {
+        var world = Start();
+        world.LoadScene("Second");
+        world.LoadScene("First");
+        world.Step(0.1f);
+        Assert.Equal("Second", world.ActiveSceneName);
+    }
+}
+
+[CollectionDefinition("journal", DisableParallelization = true)]
+public class JournalCollection { }

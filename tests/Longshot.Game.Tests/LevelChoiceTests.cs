@@ -1,0 +1,128 @@
+using Longshot.Engine;
+
+namespace Longshot.Game.Tests;
+
+public class LevelChoiceTests
+{
+    [Fact]
+    public void NoStoredNumber_PlaysTheFirstMission()
+    {
+        var m = new MissionFixture();
+        m.Frames(1);
+        Assert.True(m.Object("Missions/Mission1").ActiveSelf);
+        for (int n = 2; n <= 10; n++) Assert.False(m.Object($"Missions/Mission{n}").ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(10)]
+    [InlineData(-1)]
+    public void AnOutOfRangeNumber_LeavesEveryMissionOff_AndLogsTheIndexError(int stored)
+    {
+        var m = new MissionFixture(missionIndex: stored);
+        m.Frames(5);
+        for (int n = 1; n <= 10; n++) Assert.False(m.Object($"Missions/Mission{n}").ActiveSelf);
+        var error = Assert.Single(m.Errors);
+        Assert.Contains("CityIngamelevel", error.Message);
+        Assert.Contains("IndexOutOfRange", error.Message);
+    }
+
+    [Fact]
+    public void DesertChoice_ReadsTheDesertKey()
+    {
+        var world = new World();
+        var missions = Enumerable.Range(1, 3).Select(i => world.CreateObject($"M{i}")).ToArray();
+        world.Settings.Write(SettingKeys.DesertLevelnumber, 2);
+        world.Settings.Write(SettingKeys.CityLevelnumber, 1);
+        world.CreateObject("Choice").AddComponent<DesertIngamelevel>(c => c.levels = missions);
+        world.Step(0.1f);
+        Assert.Equal([false, false, true], missions.Select(o => o.ActiveSelf));
+    }
+
+    /// <summary>A complete screen with ten mission objects, the given ones active.</summary>
+    private static (World, SceneObject Screen) Unlocker(int location, params int[] activeMissions)
+    {
+        SelectLocation.checkLocation = location;
+        var world = new World();
+        var missions = Enumerable.Range(1, 10).Select(i => world.CreateObject($"Mission{i}")).ToArray();
+        for (int i = 0; i < 10; i++) missions[i].SetActive(activeMissions.Contains(i + 1));
+        var screen = world.CreateObject("Complete");
+        screen.SetActive(false);
+        screen.AddComponent<LevelComplete1to10>(u =>
+        {
+            u.level1 = missions[0]; u.level2 = missions[1]; u.level3 = missions[2]; u.level4 = missions[3]; u.level5 = missions[4];
+            u.level6 = missions[5]; u.level7 = missions[6]; u.level8 = missions[7]; u.level9 = missions[8]; u.level10 = missions[9];
+        });
+        return (world, screen);
+    }
+
+    public static TheoryData<int, int, string> Unlocks()
+    {
+        var data = new TheoryData<int, int, string>();
+        for (int k = 1; k <= 9; k++)
+        {
+            data.Add(1, k, $"CityLevel{k + 1}");
+            data.Add(2, k, $"DesertLevel{k + 1}");
+        }
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(Unlocks))]
+    public void CompletingMissionK_UnlocksKPlusOneOfTheLocation(int location, int mission, string key)
+    {
+        var (world, screen) = Unlocker(location, mission);
+        screen.SetActive(true);
+        world.Step(0.1f);
+        Assert.Equal(new Dictionary<string, int> { [key] = 1 }, world.Settings.Snapshot());
+    }
+
+    [Theory]
+    [InlineData(1, 10)]
+    [InlineData(0, 3)]
+    [InlineData(3, 3)]
+    [InlineData(4, 3)]
+    [InlineData(5, 3)]
+    public void MissionTenAndOtherLocations_WriteNothing(int location, int mission)
+    {
+        var (world, screen) = Unlocker(location, mission);
+        screen.SetActive(true);
+        world.Step(0.1f);
+        Assert.Empty(world.Settings.Snapshot());
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(-3)]
+    public void AnUnlockKeyThatIsNotZero_IsLeftAsItIs(int stored)
+    {
+        var (world, screen) = Unlocker(1, 3);
+        world.Settings.Write("CityLevel4", stored);
+        int writes = 0;
+        world.Settings.Written += (_, _) => writes++;
+        screen.SetActive(true);
+        world.Step(0.1f);
+        Assert.Equal(stored, world.Settings.Read("CityLevel4"));
+        Assert.Equal(0, writes);
+    }
+
+    [Fact]
+    public void TwoActiveMissions_TheLowerDecides()
+    {
+        var (world, screen) = Unlocker(2, 6, 3);
+        screen.SetActive(true);
+        world.Step(0.1f);
+        Assert.Equal(1, world.Settings.Read("DesertLevel4"));
+        Assert.False(world.Settings.Contains("DesertLevel7"));
+    }
+
+    [Fact]
+    public void CompletingAMissionInTheFixture_UnlocksTheNextOnceAndOnlyOnce()
+    {
+        var m = new MissionFixture(missionIndex: 3);
+        m.RunUntil(12);
+        Assert.True(m.Object("Screens/Complete").ActiveSelf);
+        Assert.Equal(1, m.World.Settings.Read("CityLevel5"));
+        Assert.Equal(2, m.World.Settings.Snapshot().Count);
+    }
+}
