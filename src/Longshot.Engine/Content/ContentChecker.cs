@@ -246,16 +246,16 @@ internal sealed class ContentChecker
             return token.Type == JTokenType.Boolean ? new ConstantValue((bool)token) : Expected(token, type);
         if (type == typeof(int))
         {
-            if (token.Type == JTokenType.Integer && token.Value<long>() is var l && l >= int.MinValue && l <= int.MaxValue)
+            if (token is JValue { Value: long l } && l >= int.MinValue && l <= int.MaxValue)
                 return new ConstantValue((int)l);
             return Expected(token, type);
         }
         if (type == typeof(long))
-            return token.Type == JTokenType.Integer ? new ConstantValue(token.Value<long>()) : Expected(token, type);
+            return token is JValue { Value: long l } ? new ConstantValue(l) : Expected(token, type);
         if (type == typeof(float))
-            return IsNumber(token) ? new ConstantValue((float)token.Value<double>()) : Expected(token, type);
+            return IsNumber(token) ? new ConstantValue((float)(double)token) : Expected(token, type);
         if (type == typeof(double))
-            return IsNumber(token) ? new ConstantValue(token.Value<double>()) : Expected(token, type);
+            return IsNumber(token) ? new ConstantValue((double)token) : Expected(token, type);
         if (type == typeof(string))
             return token.Type == JTokenType.String ? new ConstantValue((string)token!) : Expected(token, type);
         if (type.IsEnum)
@@ -345,7 +345,7 @@ internal sealed class ContentChecker
     private float[]? ReadFloats(JToken token, int n)
     {
         if (token is JArray a && a.Count == n && a.All(IsNumber))
-            return a.Select(x => (float)x.Value<double>()).ToArray();
+            return a.Select(x => (float)(double)x).ToArray();
         Fault(token, $"expected a list of {n} numbers");
         return null;
     }
@@ -354,7 +354,7 @@ internal sealed class ContentChecker
     {
         if (token is JArray a && (a.Count == 3 || a.Count == 4) && a.All(IsNumber))
         {
-            var v = a.Select(x => (float)x.Value<double>()).ToArray();
+            var v = a.Select(x => (float)(double)x).ToArray();
             if (v.All(x => x is >= 0f and <= 1f))
                 return new ConstantValue(new Color(v[0], v[1], v[2], v.Length == 4 ? v[3] : 1f));
         }
@@ -422,15 +422,22 @@ internal sealed class ContentChecker
                 var inside = templateRoot;
                 for (int j = i; j < parts.Length; j++)
                 {
-                    inside = inside.Children.FirstOrDefault(c => c.Name == parts[j]);
+                    inside = Expand(inside).Children.FirstOrDefault(c => c.Name == parts[j]);
                     if (inside is null) return (null, null, null);
                 }
-                return (node, string.Join('/', parts, i, parts.Length - i), inside);
+                return (node, string.Join('/', parts, i, parts.Length - i), Expand(inside));
             }
             node = node.Children.FirstOrDefault(c => c.Name == parts[i]);
             if (node is null) return (null, null, null);
         }
-        return (node, null, node.Template?.Root);
+        return (node, null, node.Template is null ? null : Expand(node));
+    }
+
+    /// <summary>What a template copy is made of: its template's root, followed through templates whose root is itself a copy.</summary>
+    private static ObjectPlan Expand(ObjectPlan plan)
+    {
+        while (plan.Template is { Root: { } root }) plan = root;
+        return plan;
     }
 
     private BindingValue? CheckBinding(JToken token)
@@ -461,8 +468,8 @@ internal sealed class ContentChecker
             var a = json["argument"]!;
             argument = a.Type switch
             {
-                JTokenType.Integer => (object)(int)a.Value<long>(),
-                JTokenType.Float => (float)a.Value<double>(),
+                JTokenType.Integer => a is not JValue { Value: long l } ? (double)a : l >= int.MinValue && l <= int.MaxValue ? (object)(int)l : l,
+                JTokenType.Float => (float)(double)a,
                 JTokenType.String => (string)a!,
                 JTokenType.Boolean => (bool)a,
                 JTokenType.Null => null,
@@ -481,19 +488,44 @@ internal sealed class ContentChecker
             if (hasArgument)
             {
                 var method = Operations.FindOneParameter(c.Type, op, argument?.GetType());
-                if (method is null) continue;
-                var parameter = method.GetParameters()[0].ParameterType;
-                if (argument is not null && parameter != argument.GetType() && parameter.IsValueType)
-                    argument = Convert.ChangeType(argument, parameter, CultureInfo.InvariantCulture);
-                return new BindingValue(new ObjectReference(node, subPath, c.Type), op, argument, true);
+                if (method is null || !TryFitArgument(argument, method.GetParameters()[0].ParameterType, out var fitted)) continue;
+                return new BindingValue(new ObjectReference(node, subPath, c.Type), op, fitted, true);
             }
             if (Operations.FindNoParameter(c.Type, op) is not null)
                 return new BindingValue(new ObjectReference(node, subPath, c.Type), op, null, false);
         }
         var classes = string.Join(", ", carrier.Components.Select(c => c.Type.Name));
-        Fault(operation, hasArgument
+        // When the operation exists, the argument is what does not fit it.
+        bool named = carrier.Components.Any(c => Operations.FindNoParameter(c.Type, op) is not null || HasOneParameterOperation(c.Type, op));
+        Fault(hasArgument && named ? json["argument"]! : operation, hasArgument
             ? $"bad button binding: no component of {(string)target!} ({classes}) has an operation {op} taking {(argument is null ? "null" : argument.GetType().Name)}"
             : $"bad button binding: no component of {(string)target!} ({classes}) has an operation {op}()");
         return null;
+    }
+
+    private static bool HasOneParameterOperation(Type type, string name)
+    {
+        for (var t = type; t is not null && t != typeof(object); t = t.BaseType)
+            foreach (var m in t.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+                if (m.Name == name && m.GetParameters().Length == 1) return true;
+        return false;
+    }
+
+    /// <summary>The argument as the parameter's type; false for a fraction or an out-of-range number given to a whole-number parameter (fields refuse those too).</summary>
+    private static bool TryFitArgument(object? argument, Type parameter, out object? fitted)
+    {
+        fitted = argument;
+        if (argument is null || parameter.IsInstanceOfType(argument)) return true;
+        bool whole = parameter == typeof(int) || parameter == typeof(long) || parameter == typeof(short) || parameter == typeof(byte);
+        if (whole && argument is not (int or long)) return false;
+        try
+        {
+            fitted = Convert.ChangeType(argument, parameter, CultureInfo.InvariantCulture);
+            return true;
+        }
+        catch (OverflowException)
+        {
+            return false;
+        }
     }
 }

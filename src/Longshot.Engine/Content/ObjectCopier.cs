@@ -16,7 +16,11 @@ internal static class ObjectCopier
         foreach (var (from, to) in components)
         {
             foreach (var field in SceneFields.Of(from.GetType()))
+            {
+                // Working objects of other kinds (sets, caches) are the copy's own, from its initialisers.
+                if (!IsSceneData(field.FieldType)) continue;
                 field.SetValue(to, Remap(field.GetValue(from), objects, components));
+            }
         }
         return root;
     }
@@ -39,6 +43,12 @@ internal static class ObjectCopier
             copy.AddChildDuringBuild(CopyTree(child, world, objects, components));
         return copy;
     }
+
+    private static bool IsSceneData(Type type) =>
+        type.IsValueType || type == typeof(string) || type == typeof(SceneObject) || type == typeof(Transform)
+        || typeof(Component).IsAssignableFrom(type) || typeof(Asset).IsAssignableFrom(type) || type == typeof(Template)
+        || type == typeof(ButtonBinding) || type.IsArray
+        || (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>));
 
     private static object? Remap(object? value, Dictionary<SceneObject, SceneObject> objects, Dictionary<Component, Component> components)
     {

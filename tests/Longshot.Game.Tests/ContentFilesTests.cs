@@ -1,0 +1,55 @@
+using Longshot.Desktop;
+using Longshot.Engine;
+
+namespace Longshot.Game.Tests;
+
+/// <summary>The content the game ships: every file checks, and the catalogue names scenes that exist and build.</summary>
+public class ContentFilesTests
+{
+    private static string RepositoryContent()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+            if (File.Exists(Path.Combine(dir.FullName, "Longshot.sln"))) return Path.Combine(dir.FullName, "content");
+        throw new InvalidOperationException($"no Longshot.sln above {AppContext.BaseDirectory}");
+    }
+
+    private static World GameWorld() =>
+        new(new WorldOptions { ContentRoots = [RepositoryContent()], ComponentAssemblies = GameContent.Assemblies });
+
+    [Fact]
+    public void EverySceneAndTemplateFile_ChecksWithoutFaults()
+    {
+        var content = GameWorld().Content;
+        var scenes = content.Names("scenes", ".json").Where(n => n != "catalogue").ToList();
+        var refused = new List<string>();
+
+        foreach (var name in scenes)
+        {
+            try { content.CheckScene(name); }
+            catch (ContentException e) { refused.Add(e.Message); }
+        }
+        foreach (var name in content.Names("templates", ".json"))
+        {
+            try { content.Template(name); }
+            catch (ContentException e) { refused.Add(e.Message); }
+        }
+
+        Assert.NotEmpty(scenes);
+        Assert.True(refused.Count == 0, string.Join("\n", refused));
+    }
+
+    [Fact]
+    public void EveryCataloguedScene_ExistsAndBuilds()
+    {
+        var world = GameWorld();
+        var catalogue = world.Content.Catalogue.Scenes;
+        Assert.NotEmpty(catalogue);
+
+        foreach (var name in catalogue)
+        {
+            Assert.True(world.Content.FindFile($"scenes/{name}.json") is not null, $"the catalogue lists {name}, which has no scene file");
+            Assert.True(world.LoadSceneNow(name), $"{name}: {string.Join("\n", world.Log.Lines.Select(l => l.Message))}");
+        }
+        Assert.Empty(world.Log.Lines.Where(l => l.Level == LogLevel.Error).Select(l => l.Message));
+    }
+}
