@@ -15,6 +15,13 @@ public sealed class CommandLine
     public string? ScriptFile { get; private set; }
     public string? TraceFile { get; private set; }
     public string? ContentDirectory { get; private set; }
+    public bool Fullscreen { get; private set; }
+    public int Width { get; private set; } = 1280;
+    public int Height { get; private set; } = 720;
+    public int FrameRateCap { get; private set; }
+    public string? ScreenshotFile { get; private set; }
+    public bool RunInBackground { get; private set; }
+    public bool FramesGiven { get; private set; }
 
     public const string Usage = """
         Longshot, a sniper game.
@@ -23,6 +30,11 @@ public sealed class CommandLine
           Longshot [options]
 
         Options:
+          --fullscreen          start full screen (F11 toggles; F12 saves a screenshot)
+          --size WxH            window size in pixels (default 1280x720)
+          --fps N               cap the frame rate at N (default: the display's, by vsync)
+          --run-in-background   keep playing while the window is minimised or unfocused
+          --screenshot FILE     render --frames frames at a fixed step, save the last to FILE, quit
           --headless            run with no window: a fixed step for a set number of frames
           --scene NAME          start in this scene instead of the first of the catalogue
           --frames N            frames to run headless (default 600)
@@ -51,9 +63,24 @@ public sealed class CommandLine
             switch (arg)
             {
                 case "--headless": c.Headless = true; break;
+                case "--fullscreen": c.Fullscreen = true; break;
+                case "--run-in-background": c.RunInBackground = true; break;
+                case "--fps": c.FrameRateCap = ParseInt(arg, Value(), min: 0); break;
+                case "--screenshot": c.ScreenshotFile = Path.GetFullPath(Value()); break;
+                case "--size":
+                {
+                    var v = Value();
+                    var parts = v.Split('x');
+                    if (parts.Length != 2 || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w)
+                        || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h) || w < 320 || h < 200 || w > 16384 || h > 16384)
+                        throw new ArgumentException($"--size takes WIDTHxHEIGHT in pixels (at least 320x200), not {v}.");
+                    c.Width = w;
+                    c.Height = h;
+                    break;
+                }
                 case "--help" or "-h": c.Help = true; break;
                 case "--scene": c.Scene = Value(); break;
-                case "--frames": c.Frames = ParseInt(arg, Value(), min: 0); break;
+                case "--frames": c.Frames = ParseInt(arg, Value(), min: 0); c.FramesGiven = true; break;
                 case "--step":
                 {
                     var v = Value();

@@ -1,3 +1,4 @@
+using Longshot.Desktop.Window;
 using Longshot.Engine;
 
 namespace Longshot.Desktop;
@@ -13,10 +14,9 @@ public static class Program
             Console.Error.WriteLine(e.Message);
             return 2;
         }
-        if (options.Help || !options.Headless)
+        if (options.Help)
         {
             Console.WriteLine(CommandLine.Usage);
-            if (!options.Help) Console.WriteLine("The game window is not built yet; run a scene with --headless.");
             return 0;
         }
         var content = options.ContentDirectory ?? GameContent.FindRoot();
@@ -25,7 +25,11 @@ public static class Program
             Console.Error.WriteLine("Cannot find the content folder; give it with --content DIR.");
             return 2;
         }
-        return HeadlessHost.Run(new HeadlessOptions
+        return options.Headless ? RunHeadless(options, content) : RunWindow(options, content);
+    }
+
+    private static int RunHeadless(CommandLine options, string content) =>
+        HeadlessHost.Run(new HeadlessOptions
         {
             Scene = options.Scene,
             Frames = options.Frames,
@@ -37,5 +41,38 @@ public static class Program
             ContentRoots = [content],
             ComponentAssemblies = GameContent.Assemblies,
         });
+
+    private static int RunWindow(CommandLine options, string content)
+    {
+        var stateDir = options.SettingsDirectory ?? UserFolders.StateDirectory();
+        var log = new DebugLog(Path.Combine(stateDir, "longshot.log"));
+        var settings = StoredSettings.Open(options.SettingsDirectory ?? UserFolders.ConfigDirectory(), log);
+        var windowOptions = new WindowOptions
+        {
+            Width = options.Width,
+            Height = options.Height,
+            Fullscreen = options.Fullscreen,
+            FrameRateCap = options.FrameRateCap,
+            RunInBackground = options.RunInBackground || settings.Read("runInBackground") != 0,
+            ScreenshotFile = options.ScreenshotFile,
+            Frames = options.FramesGiven ? Math.Max(1, options.Frames) : 120,
+            Step = options.Step,
+        };
+        using var host = new DesktopHost(windowOptions, platform => new World(new WorldOptions
+        {
+            ContentRoots = [content],
+            ComponentAssemblies = GameContent.Assemblies,
+            Settings = settings,
+            Log = log,
+            Seed = options.Seed,
+            Platform = platform,
+        }), log);
+        var scene = options.Scene ?? host.World.Content.Catalogue.Scenes.FirstOrDefault();
+        if (scene is null)
+        {
+            Console.Error.WriteLine("The scene catalogue is empty.");
+            return 1;
+        }
+        return host.Run(scene);
     }
 }

@@ -23,8 +23,12 @@ public sealed partial class World
         {
             try
             {
-                if (stage == ModuleStage.Animate) modules[i].Animate();
-                else modules[i].Simulate();
+                switch (stage)
+                {
+                    case ModuleStage.Input: modules[i].ProcessInput(); break;
+                    case ModuleStage.Animate: modules[i].Animate(); break;
+                    default: modules[i].Simulate(); break;
+                }
             }
             catch (Exception e)
             {

@@ -35,6 +35,7 @@ public sealed partial class World
         Input = new InputState();
         Immediate = new ImmediateDrawing(options.ScreenWidth, options.ScreenHeight);
         Content = new ContentLibrary(options.ContentRoots, options.ComponentAssemblies, Log);
+        Platform = options.Platform ?? new HeadlessPlatform(Log);
         Time.ScaleChanged = s => tracer?.TimeScaleChanged(s);
         Settings.Written = (k, v) => tracer?.SettingWritten(k, v);
         Log.Listener = line => tracer?.Logged(line);
@@ -49,6 +50,9 @@ public sealed partial class World
     public InputState Input { get; }
     public ImmediateDrawing Immediate { get; }
     public ContentLibrary Content { get; }
+
+    /// <summary>Links, quitting, screen sleep: the machine's services (recorded only, when headless).</summary>
+    public IPlatformServices Platform { get; }
 
     /// <summary>Volume of everything the listener hears, 0..1; kept across scene loads.</summary>
     public float MasterVolume
@@ -191,6 +195,7 @@ public sealed partial class World
         Time.Advance(realStep);
         Input.BeginFrame();
         input?.Feed(this);
+        RunModules(ModuleStage.Input);
         ApplyFinishedAsyncLoad();
         RunStarts();
         RunFrameHandlers();

@@ -13,6 +13,7 @@ public sealed class WorldOptions
     public StoredSettings? Settings { get; init; }
     public DebugLog? Log { get; init; }
     public int Seed { get; init; }
+    public IPlatformServices? Platform { get; init; }
     public int ScreenWidth { get; init; } = 1280;
     public int ScreenHeight { get; init; } = 720;
 }

@@ -15,6 +15,10 @@ public sealed class Canvas : Component
     /// <summary>Canvases with a higher order draw over lower ones.</summary>
     public int sortOrder;
 
+    protected override void OnCreated() => UserInterface.For(World).Register(this);
+
+    protected override void OnDestroyed() => UserInterface.For(World).Unregister(this);
+
     public float ScaleFactor(int screenWidth, int screenHeight)
     {
         if (screenWidth <= 0 || screenHeight <= 0) return 1f;

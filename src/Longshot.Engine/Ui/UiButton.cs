@@ -9,6 +9,10 @@ public sealed class UiButton : Component
     public bool interactable = true;
     public List<ButtonBinding> onClick = new();
 
+    protected override void OnCreated() => UserInterface.For(World).Register(this);
+
+    protected override void OnDestroyed() => UserInterface.For(World).Unregister(this);
+
     /// <summary>Pointer is over the button (the backend's input pass keeps it current).</summary>
     public bool Hovered { get; internal set; }
 

@@ -10,6 +10,12 @@ public sealed class UiText : Component
     public Color color = Color.White;
     public TextAlign align = TextAlign.Center;
 
+    /// <summary>The face; the default face when unset.</summary>
+    public FontFace? font;
+
+    /// <summary>A dark copy drawn just below and right, so text reads over any background.</summary>
+    public bool shadow = true;
+
     public string Text
     {
         get => text;

@@ -1,0 +1,140 @@
+using System.Numerics;
+using Longshot.Desktop.Rendering;
+using Longshot.Engine;
+using Raylib_cs;
+using EngineColor = Longshot.Engine.Color;
+
+namespace Longshot.Desktop.Ui;
+
+/// <summary>
+/// Draws the canvases after the 3D view, then the immediate-mode layer over them. Objects draw in
+/// hierarchy order, so children sit on top of their parents and later siblings on earlier ones.
+/// </summary>
+public sealed class UiRenderer : IDisposable
+{
+    private readonly TextureCache textures;
+    private readonly FontCache fonts;
+    private readonly Dictionary<UiText, Utf8Text> texts = new();
+    private readonly List<UiText> stale = new();
+    private int framesSincePrune;
+
+    public UiRenderer(TextureCache textures, FontCache fonts)
+    {
+        this.textures = textures;
+        this.fonts = fonts;
+    }
+
+    public void Draw(World world, int width, int height)
+    {
+        if (world.Module<UserInterface>() is { } ui)
+        {
+            var canvases = ui.Canvases;
+            for (int i = 0; i < canvases.Count; i++)
+            {
+                var canvas = canvases[i];
+                if (!canvas.Object.ActiveInHierarchy) continue;
+                float scale = canvas.ScaleFactor(width, height);
+                DrawTree(canvas.Object, width, height, scale, insideDisabledButton: false);
+            }
+            if (ui.Focused is { } focused && focused.Object.GetComponent<UiRect>() is { } rect)
+            {
+                var r = rect.ScreenRect(width, height);
+                Raylib.DrawRectangleLinesEx(new Rectangle(r.X - 3, r.Y - 3, r.Width + 6, r.Height + 6), 3, new Raylib_cs.Color(255, 214, 102, 255));
+            }
+        }
+        DrawImmediate(world.Immediate);
+        if (++framesSincePrune >= 600) Prune();
+    }
+
+    private void DrawTree(SceneObject obj, int w, int h, float scale, bool insideDisabledButton)
+    {
+        if (!obj.ActiveInHierarchy) return;
+        var button = obj.GetComponent<UiButton>();
+        bool disabled = insideDisabledButton || button is { interactable: false };
+        var rect = obj.GetComponent<UiRect>();
+        if (rect is not null)
+        {
+            var screen = rect.ScreenRect(w, h);
+            if (obj.GetComponent<UiImage>() is { } image) DrawImage(image, screen, button, disabled);
+            if (obj.GetComponent<UiText>() is { } text) DrawText(text, screen, scale, disabled);
+        }
+        for (int i = 0; i < obj.ChildCount; i++) DrawTree(obj.Child(i), w, h, scale, disabled);
+    }
+
+    private void DrawImage(UiImage image, ScreenRect r, UiButton? button, bool disabled)
+    {
+        var color = image.color;
+        if (disabled) color = color.Disabled();
+        else if (button is not null)
+        {
+            if (button.Pressed) color = color.Darken(0.25f);
+            else if (button.Hovered) color = color.Lighten(0.18f);
+        }
+        if (color.A <= 0f || r.Width <= 0f || r.Height <= 0f) return;
+        var tint = color.ToRaylib();
+        var dest = new Rectangle(r.X, r.Y, r.Width, r.Height);
+        if (image.texture is null) Raylib.DrawRectangleRec(dest, tint);
+        else
+        {
+            var t = textures.Get(image.texture);
+            Raylib.DrawTexturePro(t, new Rectangle(0, 0, t.Width, t.Height), dest, Vector2.Zero, 0f, tint);
+        }
+    }
+
+    private unsafe void DrawText(UiText text, ScreenRect r, float scale, bool disabled)
+    {
+        if (text.Text.Length == 0) return;
+        if (!texts.TryGetValue(text, out var utf8))
+        {
+            utf8 = new Utf8Text();
+            texts[text] = utf8;
+        }
+        utf8.Update(text.Text, text.Version);
+        float px = MathF.Max(1f, text.fontSize * scale);
+        var font = fonts.Get(text.font?.FilePath, px);
+        float spacing = px * 0.02f;
+        var color = disabled ? text.color.Disabled() : text.color;
+        fixed (byte* p = utf8.Bytes)
+        {
+            var s = (sbyte*)p;
+            var size = Raylib.MeasureTextEx(font, s, px, spacing);
+            float x = text.align switch
+            {
+                TextAlign.Left => r.X,
+                TextAlign.Right => r.X + r.Width - size.X,
+                _ => r.X + (r.Width - size.X) / 2f,
+            };
+            float y = r.Y + (r.Height - size.Y) / 2f;
+            var at = new Vector2(MathF.Round(x), MathF.Round(y));
+            if (text.shadow)
+            {
+                float offset = MathF.Max(1f, MathF.Round(px / 18f));
+                Raylib.DrawTextEx(font, s, at + new Vector2(offset, offset), px, spacing, new EngineColor(0, 0, 0, 0.55f * color.A).ToRaylib());
+            }
+            Raylib.DrawTextEx(font, s, at, px, spacing, color.ToRaylib());
+        }
+    }
+
+    private void DrawImmediate(ImmediateDrawing draw)
+    {
+        var commands = draw.Commands;
+        for (int i = 0; i < commands.Length; i++)
+        {
+            ref readonly var c = ref commands[i];
+            if (c.Color.A <= 0f) continue;
+            var t = textures.Get(c.Texture);
+            Raylib.DrawTexturePro(t, new Rectangle(0, 0, t.Width, t.Height), new Rectangle(c.Rect.X, c.Rect.Y, c.Rect.Width, c.Rect.Height), Vector2.Zero, 0f, c.Color.ToRaylib());
+        }
+    }
+
+    private void Prune()
+    {
+        framesSincePrune = 0;
+        foreach (var t in texts.Keys)
+            if (t.Object.IsDestroyed) stale.Add(t);
+        foreach (var t in stale) texts.Remove(t);
+        stale.Clear();
+    }
+
+    public void Dispose() => texts.Clear();
+}

@@ -1,0 +1,21 @@
+namespace Longshot.Desktop.Window;
+
+/// <summary>How the window opens and runs.</summary>
+public sealed class WindowOptions
+{
+    public int Width { get; init; } = 1280;
+    public int Height { get; init; } = 720;
+    public bool Fullscreen { get; init; }
+
+    /// <summary>Frames per second at most; 0 leaves it to vsync.</summary>
+    public int FrameRateCap { get; init; }
+
+    /// <summary>Keep the game running while the window is minimised or unfocused.</summary>
+    public bool RunInBackground { get; init; }
+
+    /// <summary>When set: render <see cref="Frames"/> frames at a fixed step, save the last one here and quit.</summary>
+    public string? ScreenshotFile { get; init; }
+
+    public int Frames { get; init; } = 120;
+    public float Step { get; init; } = 1f / 60f;
+}

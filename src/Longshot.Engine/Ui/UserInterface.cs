@@ -1,0 +1,158 @@
+using System.Numerics;
+
+namespace Longshot.Engine;
+
+/// <summary>
+/// The world's user interface: the canvases in play, and the pointer and keyboard acting on their
+/// buttons. A click lands on the topmost shown button under the pointer, when the button is
+/// released over the button it was pressed on. Tab / Shift+Tab and the arrow keys move a keyboard
+/// focus through the interactable buttons in reading order; Enter or Space clicks the focused one.
+/// </summary>
+public sealed class UserInterface : WorldModule
+{
+    private readonly List<Canvas> canvases = new();
+    private readonly List<UiButton> buttons = new();
+    private readonly List<UiButton> scratch = new();
+    private UiButton? pressed;
+    private Vector2 lastPointer = new(float.NaN);
+
+    public UserInterface(World world) : base(world) { }
+
+    public static UserInterface For(World world) => world.Module<UserInterface>() ?? world.AddModule(new UserInterface(world));
+
+    /// <summary>Canvases of the world in drawing order (lower sort order first, then creation order).</summary>
+    public IReadOnlyList<Canvas> Canvases => canvases;
+
+    /// <summary>The button the keyboard acts on, or null.</summary>
+    public UiButton? Focused { get; private set; }
+
+    internal void Register(Canvas canvas)
+    {
+        if (canvases.Contains(canvas)) return;
+        int at = canvases.Count;
+        while (at > 0 && canvases[at - 1].sortOrder > canvas.sortOrder) at--;
+        canvases.Insert(at, canvas);
+    }
+
+    internal void Unregister(Canvas canvas) => canvases.Remove(canvas);
+
+    internal void Register(UiButton button)
+    {
+        if (!buttons.Contains(button)) buttons.Add(button);
+    }
+
+    internal void Unregister(UiButton button)
+    {
+        buttons.Remove(button);
+        if (ReferenceEquals(pressed, button)) pressed = null;
+        if (ReferenceEquals(Focused, button)) Focused = null;
+    }
+
+    /// <summary>Whether a button can take clicks now: shown, interactable and with a rectangle.</summary>
+    public static bool IsLive(UiButton b) => b.interactable && b.Object.ActiveInHierarchy && b.Object.GetComponent<UiRect>() is not null;
+
+    protected internal override void ProcessInput()
+    {
+        var input = World.Input;
+        int w = World.Immediate.ScreenWidth, h = World.Immediate.ScreenHeight;
+        if (Focused is not null && !IsLive(Focused)) Focused = null;
+
+        bool moved = input.Pointer != lastPointer;
+        lastPointer = input.Pointer;
+        var hover = input.PointerCaptured ? null : ButtonAt(input.Pointer, w, h);
+        if (moved && hover is not null) Focused = null;
+
+        if (input.WasPressed(PointerButton.Left)) pressed = hover;
+        if (input.WasReleased(PointerButton.Left))
+        {
+            var released = pressed;
+            pressed = null;
+            if (released is not null && ReferenceEquals(released, hover)) released.Click();
+        }
+        for (int i = 0; i < buttons.Count; i++)
+        {
+            var b = buttons[i];
+            b.Hovered = ReferenceEquals(b, hover);
+            b.Pressed = b.Hovered && ReferenceEquals(b, pressed);
+        }
+
+        HandleKeyboard(input, w, h);
+    }
+
+    private void HandleKeyboard(InputState input, int w, int h)
+    {
+        bool back = input.IsDown(Key.LeftShift) || input.IsDown(Key.RightShift);
+        int step = 0;
+        if (input.WasPressed(Key.Tab)) step = back ? -1 : 1;
+        else if (input.WasPressed(Key.Down) || input.WasPressed(Key.Right)) step = 1;
+        else if (input.WasPressed(Key.Up) || input.WasPressed(Key.Left)) step = -1;
+        if (step != 0) MoveFocus(step, w, h);
+
+        if (Focused is not null)
+        {
+            bool activate = input.IsDown(Key.Enter) || input.IsDown(Key.Space);
+            Focused.Pressed = activate;
+            if (input.WasReleased(Key.Enter) || input.WasReleased(Key.Space)) Focused.Click();
+        }
+    }
+
+    /// <summary>Moves the keyboard focus to the next (or previous) live button in reading order.</summary>
+    public void MoveFocus(int step, int screenWidth, int screenHeight)
+    {
+        NavigationOrder(screenWidth, screenHeight, scratch);
+        if (scratch.Count == 0)
+        {
+            Focused = null;
+            return;
+        }
+        int at = Focused is null ? -1 : scratch.IndexOf(Focused);
+        if (at < 0) at = step > 0 ? -1 : 0;
+        int next = ((at + step) % scratch.Count + scratch.Count) % scratch.Count;
+        Focused = scratch[next];
+    }
+
+    /// <summary>Live buttons in reading order: top to bottom, then left to right.</summary>
+    public void NavigationOrder(int screenWidth, int screenHeight, List<UiButton> into)
+    {
+        into.Clear();
+        for (int i = 0; i < buttons.Count; i++)
+            if (IsLive(buttons[i])) into.Add(buttons[i]);
+        into.Sort((a, b) =>
+        {
+            var ra = a.Object.GetComponent<UiRect>()!.ScreenRect(screenWidth, screenHeight);
+            var rb = b.Object.GetComponent<UiRect>()!.ScreenRect(screenWidth, screenHeight);
+            // Rows: centres within half a button's height count as one row.
+            float dy = ra.Center.Y - rb.Center.Y;
+            if (MathF.Abs(dy) > MathF.Min(ra.Height, rb.Height) / 2f) return dy < 0 ? -1 : 1;
+            return ra.Center.X.CompareTo(rb.Center.X);
+        });
+    }
+
+    /// <summary>The topmost shown button under a screen point (of any interactability), or null when it isn't live.</summary>
+    public UiButton? ButtonAt(Vector2 point, int screenWidth, int screenHeight)
+    {
+        // Later canvases and later objects in a canvas draw on top, so search backwards.
+        for (int c = canvases.Count - 1; c >= 0; c--)
+        {
+            var canvas = canvases[c];
+            if (!canvas.Object.ActiveInHierarchy) continue;
+            var hit = TopmostIn(canvas.Object, point, screenWidth, screenHeight);
+            if (hit is not null) return IsLive(hit) ? hit : null;
+        }
+        return null;
+    }
+
+    private static UiButton? TopmostIn(SceneObject at, Vector2 point, int w, int h)
+    {
+        if (!at.ActiveInHierarchy) return null;
+        for (int i = at.ChildCount - 1; i >= 0; i--)
+        {
+            var found = TopmostIn(at.Child(i), point, w, h);
+            if (found is not null) return found;
+        }
+        var button = at.GetComponent<UiButton>();
+        if (button is null) return null;
+        var rect = at.GetComponent<UiRect>();
+        return rect is not null && rect.ScreenRect(w, h).Contains(point) ? button : null;
+    }
+}
