@@ -236,15 +236,23 @@ public sealed partial class World
         }
     }
 
+    // One protected region per pass, resumed after a faulty component: a try inside the loop would
+    // keep the loop's locals out of registers for every component.
     private void RunFrameHandlers()
     {
         var list = frameList;
-        for (int i = 0; i < list.Count; i++)
+        int i = 0;
+        while (i < list.Count)
         {
-            var c = list[i];
-            if (c is null) continue;
-            try { c.RunFrame(); }
-            catch (Exception e) { ReportFault(c, "frame", e); }
+            try
+            {
+                for (; i < list.Count; i++) list[i]?.RunFrame();
+            }
+            catch (Exception e)
+            {
+                ReportPassFault(list[i], "frame", e);
+                i++;
+            }
         }
         list.Compact();
     }
@@ -253,14 +261,27 @@ public sealed partial class World
     {
         var list = drawList;
         var draw = Immediate;
-        for (int i = 0; i < list.Count; i++)
+        int i = 0;
+        while (i < list.Count)
         {
-            var c = list[i];
-            if (c is null) continue;
-            try { c.RunImmediateDraw(draw); }
-            catch (Exception e) { ReportFault(c, "immediate draw", e); }
+            try
+            {
+                for (; i < list.Count; i++) list[i]?.RunImmediateDraw(draw);
+            }
+            catch (Exception e)
+            {
+                ReportPassFault(list[i], "immediate draw", e);
+                i++;
+            }
         }
         list.Compact();
+    }
+
+    private void ReportPassFault(Component? c, string where, Exception e)
+    {
+        // The slot is empty when the handler took its own object out of play before it threw.
+        if (c is not null) ReportFault(c, where, e);
+        else Log.Error($"A {where} handler failed after leaving play: {e.GetType().Name}: {e.Message}");
     }
 
     private void DeliverContacts()

@@ -1,0 +1,10 @@
+using Longshot.Bench;
+
+// Name → runner. A new benchmark is one line here plus its class; the name is what goes on the command line.
+Benchmark[] benchmarks =
+[
+    new("mission", "fixture mission with 1,000 kill-marker bodies and 1,000 blinking objects: simulated fps, bytes per frame", MissionBench.Run),
+    new("frame-loop", "per-component cost of World.Step against a bare loop of virtual calls; bytes allocated per frame", FrameLoopBench.Run),
+];
+
+return BenchCommand.Run(args, benchmarks);
