@@ -22,4 +22,22 @@ public class WindowTests
         Assert.True(shot.Detail(400, 320, 480, 80) > 20, "no title in the middle");
         Assert.True(shot.Detail(0, 0, 200, 100) < 3, "something drawn in the corner");
     }
+
+    [SkippableTheory]
+    [InlineData(1280, 720)]
+    [InlineData(1600, 900)]
+    [InlineData(1024, 768)]
+    public void AResizedWindow_KeepsTheUiInPlace(int width, int height)
+    {
+        Skip.IfNot(GameWindow.HasDisplay, GameWindow.NoDisplay);
+        // The fixture's intro shows one 320x64 button anchored to the middle, 300 units above it.
+        var shot = GameWindow.Capture("MissionFixture", frames: 100, width, height, MissionFixture.ContentRoot);
+        float s = MathF.Sqrt(width / 1280f * (height / 720f));
+        int cx = width / 2, cy = (int)(height / 2f - 300 * s);
+        int bw = (int)(300 * s), bh = (int)(50 * s);
+        var inside = shot.Mean(cx - bw / 2, cy - bh / 2, bw, bh);
+        var beside = shot.Mean(cx - bw / 2, cy + (int)(60 * s), bw, bh);
+        Assert.True(inside.G < 80 && beside.B > 120, $"button at ({cx},{cy}) mean {inside}, below it {beside}");
+        Assert.True(shot.Detail(cx - bw / 2, cy - bh / 2, bw, bh) < 4, "the button's middle should be a flat fill");
+    }
 }
