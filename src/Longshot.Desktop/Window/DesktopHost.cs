@@ -1,3 +1,4 @@
+using Longshot.Desktop.Audio;
 using Longshot.Desktop.Platform;
 using Longshot.Desktop.Rendering;
 using Longshot.Desktop.Ui;
@@ -19,6 +20,7 @@ public sealed class DesktopHost : IFrameRenderer, IDisposable
     private readonly RaylibInput input = new();
     private readonly TextureCache textures = new();
     private FontCache? fonts;
+    private IAudioBackend? audio;
     private UiRenderer? ui;
     private string? screenshotRequest;
 
@@ -54,6 +56,9 @@ public sealed class DesktopHost : IFrameRenderer, IDisposable
         if (options.FrameRateCap > 0) Raylib.SetTargetFPS(options.FrameRateCap);
         if (options.Fullscreen) ToggleFullscreen();
 
+        audio = RaylibAudioBackend.Open(world.Log);
+        AudioSystem.For(world).Backend = audio;
+
         var fontPath = world.Content.FindFile($"fonts/{FontFace.DefaultName}.ttf") ?? "";
         fonts = new FontCache(fontPath);
         ui = new UiRenderer(textures, fonts);
@@ -69,6 +74,7 @@ public sealed class DesktopHost : IFrameRenderer, IDisposable
             platform.Tick(Raylib.GetTime());
             HandleWindowKeys();
             bool background = !options.RunInBackground && (Raylib.IsWindowMinimized() || !Raylib.IsWindowFocused());
+            AudioSystem.For(world).Suspended = background;
             if (background)
             {
                 // Still present frames, so the window keeps answering the desktop; the world stands still.
@@ -139,6 +145,7 @@ public sealed class DesktopHost : IFrameRenderer, IDisposable
         fonts?.Dispose();
         textures.Dispose();
         world.Shutdown();
+        (audio as IDisposable)?.Dispose();
         platform.Dispose();
         if (Raylib.IsWindowReady()) Raylib.CloseWindow();
     }
