@@ -6,6 +6,7 @@ Benchmark[] benchmarks =
     new("mission", "fixture mission with 1,000 kill-marker bodies and 1,000 blinking objects: simulated fps, bytes per frame", MissionBench.Run),
     new("frame-loop", "per-component cost of World.Step against a bare loop of virtual calls; bytes allocated per frame", FrameLoopBench.Run),
     ..PhysicsBench.All,
+    new("stress", "a city of 2,000 static and 200 moving meshes, 50 widgets, one immediate texture in a 1280x720 window: frame median and p99 against a clear-only frame; bytes per frame", StressBench.Run),
     new("animation", "100 soldier rigs cross-fading two clips: us per frame against an empty frame and a bare blend loop; bytes per frame", AnimationBench.Run),
 ];
 

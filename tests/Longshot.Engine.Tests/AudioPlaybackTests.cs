@@ -239,13 +239,13 @@ public class AudioPlaybackTests : IDisposable
 
     public static TheoryData<float, Vector3, float> Pans => new()
     {
-        // Listener yaw (degrees), source position, pan. Looking along +Z with +Y up in a right-handed frame, the right is −X.
-        { 0, new Vector3(-10, 0, 0), AudioSystem.MaxPan },
-        { 0, new Vector3(10, 0, 0), -AudioSystem.MaxPan },
+        // Listener yaw (degrees), source position, pan. The screen shows an object's +X on its right, so the ears do too.
+        { 0, new Vector3(10, 0, 0), AudioSystem.MaxPan },
+        { 0, new Vector3(-10, 0, 0), -AudioSystem.MaxPan },
         { 0, new Vector3(0, 0, -10), 0 },
-        { 0, new Vector3(-10, 0, 10), AudioSystem.MaxPan * MathF.Sqrt(0.5f) },
-        { 90, new Vector3(0, 0, 10), AudioSystem.MaxPan },
-        { 0, new Vector3(-0.5f, 0, 0), AudioSystem.MaxPan * 0.5f },
+        { 0, new Vector3(10, 0, 10), AudioSystem.MaxPan * MathF.Sqrt(0.5f) },
+        { 90, new Vector3(0, 0, -10), AudioSystem.MaxPan },
+        { 0, new Vector3(0.5f, 0, 0), AudioSystem.MaxPan * 0.5f },
     };
 
     [Theory]

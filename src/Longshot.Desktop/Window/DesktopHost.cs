@@ -22,6 +22,7 @@ public sealed class DesktopHost : IFrameRenderer, IDisposable
     private FontCache? fonts;
     private IAudioBackend? audio;
     private UiRenderer? ui;
+    private SceneRenderer? sceneRenderer;
     private string? screenshotRequest;
 
     public DesktopHost(WindowOptions options, Func<IPlatformServices, World> makeWorld, DebugLog log)
@@ -33,10 +34,6 @@ public sealed class DesktopHost : IFrameRenderer, IDisposable
 
     public World World => world;
 
-    /// <summary>Draws the 3D view before the user interface; the scene renderer plugs in here.</summary>
-    public Action<World, int, int>? Draw3D { get; set; }
-
-    public static readonly Raylib_cs.Color FallbackSky = new(120, 160, 200, 255);
 
     /// <summary>Opens the window and runs until it is closed or the game quits. Returns the exit code.</summary>
     public int Run(string scene)
@@ -62,6 +59,7 @@ public sealed class DesktopHost : IFrameRenderer, IDisposable
         var fontPath = world.Content.FindFile($"fonts/{FontFace.DefaultName}.ttf") ?? "";
         fonts = new FontCache(fontPath);
         ui = new UiRenderer(textures, fonts);
+        sceneRenderer = new SceneRenderer(textures);
 
         if (!world.LoadSceneNow(scene)) return 1;
         return options.ScreenshotFile is null ? Play() : RenderAndCapture(options.ScreenshotFile);
@@ -127,8 +125,7 @@ public sealed class DesktopHost : IFrameRenderer, IDisposable
     {
         int width = Raylib.GetRenderWidth(), height = Raylib.GetRenderHeight();
         Raylib.BeginDrawing();
-        if (Draw3D is { } draw3D) draw3D(w, width, height);
-        else Raylib.ClearBackground(FallbackSky);
+        sceneRenderer!.Draw(w, width, height);
         ui!.Draw(w, width, height);
         if (screenshotRequest is { } path)
         {
@@ -141,6 +138,7 @@ public sealed class DesktopHost : IFrameRenderer, IDisposable
 
     public void Dispose()
     {
+        sceneRenderer?.Dispose();
         ui?.Dispose();
         fonts?.Dispose();
         textures.Dispose();

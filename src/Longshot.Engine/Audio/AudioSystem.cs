@@ -199,7 +199,7 @@ public sealed class AudioSystem : WorldModule
             ear = t.Position;
             var rotation = t.Rotation;
             // The viewer's right in this right-handed, +Y-up frame: forward × up (what the camera shows on the right).
-            right = Vector3.Cross(Vector3.Transform(Vector3.UnitZ, rotation), Vector3.Transform(Vector3.UnitY, rotation));
+            right = Vector3.Transform(Vector3.UnitX, rotation); // the screen shows an object's +X on its right
         }
 
         for (int slot = 0; slot < voices.Length; slot++)

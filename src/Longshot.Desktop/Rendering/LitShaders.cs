@@ -1,0 +1,163 @@
+namespace Longshot.Desktop.Rendering;
+
+/// <summary>
+/// GLSL 330 sources of the scene's shaders. Attribute and uniform names are raylib's defaults, so
+/// raylib's mesh drawing fills the matrices, the diffuse colour and the texture.
+/// </summary>
+internal static class LitShaders
+{
+    public const int MaxPointLights = 8;
+
+    public const string Vertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        out vec3 fragPosition;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+        out vec3 fragNormal;
+        void main()
+        {
+            fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
+            fragTexCoord = vertexTexCoord;
+            fragColor = vertexColor;
+            fragNormal = vec3(matNormal * vec4(vertexNormal, 0.0));
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    // raylib sets mvp to view × projection for instanced draws; each instance's model matrix comes through this attribute.
+    public const string InstanceTransformAttribute = "instanceTransform";
+
+    public const string InstancedVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        in mat4 instanceTransform;
+        uniform mat4 mvp;
+        out vec3 fragPosition;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+        out vec3 fragNormal;
+        void main()
+        {
+            vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
+            mat3 m = mat3(instanceTransform);
+            // The cofactor matrix is the inverse transpose up to the determinant, whose sign keeps mirrored normals outward.
+            mat3 cofactor = mat3(cross(m[1], m[2]), cross(m[2], m[0]), cross(m[0], m[1]));
+            float handedness = sign(dot(m[0], cross(m[1], m[2])));
+            fragPosition = world.xyz;
+            fragTexCoord = vertexTexCoord;
+            fragColor = vertexColor;
+            fragNormal = cofactor * vertexNormal * handedness;
+            gl_Position = mvp * world;
+        }
+        """;
+
+    /// <summary>The lit fragment shader; textured surfaces get the variant that samples <c>texture0</c>, the rest skip the fetch.</summary>
+    public static string Fragment(bool textured) => "#version 330\n" + (textured ? "#define TEXTURED\n" : "") + FragmentBody;
+
+    // Lighting runs on squared colours (close to linear light) and returns to screen values with a
+    // square root. Every instruction here runs for every covered pixel on the software rasteriser,
+    // so the point lights use squared distances and the highlight repeated squaring, not pow().
+    private const string FragmentBody = """
+        #define MAX_POINTS 8
+        in vec3 fragPosition;
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        in vec3 fragNormal;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        uniform vec3 emissive;
+        uniform vec3 viewPos;
+        uniform vec3 sunDirection;
+        uniform vec3 sunLight;
+        uniform vec3 ambientSky;
+        uniform vec3 ambientGround;
+        uniform int pointCount;
+        uniform vec3 pointPosition[MAX_POINTS];
+        uniform vec3 pointLight[MAX_POINTS];
+        uniform float pointReach[MAX_POINTS];
+        uniform vec3 fogColor;
+        uniform vec4 fog;
+        out vec4 finalColor;
+        void main()
+        {
+        #ifdef TEXTURED
+            vec4 base = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+        #else
+            vec4 base = colDiffuse * fragColor;
+        #endif
+            vec3 albedo = base.rgb * base.rgb;
+            vec3 n = normalize(gl_FrontFacing ? -fragNormal : fragNormal); // the mirrored projection makes true front faces GL back faces
+            vec3 toEye = viewPos - fragPosition;
+            float distance = length(toEye);
+            vec3 v = toEye / max(distance, 1e-4);
+
+            vec3 light = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5);
+            float sun = dot(n, -sunDirection);
+            light += sunLight * max(sun, 0.0);
+            float highlight = max(dot(n, normalize(v - sunDirection)), 0.0);
+            float h2 = highlight * highlight, h4 = h2 * h2, h8 = h4 * h4, h16 = h8 * h8;
+            vec3 shine = sunLight * (h16 * h16 * h16 * 0.12 * step(0.0, sun));
+            for (int i = 0; i < pointCount; i++)
+            {
+                vec3 d = pointPosition[i] - fragPosition;
+                float d2 = dot(d, d);
+                float fade = max(1.0 - d2 * pointReach[i], 0.0);
+                light += pointLight[i] * (fade * fade * max(dot(n, d), 0.0) * inversesqrt(d2 + 1e-6));
+            }
+            vec3 colour = sqrt(albedo * light + shine + emissive);
+
+            float visibility = 1.0;
+            if (fog.x > 1.5) visibility = exp2(-fog.y * max(distance - fog.z, 0.0));
+            else if (fog.x > 0.5) visibility = clamp((fog.w - distance) / max(fog.w - fog.z, 1e-4), 0.0, 1.0);
+            finalColor = vec4(mix(fogColor, colour, visibility), base.a);
+        }
+        """;
+
+    public const string SkyVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        uniform mat4 mvp;
+        out vec3 direction;
+        void main()
+        {
+            direction = vertexPosition;
+            // On the far plane: drawn after the scene, it fills only what nothing else covered.
+            gl_Position = (mvp * vec4(vertexPosition, 1.0)).xyww;
+        }
+        """;
+
+    public const string SkyFragment = """
+        #version 330
+        in vec3 direction;
+        uniform vec3 skyTop;
+        uniform vec3 skyHorizon;
+        uniform vec3 skyGround;
+        uniform vec3 sunDirection;
+        uniform vec3 sunGlow;
+        uniform vec3 fogColor;
+        uniform float haze;
+        out vec4 finalColor;
+        void main()
+        {
+            vec3 d = normalize(direction);
+            float up = d.y;
+            vec3 colour = up >= 0.0
+                ? mix(skyHorizon, skyTop, sqrt(up))
+                : mix(skyHorizon, skyGround, sqrt(min(-up * 6.0, 1.0)));
+            colour = mix(colour, fogColor, haze * (1.0 - smoothstep(0.0, 0.35, abs(up))));
+            float s = max(dot(d, -sunDirection), 0.0);
+            colour += sunGlow * (pow(s, 1200.0) * 1.6 + pow(s, 64.0) * 0.35 + pow(s, 6.0) * 0.12);
+            finalColor = vec4(colour, 1.0);
+        }
+        """;
+}

@@ -1,0 +1,85 @@
+using System.Numerics;
+using Longshot.Engine;
+using Raylib_cs;
+using EngineColor = Longshot.Engine.Color;
+
+namespace Longshot.Desktop.Rendering;
+
+/// <summary>One piece of a merged mesh: its geometry, where it stands in the world and the colour it is tinted.</summary>
+internal readonly record struct MeshPart(MeshData Data, Matrix4x4 World, EngineColor Tint);
+
+/// <summary>Copies engine geometry into GPU meshes, alone or merged into world space.</summary>
+internal static unsafe class MeshUpload
+{
+    /// <summary>The geometry in its own units, as one GPU mesh; null when it has no triangles.</summary>
+    public static Mesh? Upload(MeshData data) =>
+        data.VertexCount == 0 || data.TriangleCount == 0 ? null : Merge([new MeshPart(data, Matrix4x4.Identity, EngineColor.White)], out _, out _);
+
+    /// <summary>
+    /// The parts baked into world space as one GPU mesh: positions and normals transformed,
+    /// vertex colours tinted, mirrored parts rewound; with the corners of the box around them. The parts must share at most
+    /// <see cref="MeshData.MaxVertices"/> vertices.
+    /// </summary>
+    public static Mesh Merge(IReadOnlyList<MeshPart> parts, out Vector3 min, out Vector3 max)
+    {
+        min = new Vector3(float.MaxValue);
+        max = new Vector3(float.MinValue);
+        int vertices = 0, triangles = 0;
+        for (int p = 0; p < parts.Count; p++)
+        {
+            vertices += parts[p].Data.VertexCount;
+            triangles += parts[p].Data.TriangleCount;
+        }
+        if (vertices > MeshData.MaxVertices) throw new ArgumentException($"{vertices} vertices do not fit one mesh");
+
+        var mesh = new Mesh(vertices, triangles);
+        mesh.AllocVertices();
+        mesh.AllocNormals();
+        mesh.AllocTexCoords();
+        mesh.AllocColors();
+        mesh.AllocIndices();
+        var positions = new Span<Vector3>(mesh.Vertices, vertices);
+        var normals = new Span<Vector3>(mesh.Normals, vertices);
+        var uvs = new Span<Vector2>(mesh.TexCoords, vertices);
+        var colours = new Span<byte>(mesh.Colors, vertices * 4);
+        var indices = new Span<ushort>(mesh.Indices, triangles * 3);
+
+        int v0 = 0, i0 = 0;
+        for (int p = 0; p < parts.Count; p++)
+        {
+            var (data, world, tint) = parts[p];
+            bool identity = world.IsIdentity;
+            Matrix4x4.Invert(world, out var inverse);
+            var normalMatrix = Matrix4x4.Transpose(inverse);
+            bool mirrored = world.GetDeterminant() < 0f;
+            for (int v = 0; v < data.VertexCount; v++)
+            {
+                var position = identity ? data.Positions[v] : Vector3.Transform(data.Positions[v], world);
+                positions[v0 + v] = position;
+                min = Vector3.Min(min, position);
+                max = Vector3.Max(max, position);
+                var n = identity ? data.Normals[v] : Vector3.TransformNormal(data.Normals[v], normalMatrix);
+                normals[v0 + v] = n.LengthSquared() > 0f ? Vector3.Normalize(n) : Vector3.UnitY;
+                uvs[v0 + v] = data.TexCoords[v];
+                var c = data.Colors[v];
+                colours[(v0 + v) * 4] = Byte(c.R * tint.R);
+                colours[(v0 + v) * 4 + 1] = Byte(c.G * tint.G);
+                colours[(v0 + v) * 4 + 2] = Byte(c.B * tint.B);
+                colours[(v0 + v) * 4 + 3] = Byte(c.A * tint.A);
+            }
+            var source = data.Indices;
+            for (int i = 0; i < source.Length; i += 3)
+            {
+                indices[i0 + i] = (ushort)(v0 + source[i]);
+                indices[i0 + i + 1] = (ushort)(v0 + source[mirrored ? i + 2 : i + 1]);
+                indices[i0 + i + 2] = (ushort)(v0 + source[mirrored ? i + 1 : i + 2]);
+            }
+            v0 += data.VertexCount;
+            i0 += source.Length;
+        }
+        Raylib.UploadMesh(ref mesh, false);
+        return mesh;
+    }
+
+    private static byte Byte(float unit) => (byte)Math.Clamp((int)MathF.Round(unit * 255f), 0, 255);
+}

@@ -1,0 +1,143 @@
+using System.Numerics;
+using Longshot.Engine;
+using Raylib_cs;
+
+namespace Longshot.Desktop.Rendering;
+
+/// <summary>Moving meshes of one shape and one material: drawn together as instances of one GPU mesh.</summary>
+internal readonly record struct BatchKey(ShapeKey Shape, Longshot.Engine.Material Material);
+
+internal sealed class InstanceBatch(BatchKey key, Mesh? mesh, float radius)
+{
+    private Matrix4x4[] transforms = new Matrix4x4[8];
+    private Vector4[] spheres = new Vector4[8];
+    private Matrix4x4[] visible = new Matrix4x4[8];
+
+    public BatchKey Key { get; } = key;
+    public Mesh? Mesh { get; } = mesh;
+
+    /// <summary>This frame's instances.</summary>
+    public int Count { get; private set; }
+
+    /// <summary>Model matrices, in raylib's (column-vector) layout, of the instances the current view can see.</summary>
+    public Matrix4x4[] Visible => visible;
+    public int VisibleCount { get; private set; }
+
+    /// <summary>The box around the visible instances' bounding spheres.</summary>
+    public Vector3 VisibleMin { get; private set; }
+    public Vector3 VisibleMax { get; private set; }
+
+    public void Clear() => Count = 0;
+
+    public void Add(in Matrix4x4 world)
+    {
+        if (Count == transforms.Length)
+        {
+            Array.Resize(ref transforms, Count * 2);
+            Array.Resize(ref spheres, Count * 2);
+            Array.Resize(ref visible, Count * 2);
+        }
+        float scale = MathF.Sqrt(MathF.Max(
+            new Vector3(world.M11, world.M12, world.M13).LengthSquared(),
+            MathF.Max(new Vector3(world.M21, world.M22, world.M23).LengthSquared(), new Vector3(world.M31, world.M32, world.M33).LengthSquared())));
+        spheres[Count] = new Vector4(world.M41, world.M42, world.M43, radius * scale);
+        transforms[Count++] = Matrix4x4.Transpose(world);
+    }
+
+    /// <summary>Keeps the instances whose bounding sphere reaches into the view.</summary>
+    public void Cull(in Frustum frustum)
+    {
+        int n = 0;
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        for (int i = 0; i < Count; i++)
+        {
+            var s = spheres[i];
+            var centre = new Vector3(s.X, s.Y, s.Z);
+            if (!frustum.Intersects(centre, s.W)) continue;
+            visible[n++] = transforms[i];
+            min = Vector3.Min(min, centre - new Vector3(s.W));
+            max = Vector3.Max(max, centre + new Vector3(s.W));
+        }
+        VisibleCount = n;
+        VisibleMin = min;
+        VisibleMax = max;
+    }
+}
+
+/// <summary>
+/// Sorts the moving meshes into instance batches each frame. A batch and its GPU mesh are made the
+/// first time a shape and material are seen; after that a frame only fills matrices.
+/// </summary>
+internal sealed class MovingMeshes : IDisposable
+{
+    private readonly Dictionary<BatchKey, InstanceBatch> lookup = new();
+    private readonly List<InstanceBatch> batches = new();
+    private readonly Dictionary<ShapeKey, (Mesh? Mesh, float Radius)> meshes = new();
+    private int seenVersion = -1;
+
+    public int Count => batches.Count;
+
+    public InstanceBatch this[int index] => batches[index];
+
+    public void Gather(RenderRegistry registry)
+    {
+        if (registry.Version != seenVersion)
+        {
+            seenVersion = registry.Version;
+            DropUnused();
+        }
+        for (int i = 0; i < batches.Count; i++) batches[i].Clear();
+        var list = registry.MovingMeshes;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var mesh = list[i];
+            if (!mesh.Object.ActiveInHierarchy) continue;
+            var key = new BatchKey(mesh.Geometry, mesh.Material);
+            if (!lookup.TryGetValue(key, out var batch)) batch = AddBatch(key);
+            if (batch.Mesh is null) continue;
+            batch.Add(mesh.WorldMatrix);
+        }
+    }
+
+    private InstanceBatch AddBatch(BatchKey key)
+    {
+        if (!meshes.TryGetValue(key.Shape, out var gpu))
+        {
+            var data = key.Shape.Build();
+            meshes[key.Shape] = gpu = (MeshUpload.Upload(data), data.Radius);
+        }
+        var batch = new InstanceBatch(key, gpu.Mesh, gpu.Radius);
+        lookup[key] = batch;
+        batches.Add(batch);
+        return batch;
+    }
+
+    /// <summary>After the set of meshes changed: forget batches that drew nothing last frame and geometry of terrains that are gone.</summary>
+    private void DropUnused()
+    {
+        for (int i = batches.Count - 1; i >= 0; i--)
+        {
+            if (batches[i].Count > 0 && batches[i].Key.Shape.Source is not { Object.IsDestroyed: true }) continue;
+            lookup.Remove(batches[i].Key);
+            batches.RemoveAt(i);
+        }
+        List<ShapeKey>? gone = null;
+        foreach (var (shape, _) in meshes)
+            if (shape.Source is { Object.IsDestroyed: true }) (gone ??= new()).Add(shape);
+        if (gone is null) return;
+        foreach (var shape in gone)
+        {
+            if (meshes.Remove(shape, out var gpu) && gpu.Mesh is { } m) Raylib.UnloadMesh(m);
+        }
+    }
+
+    public void Dispose()
+    {
+        foreach (var gpu in meshes.Values)
+            if (gpu.Mesh is { } m) Raylib.UnloadMesh(m);
+        meshes.Clear();
+        lookup.Clear();
+        batches.Clear();
+    }
+}

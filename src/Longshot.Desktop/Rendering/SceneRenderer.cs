@@ -1,0 +1,415 @@
+using System.Numerics;
+using Longshot.Engine;
+using Raylib_cs;
+using EngineColor = Longshot.Engine.Color;
+using EngineTexture = Longshot.Engine.Texture;
+using Material = Raylib_cs.Material;
+
+namespace Longshot.Desktop.Rendering;
+
+/// <summary>
+/// Draws the world's 3D scene: every active camera in depth order into its viewport, each with the
+/// static meshes merged per material when the scene loads, the moving meshes drawn as one
+/// instanced call per shape and material, and the sky, lit by the sun, the nearest point lights
+/// and the atmosphere's ambient light, and faded into its fog. A frame of steady play allocates
+/// nothing.
+/// </summary>
+public sealed unsafe class SceneRenderer : IDisposable
+{
+    /// <summary>What the screen shows when the scene has no camera.</summary>
+    public static readonly Raylib_cs.Color DefaultSky = new(120, 160, 200, 255);
+
+    private static readonly Atmosphere DefaultAtmosphere = new();
+
+    private readonly TextureCache textures;
+    private readonly LitProgram plain, plainTextured, instanced, instancedTextured;
+    private readonly LitProgram[] programs;
+    private readonly Shader skyShader;
+    private readonly Material skyMaterial;
+    private readonly SkyUniforms skyUniforms;
+    private readonly Mesh skyBox;
+    private readonly bool instancing;
+
+    private readonly StaticMeshes statics = new();
+    private readonly MovingMeshes moving = new();
+    private readonly List<Camera> cameras = new();
+    private readonly Vector3[] pointPositions = new Vector3[LitShaders.MaxPointLights];
+    private readonly Vector3[] pointLights = new Vector3[LitShaders.MaxPointLights];
+    private readonly float[] pointReach = new float[LitShaders.MaxPointLights];
+    private readonly float[] pointDistances = new float[LitShaders.MaxPointLights];
+    private readonly float[] pointRanges = new float[LitShaders.MaxPointLights];
+    private readonly Vector3[] chosenPositions = new Vector3[LitShaders.MaxPointLights];
+    private readonly Vector3[] chosenLights = new Vector3[LitShaders.MaxPointLights];
+    private readonly float[] chosenReach = new float[LitShaders.MaxPointLights];
+    private int pointCount;
+    private int[] staticOrder = [];
+    private float[] staticDistance = [];
+    private bool disposed;
+
+    public SceneRenderer(TextureCache textures)
+    {
+        this.textures = textures;
+        plain = new LitProgram(LitShaders.Vertex, textured: false, instanceAttribute: null);
+        plainTextured = new LitProgram(LitShaders.Vertex, textured: true, instanceAttribute: null);
+        instanced = new LitProgram(LitShaders.InstancedVertex, textured: false, LitShaders.InstanceTransformAttribute);
+        instancedTextured = new LitProgram(LitShaders.InstancedVertex, textured: true, LitShaders.InstanceTransformAttribute);
+        programs = [plain, plainTextured, instanced, instancedTextured];
+        // Without instanced drawing (an older GL) every moving mesh is drawn on its own through the plain shaders.
+        instancing = instanced.Valid && instancedTextured.Valid;
+        skyShader = Raylib.LoadShaderFromMemory(LitShaders.SkyVertex, LitShaders.SkyFragment);
+        skyMaterial = LitProgram.MaterialWith(skyShader);
+        skyUniforms = new SkyUniforms(skyShader);
+        skyBox = MeshUpload.Upload(Primitives.Box(new Vector3(2f)))!.Value;
+    }
+
+    /// <summary>Whether moving meshes are drawn with one instanced call per shape and material.</summary>
+    public bool Instancing => instancing;
+
+    /// <summary>Mesh draw calls made by the last <see cref="Draw"/>, sky included.</summary>
+    public int DrawCalls { get; private set; }
+
+    /// <summary>Triangles sent to the GPU by the last <see cref="Draw"/> (after skipping what no camera sees), sky excluded.</summary>
+    public int Triangles { get; private set; }
+
+    /// <summary>Merged static meshes currently on the GPU.</summary>
+    public int StaticBatchCount => statics.Count;
+
+    /// <summary>
+    /// Draws the scene into the frame begun by the caller and leaves raylib's 2D state as it found
+    /// it (projection, view, viewport, no scissor, no depth test), ready for the user interface.
+    /// </summary>
+    public void Draw(World world, int screenWidth, int screenHeight)
+    {
+        ObjectDisposedException.ThrowIf(disposed, this);
+        DrawCalls = 0;
+        Triangles = 0;
+        var registry = RenderRegistry.Of(world);
+        registry.ActiveCameras(cameras);
+        Rlgl.DrawRenderBatchActive();
+        if (cameras.Count == 0 || screenWidth <= 0 || screenHeight <= 0)
+        {
+            Raylib.ClearBackground(DefaultSky);
+            return;
+        }
+        Raylib.ClearBackground(cameras[0].clearColor.ToRaylib());
+
+        statics.Refresh(registry);
+        moving.Gather(registry);
+        var atmosphere = registry.Atmosphere ?? DefaultAtmosphere;
+        var sun = registry.Sun;
+        SetFrameLighting(atmosphere, sun);
+
+        var savedProjection = Rlgl.GetMatrixProjection();
+        var savedView = Rlgl.GetMatrixModelview();
+        for (int c = 0; c < cameras.Count; c++)
+        {
+            var camera = cameras[c];
+            var rect = camera.PixelRect(screenWidth, screenHeight);
+            if (rect.Width <= 0 || rect.Height <= 0) continue;
+            int x = (int)rect.X, y = screenHeight - (int)(rect.Y + rect.Height), w = (int)rect.Width, h = (int)rect.Height;
+            Rlgl.Viewport(x, y, w, h);
+            Rlgl.EnableScissorTest();
+            Rlgl.Scissor(x, y, w, h);
+            if (c > 0)
+            {
+                var clear = camera.clearColor.ToRaylib();
+                Rlgl.ClearColor(clear.R, clear.G, clear.B, clear.A);
+                Rlgl.ClearScreenBuffers();
+            }
+            var view = camera.ViewMatrix;
+            var projection = camera.ProjectionMatrix((float)w / h);
+            var frustum = new Frustum(view * projection);
+            Rlgl.SetMatrixProjection(Matrix4x4.Transpose(projection));
+            Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
+            var eye = camera.Transform.Position;
+            Rlgl.EnableDepthTest();
+            Rlgl.EnableDepthMask();
+            // The projection mirrors x (see Camera.ProjectionMatrix), which turns front faces clockwise.
+            Rlgl.EnableBackfaceCulling();
+            Rlgl.SetCullFace(0);
+            SetCameraLighting(registry, eye, frustum);
+            DrawStatics(frustum, eye);
+            DrawMoving(frustum);
+            if (camera.drawSky) DrawSky(camera, eye);
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetCullFace(1);
+        Rlgl.DisableScissorTest();
+        Rlgl.DisableDepthTest();
+        Rlgl.Viewport(0, 0, screenWidth, screenHeight);
+        Rlgl.SetMatrixProjection(savedProjection);
+        Rlgl.SetMatrixModelView(savedView);
+    }
+
+    /// <summary>The merged meshes in view, nearest first, so surfaces they hide fail the depth test before they are shaded.</summary>
+    private void DrawStatics(in Frustum frustum, Vector3 eye)
+    {
+        if (staticOrder.Length < statics.Count)
+        {
+            staticOrder = new int[statics.Count];
+            staticDistance = new float[statics.Count];
+        }
+        int shown = 0;
+        for (int i = 0; i < statics.Count; i++)
+        {
+            var b = statics[i];
+            if (!frustum.Intersects(b.Min, b.Max)) continue;
+            // By the centre, so a wide ground goes after the buildings standing on it.
+            float distance = Vector3.DistanceSquared((b.Min + b.Max) * 0.5f, eye);
+            int at = shown++;
+            while (at > 0 && staticDistance[at - 1] > distance)
+            {
+                staticOrder[at] = staticOrder[at - 1];
+                staticDistance[at] = staticDistance[at - 1];
+                at--;
+            }
+            staticOrder[at] = i;
+            staticDistance[at] = distance;
+        }
+        for (int k = 0; k < shown; k++)
+        {
+            var batch = statics[staticOrder[k]];
+            var program = batch.Texture is null ? plain : plainTextured;
+            UseSurface(program, EngineColor.White, batch.Texture, batch.Emissive);
+            UseLightsWithin(program, batch.Min, batch.Max);
+            Raylib.DrawMesh(batch.Mesh, program.Material, Matrix4x4.Identity);
+            DrawCalls++;
+            Triangles += batch.Mesh.TriangleCount;
+        }
+    }
+
+    private void DrawMoving(in Frustum frustum)
+    {
+        for (int i = 0; i < moving.Count; i++)
+        {
+            var batch = moving[i];
+            if (batch.Count == 0 || batch.Mesh is not { } mesh) continue;
+            batch.Cull(frustum);
+            if (batch.VisibleCount == 0) continue;
+            Triangles += batch.VisibleCount * mesh.TriangleCount;
+            var surface = batch.Key.Material;
+            bool textured = surface.Texture is not null;
+            if (instancing)
+            {
+                var program = textured ? instancedTextured : instanced;
+                UseSurface(program, surface.Color, surface.Texture, surface.Emissive);
+                UseLightsWithin(program, batch.VisibleMin, batch.VisibleMax);
+                Raylib.DrawMeshInstanced(mesh, program.Material, batch.Visible, batch.VisibleCount);
+                DrawCalls++;
+            }
+            else
+            {
+                var program = textured ? plainTextured : plain;
+                UseSurface(program, surface.Color, surface.Texture, surface.Emissive);
+                UseLightsWithin(program, batch.VisibleMin, batch.VisibleMax);
+                for (int k = 0; k < batch.VisibleCount; k++) Raylib.DrawMesh(mesh, program.Material, batch.Visible[k]);
+                DrawCalls += batch.VisibleCount;
+            }
+        }
+    }
+
+    /// <summary>Last, on the far plane with the depth test on: only the sky that shows is shaded.</summary>
+    private void DrawSky(Camera camera, Vector3 eye)
+    {
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        float reach = MathF.Max(camera.farClip, camera.nearClip * 4f) * 0.5f;
+        var model = Matrix4x4.CreateScale(reach) * Matrix4x4.CreateTranslation(eye);
+        Raylib.DrawMesh(skyBox, skyMaterial, Matrix4x4.Transpose(model));
+        DrawCalls++;
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    private void UseSurface(LitProgram program, EngineColor color, EngineTexture? texture, EngineColor emissive)
+    {
+        var material = program.Material;
+        material.Maps[(int)MaterialMapIndex.Albedo].Color = color.ToRaylib();
+        material.Maps[(int)MaterialMapIndex.Albedo].Texture = textures.Get(texture);
+        Raylib.SetShaderValue(material.Shader, program.Uniforms.Emissive, Squared(emissive), ShaderUniformDataType.Vec3);
+    }
+
+    private void SetFrameLighting(Atmosphere atmosphere, Light? sun)
+    {
+        var sunDirection = sun is null ? -Vector3.UnitY : SafeNormal(sun.Transform.Forward, -Vector3.UnitY);
+        var sunLight = sun is null ? Vector3.Zero : Squared(sun.color) * MathF.Max(0f, sun.intensity);
+        // The shader takes exp2, so the density comes in base-2 units.
+        var fog = new Vector4((float)atmosphere.fogMode, atmosphere.fogDensity / MathF.Log(2f), atmosphere.fogStart, atmosphere.fogEnd);
+        var fogColor = Rgb(atmosphere.fogColor);
+        foreach (var program in programs)
+        {
+            var shader = program.Material.Shader;
+            var u = program.Uniforms;
+            Raylib.SetShaderValue(shader, u.SunDirection, sunDirection, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(shader, u.SunLight, sunLight, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(shader, u.AmbientSky, Squared(atmosphere.ambientColor), ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(shader, u.AmbientGround, Squared(atmosphere.ambientGroundColor), ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(shader, u.Fog, fog, ShaderUniformDataType.Vec4);
+            Raylib.SetShaderValue(shader, u.FogColor, fogColor, ShaderUniformDataType.Vec3);
+        }
+        Raylib.SetShaderValue(skyShader, skyUniforms.Top, Rgb(atmosphere.skyTopColor), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(skyShader, skyUniforms.Horizon, Rgb(atmosphere.skyHorizonColor), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(skyShader, skyUniforms.Ground, Rgb(atmosphere.skyGroundColor), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(skyShader, skyUniforms.SunDirection, sunDirection, ShaderUniformDataType.Vec3);
+        var glow = sun is null ? Vector3.Zero : Rgb(sun.color) * Math.Clamp(sun.intensity, 0f, 1.5f);
+        Raylib.SetShaderValue(skyShader, skyUniforms.SunGlow, glow, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(skyShader, skyUniforms.FogColor, fogColor, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(skyShader, skyUniforms.Haze, atmosphere.fogMode == FogMode.None ? 0f : 0.85f, ShaderUniformDataType.Float);
+    }
+
+    /// <summary>The point lights nearest the eye that reach into the view, as many as the shader takes: the candidates for each draw.</summary>
+    private void SetCameraLighting(RenderRegistry registry, Vector3 eye, in Frustum frustum)
+    {
+        int count = 0;
+        var lights = registry.Lights;
+        for (int i = 0; i < lights.Count; i++)
+        {
+            var light = lights[i];
+            if (light.kind != LightKind.Point || light.range <= 0f || !light.Object.ActiveInHierarchy) continue;
+            var position = light.Transform.Position;
+            if (!frustum.Intersects(position, light.range)) continue;
+            float distance = Vector3.DistanceSquared(position, eye);
+            int at = count < pointDistances.Length ? count++ : pointDistances.Length;
+            if (at == pointDistances.Length)
+            {
+                if (distance >= pointDistances[at - 1]) continue;
+                at--;
+            }
+            while (at > 0 && pointDistances[at - 1] > distance)
+            {
+                pointDistances[at] = pointDistances[at - 1];
+                pointPositions[at] = pointPositions[at - 1];
+                pointLights[at] = pointLights[at - 1];
+                pointReach[at] = pointReach[at - 1];
+                pointRanges[at] = pointRanges[at - 1];
+                at--;
+            }
+            pointDistances[at] = distance;
+            pointPositions[at] = position;
+            pointLights[at] = Squared(light.color) * MathF.Max(0f, light.intensity);
+            pointReach[at] = 1f / (light.range * light.range);
+            pointRanges[at] = light.range;
+        }
+        pointCount = count;
+        foreach (var program in programs)
+        {
+            Raylib.SetShaderValue(program.Material.Shader, program.Uniforms.ViewPosition, eye, ShaderUniformDataType.Vec3);
+            program.LightsUploaded = -1;
+        }
+    }
+
+    /// <summary>
+    /// Gives the draw only the candidate lights that reach its bounds: the loop over lights runs for
+    /// every pixel, and most of a city is out of reach of most lamps.
+    /// </summary>
+    private void UseLightsWithin(LitProgram program, Vector3 min, Vector3 max)
+    {
+        int mask = 0, n = 0;
+        for (int i = 0; i < pointCount; i++)
+        {
+            var p = pointPositions[i];
+            if (Vector3.DistanceSquared(Vector3.Clamp(p, min, max), p) > pointRanges[i] * pointRanges[i]) continue;
+            mask |= 1 << i;
+            chosenPositions[n] = p;
+            chosenLights[n] = pointLights[i];
+            chosenReach[n] = pointReach[i];
+            n++;
+        }
+        if (mask == program.LightsUploaded) return;
+        program.LightsUploaded = mask;
+        var shader = program.Material.Shader;
+        var u = program.Uniforms;
+        Raylib.SetShaderValue(shader, u.PointCount, n, ShaderUniformDataType.Int);
+        if (n == 0) return;
+        Raylib.SetShaderValueV(shader, u.PointPosition, chosenPositions.AsSpan(0, n), ShaderUniformDataType.Vec3, n);
+        Raylib.SetShaderValueV(shader, u.PointLight, chosenLights.AsSpan(0, n), ShaderUniformDataType.Vec3, n);
+        Raylib.SetShaderValueV(shader, u.PointReach, chosenReach.AsSpan(0, n), ShaderUniformDataType.Float, n);
+    }
+
+    private static Vector3 Rgb(EngineColor c) => new(c.R, c.G, c.B);
+
+    private static Vector3 Squared(EngineColor c) => new(c.R * c.R, c.G * c.G, c.B * c.B);
+
+    private static Vector3 SafeNormal(Vector3 v, Vector3 otherwise) => v.LengthSquared() > 1e-12f ? Vector3.Normalize(v) : otherwise;
+
+    public void Dispose()
+    {
+        if (disposed) return;
+        disposed = true;
+        statics.Dispose();
+        moving.Dispose();
+        Raylib.UnloadMesh(skyBox);
+        foreach (var program in programs) program.Dispose();
+        LitProgram.Release(skyMaterial);
+    }
+}
+
+/// <summary>One compiled variant of the lit shader, its material and its uniform locations.</summary>
+internal sealed unsafe class LitProgram : IDisposable
+{
+    public LitProgram(string vertex, bool textured, string? instanceAttribute)
+    {
+        var shader = Raylib.LoadShaderFromMemory(vertex, LitShaders.Fragment(textured));
+        Valid = Raylib.IsShaderValid(shader);
+        if (instanceAttribute is not null)
+        {
+            // raylib feeds each instance's model matrix through the attribute at the model-matrix slot.
+            int location = Raylib.GetShaderLocationAttrib(shader, instanceAttribute);
+            Valid &= location >= 0;
+            shader.Locs[(int)ShaderLocationIndex.MatrixModel] = location;
+        }
+        Material = MaterialWith(shader);
+        Uniforms = new LightingUniforms(shader);
+    }
+
+    public bool Valid { get; }
+    public Material Material { get; }
+
+    /// <summary>Which of the frame's candidate point lights the shader holds now (a bit each); −1 when unknown.</summary>
+    public int LightsUploaded { get; set; } = -1;
+    public LightingUniforms Uniforms { get; }
+
+    public static Material MaterialWith(Shader shader)
+    {
+        var material = Raylib.LoadMaterialDefault();
+        material.Shader = shader;
+        return material;
+    }
+
+    /// <summary>The material's maps hold textures the cache owns, so this frees the maps and the shader rather than unloading the material.</summary>
+    public static void Release(Material material)
+    {
+        Raylib.UnloadShader(material.Shader);
+        Raylib.MemFree(material.Maps);
+    }
+
+    public void Dispose() => Release(Material);
+}
+
+/// <summary>Locations of the lighting uniforms in one lit shader.</summary>
+internal sealed class LightingUniforms(Shader shader)
+{
+    public int Emissive { get; } = Raylib.GetShaderLocation(shader, "emissive");
+    public int ViewPosition { get; } = Raylib.GetShaderLocation(shader, "viewPos");
+    public int SunDirection { get; } = Raylib.GetShaderLocation(shader, "sunDirection");
+    public int SunLight { get; } = Raylib.GetShaderLocation(shader, "sunLight");
+    public int AmbientSky { get; } = Raylib.GetShaderLocation(shader, "ambientSky");
+    public int AmbientGround { get; } = Raylib.GetShaderLocation(shader, "ambientGround");
+    public int PointCount { get; } = Raylib.GetShaderLocation(shader, "pointCount");
+    public int PointPosition { get; } = Raylib.GetShaderLocation(shader, "pointPosition");
+    public int PointLight { get; } = Raylib.GetShaderLocation(shader, "pointLight");
+    public int PointReach { get; } = Raylib.GetShaderLocation(shader, "pointReach");
+    public int Fog { get; } = Raylib.GetShaderLocation(shader, "fog");
+    public int FogColor { get; } = Raylib.GetShaderLocation(shader, "fogColor");
+}
+
+internal sealed class SkyUniforms(Shader shader)
+{
+    public int Top { get; } = Raylib.GetShaderLocation(shader, "skyTop");
+    public int Horizon { get; } = Raylib.GetShaderLocation(shader, "skyHorizon");
+    public int Ground { get; } = Raylib.GetShaderLocation(shader, "skyGround");
+    public int SunDirection { get; } = Raylib.GetShaderLocation(shader, "sunDirection");
+    public int SunGlow { get; } = Raylib.GetShaderLocation(shader, "sunGlow");
+    public int FogColor { get; } = Raylib.GetShaderLocation(shader, "fogColor");
+    public int Haze { get; } = Raylib.GetShaderLocation(shader, "haze");
+}

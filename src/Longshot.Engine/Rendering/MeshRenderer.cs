@@ -1,0 +1,80 @@
+using System.Numerics;
+
+namespace Longshot.Engine;
+
+/// <summary>The built-in shapes a mesh renderer draws.</summary>
+public enum MeshShape { Box, Sphere, Cylinder, Capsule, Plane, Terrain }
+
+/// <summary>How a surface looks: a colour, an optional texture tinted by it, and light of its own.</summary>
+public readonly record struct Material(Color Color, Texture? Texture, Color Emissive);
+
+/// <summary>
+/// Draws a built-in shape centred on its object, sized by <see cref="size"/> in the object's own
+/// units (so the object's scale scales it too):
+/// Box — width, height, depth; Sphere — the three diameters; Cylinder — diameter (x, z) and
+/// height (y); Capsule — diameter (x) and whole height (y); Plane — width (x) and depth (z),
+/// facing +Y; Terrain — the <see cref="Engine.Terrain"/> component on the same object.
+/// A static mesh never moves, changes or changes material after it is created: the renderer may
+/// merge it with others. Whether a mesh is static is read once, when it is created.
+/// </summary>
+public sealed class MeshRenderer : Component
+{
+    public MeshShape shape = MeshShape.Box;
+    public Vector3 size = Vector3.One;
+    public Color color = new(0.8f, 0.8f, 0.8f);
+    public Texture? texture;
+    public Color emissive = Color.Black;
+    public bool isStatic;
+
+    /// <summary>Whether the renderer treats it as static (fixed when it was created).</summary>
+    public bool IsStatic { get; private set; }
+
+    /// <summary>Slot in the registry's list of static or moving meshes.</summary>
+    internal int RegistrySlot = -1;
+
+    public Material Material => new(color, texture, emissive);
+
+    /// <summary>The terrain this mesh draws, when its shape is <see cref="MeshShape.Terrain"/>.</summary>
+    public Terrain? Terrain => shape == MeshShape.Terrain ? Object.GetComponent<Terrain>() : null;
+
+    /// <summary>
+    /// Which geometry the shape needs. Shapes that stretch without distortion share one geometry of
+    /// unit size, scaled by <see cref="ShapeMatrix"/>; capsules and terrains have geometry of their own.
+    /// </summary>
+    public ShapeKey Geometry => shape switch
+    {
+        MeshShape.Capsule => new ShapeKey(MeshShape.Capsule, new Vector3(size.X, size.Y, size.X), null),
+        MeshShape.Terrain => new ShapeKey(MeshShape.Terrain, Vector3.One, Terrain),
+        _ => new ShapeKey(shape, Vector3.One, null),
+    };
+
+    /// <summary>From the geometry's own units to the object's.</summary>
+    public Matrix4x4 ShapeMatrix => shape is MeshShape.Capsule or MeshShape.Terrain ? Matrix4x4.Identity : Matrix4x4.CreateScale(size);
+
+    /// <summary>From the geometry's own units to the world.</summary>
+    public Matrix4x4 WorldMatrix => ShapeMatrix * Transform.WorldMatrix;
+
+    protected override void OnCreated()
+    {
+        IsStatic = isStatic;
+        RenderRegistry.Of(World).Add(this);
+    }
+
+    protected override void OnDestroyed() => RenderRegistry.Of(World).Remove(this);
+}
+
+/// <summary>Names one geometry: a shape, its size where the size is built in, and the terrain it comes from.</summary>
+public readonly record struct ShapeKey(MeshShape Shape, Vector3 Size, Terrain? Source)
+{
+    /// <summary>Builds the geometry; an empty one for a terrain shape without a terrain.</summary>
+    public MeshData Build() => Shape switch
+    {
+        MeshShape.Box => Primitives.Box(Size),
+        MeshShape.Sphere => Primitives.Sphere(Size),
+        MeshShape.Cylinder => Primitives.Cylinder(Size),
+        MeshShape.Capsule => Primitives.Capsule(Size.X, Size.Y),
+        MeshShape.Plane => Primitives.Plane(Size),
+        MeshShape.Terrain => Source?.BuildMesh() ?? new MeshData(0, 0),
+        _ => throw new ArgumentOutOfRangeException(nameof(Shape)),
+    };
+}
