@@ -3,6 +3,7 @@ using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.DataStructures;
 using Jitter2.Dynamics;
+using Jitter2.Dynamics.Constraints;
 using Jitter2.LinearMath;
 using JBody = Jitter2.Dynamics.RigidBody;
 using JWorld = Jitter2.World;
@@ -250,7 +251,7 @@ internal sealed class PhysicsBackend
         bodySweepPre = proxy => proxy is RigidBodyShape s && s.RigidBody != sweepingBody
                                 && (s is not IOwnedShape o || Collide(sweepingLayer, o.Owner.layer));
         Array.Fill(collides, uint.MaxValue);
-        layerFilter = new LayerFilter(collides);
+        layerFilter = new LayerFilter(collides, joined);
     }
 
     ~PhysicsBackend()
@@ -322,16 +323,60 @@ internal sealed class PhysicsBackend
         bool all = true;
         for (int i = 0; i < 32 && all; i++) all = collides[i] == uint.MaxValue;
         // With no pair excluded the broad phase needs no filter at all.
-        world.BroadPhaseFilter = all ? null : layerFilter;
+        world.BroadPhaseFilter = all && joined.Count == 0 ? null : layerFilter;
     }
 
-    private sealed class LayerFilter(uint[] collides) : IBroadPhaseFilter
+    private sealed class LayerFilter(uint[] collides, HashSet<(JBody, JBody)> joined) : IBroadPhaseFilter
     {
         public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
         {
+            // Parts joined to each other overlap at the joint by design; they must not push apart.
+            if (joined.Count > 0 && proxyA is RigidBodyShape sa && proxyB is RigidBodyShape sb
+                && joined.Contains((sa.RigidBody, sb.RigidBody))) return false;
             if (proxyA is not IOwnedShape a || proxyB is not IOwnedShape b) return true;
             return (collides[a.Owner.layer & 31] & (1u << (b.Owner.layer & 31))) != 0;
         }
+    }
+
+    // ----- joints -----
+
+    private readonly HashSet<(JBody, JBody)> joined = new();
+
+    /// <summary>Joins two bodies at a world point: a ball socket with a swing cone and a twist range about the axis, or a hinge about the axis.</summary>
+    public JointHandle Join(PhysicsBody a, PhysicsBody b, Vector3 anchor, Vector3 axis, bool hinge, float first, float second)
+    {
+        var constraints = new List<Constraint>(3);
+        var socket = world.CreateConstraint<BallSocket>(a.Body, b.Body);
+        socket.Initialize(anchor);
+        constraints.Add(socket);
+        if (hinge)
+        {
+            var angle = world.CreateConstraint<HingeAngle>(a.Body, b.Body);
+            angle.Initialize(axis, new AngularLimit(JAngle.FromDegree(first), JAngle.FromDegree(second)));
+            constraints.Add(angle);
+        }
+        else
+        {
+            var cone = world.CreateConstraint<ConeLimit>(a.Body, b.Body);
+            cone.Initialize(axis, new AngularLimit(JAngle.FromDegree(0), JAngle.FromDegree(Math.Clamp(first, 1f, 179f))));
+            constraints.Add(cone);
+            var twist = world.CreateConstraint<TwistAngle>(a.Body, b.Body);
+            twist.Initialize(axis, axis, new AngularLimit(JAngle.FromDegree(-second), JAngle.FromDegree(second)));
+            constraints.Add(twist);
+        }
+        joined.Add((a.Body, b.Body));
+        joined.Add((b.Body, a.Body));
+        world.BroadPhaseFilter = layerFilter;
+        return new JointHandle(a.Body, b.Body, constraints);
+    }
+
+    public void Unjoin(JointHandle handle)
+    {
+        // Removing a body removes its constraints with it; only the ones still in the world go here.
+        foreach (var c in handle.Constraints)
+            if (c.IsValid) world.Remove(c);
+        joined.Remove((handle.A, handle.B));
+        joined.Remove((handle.B, handle.A));
     }
 
     // ----- contacts -----
@@ -543,3 +588,6 @@ internal sealed class PhysicsBackend
         public void Add(in IDynamicTreeProxy item) => list.Add(item);
     }
 }
+
+/// <summary>The constraints that make one joint, kept so the joint can take them out again.</summary>
+internal sealed record JointHandle(JBody A, JBody B, List<Constraint> Constraints);

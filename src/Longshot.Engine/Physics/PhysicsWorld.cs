@@ -190,6 +190,14 @@ public sealed class PhysicsWorld : WorldModule
         return rb.Entry?.Body;
     }
 
+    internal JointHandle? Join(RigidBody a, RigidBody b, Vector3 anchor, Vector3 axis, bool hinge, float first, float second)
+    {
+        if (BodyOf(a) is not { } bodyA || BodyOf(b) is not { } bodyB) return null;
+        return backend.Join(bodyA, bodyB, anchor, axis, hinge, first, second);
+    }
+
+    internal void Unjoin(JointHandle handle) => backend.Unjoin(handle);
+
     // ----- the frame -----
 
     protected internal override void Simulate()
