@@ -119,38 +119,7 @@ internal sealed class ClipReader
         return (times, values);
     }
 
-    private JToken? Parse()
-    {
-        string text;
-        try { text = File.ReadAllText(file); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            faults.Add(new ContentFault(file, 0, "", $"cannot read the clip file: {e.Message}"));
-            return null;
-        }
-        try
-        {
-            using var reader = new JsonTextReader(new StringReader(text)) { DateParseHandling = DateParseHandling.None, FloatParseHandling = FloatParseHandling.Double };
-            var token = JToken.ReadFrom(reader, new JsonLoadSettings
-            {
-                LineInfoHandling = LineInfoHandling.Load,
-                DuplicatePropertyNameHandling = DuplicatePropertyNameHandling.Error,
-                CommentHandling = CommentHandling.Ignore,
-            });
-            while (reader.Read())
-                if (reader.TokenType != JsonToken.Comment)
-                    throw new JsonReaderException("unexpected text after the end of the document", reader.Path, reader.LineNumber, reader.LinePosition, null);
-            return token;
-        }
-        catch (JsonReaderException e)
-        {
-            var message = e.Message;
-            int cut = message.IndexOf(" Path '", StringComparison.Ordinal);
-            if (cut > 0) message = message[..cut];
-            faults.Add(new ContentFault(file, e.LineNumber, e.Path ?? "", $"not valid JSON: {message.TrimEnd('.')}"));
-            return null;
-        }
-    }
+    private JToken? Parse() => ContentJson.Parse(file, faults, "clip file");
 
     private void Fault(JToken at, string problem)
     {
