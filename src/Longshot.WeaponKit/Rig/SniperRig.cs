@@ -1,0 +1,472 @@
+using System.Numerics;
+using Longshot.Engine;
+
+namespace Longshot.WeaponKit;
+
+/// <summary>
+/// The player at the firing position: mouse look within limits around the way the rig faces, the
+/// view's idle sway and the breath hold that calms it, the zoom, and working the rifle it holds
+/// (firing, the bolt, reloading, recoil). The rig's object stands at the firing position; its
+/// <see cref="view"/> camera sits below it and the rifles below the camera.
+/// </summary>
+/// <remarks>
+/// Controls: mouse to aim, left button to fire, right button or the wheel to zoom, Shift to hold
+/// the breath, R to reload, 1/2/3 to change rifle (with <see cref="numberKeysSelectRifle"/>),
+/// <see cref="releaseKey"/> to let go of the pointer and a click to take it again. On-screen
+/// buttons bind to <see cref="Fire"/>, <see cref="ZoomIn"/>, <see cref="ZoomOut"/>,
+/// <see cref="SetZoomLevel"/>, <see cref="CycleZoom"/>, <see cref="Reload"/>,
+/// <see cref="SelectRifle"/> and <see cref="ToggleBreath"/>.
+/// All timing is game time: nothing moves on while the game is paused.
+/// </remarks>
+public sealed class SniperRig : Component
+{
+    private const double TimeTolerance = 1e-6;
+
+    /// <summary>The camera that turns; the first camera below the rig when unset.</summary>
+    public Camera? view;
+
+    public Rifle[] rifles = [];
+
+    /// <summary>Index into <see cref="rifles"/> of the rifle held.</summary>
+    public int activeRifle;
+
+    /// <summary>Index into the held rifle's zoom levels; a scene can start scoped with it.</summary>
+    public int zoomLevel;
+
+    /// <summary>Degrees of turn per pixel of mouse movement without zoom; divided by the zoom.</summary>
+    public float sensitivity = 0.12f;
+    public bool invertY;
+
+    /// <summary>Degrees the view may turn either side of the way the rig faces.</summary>
+    public float yawLimit = 75f;
+
+    /// <summary>Degrees the view may tip down (negative) and up.</summary>
+    public float pitchMin = -35f;
+    public float pitchMax = 25f;
+
+    /// <summary>Where the view points when the rig starts, in degrees (clamped to the limits).</summary>
+    public float startYaw;
+    public float startPitch;
+
+    /// <summary>Vertical field of view without zoom; the camera's own as the rig starts when 0 or less.</summary>
+    public float baseFieldOfView;
+
+    public float breathHoldSeconds = 4f;
+
+    /// <summary>Seconds after the breath ran out before it can be held again.</summary>
+    public float breathRecoverySeconds = 3f;
+
+    /// <summary>Share of the sway left while the breath is held, and the sway's growth while winded after running out.</summary>
+    public float heldSway = 0.15f;
+    public float windedSway = 1.6f;
+
+    /// <summary>How much wider the sway is at the rifle's highest zoom than without zoom, in degrees.</summary>
+    public float zoomedSway = 1.8f;
+
+    /// <summary>Noise features per second: how quickly the view wanders.</summary>
+    public float swaySpeed = 0.35f;
+
+    /// <summary>How quickly the recoil's kick settles back, per second.</summary>
+    public float recoilReturn = 5f;
+
+    /// <summary>Seconds before a rifle just taken up can fire.</summary>
+    public float switchTime = 0.5f;
+
+    /// <summary>Reload by itself once the magazine is empty.</summary>
+    public bool autoReload = true;
+
+    /// <summary>Take the pointer while aiming (mouse play); off for touch-style play through the on-screen controls.</summary>
+    public bool capturePointer = true;
+    public Key releaseKey = Key.Escape;
+    public bool numberKeysSelectRifle = true;
+
+    public UiText? ammoText;
+    public UiText? rifleText;
+
+    /// <summary>Scaled across by the breath left.</summary>
+    public UiRect? breathBar;
+
+    /// <summary>Shots, the bolt and reloads play here; the rig's own sound source when unset.</summary>
+    public SoundSource? sound;
+
+    private Vector3[] restPositions = [];
+    private float yaw, pitch;
+    private Vector2 swayNow, recoilNow;
+    private float swayFactor = 1f;
+    private float noiseSeed;
+    private float breath;
+    private bool breathHeld, breathLatched, breathNeedsRelease;
+    private double breathLockedUntil = double.NegativeInfinity;
+    private double nextShotAt, reloadDoneAt, reloadStartedAt, boltSoundAt = double.NaN;
+    private bool reloading, aiming, started;
+    private int settleFrames;
+    private float kick;
+    private int shownRounds = int.MinValue, shownRifle = -1;
+    private bool shownReloading;
+
+    public float Yaw => yaw;
+    public float Pitch => pitch;
+
+    /// <summary>The idle sway now, in degrees (yaw, pitch).</summary>
+    public Vector2 Sway => swayNow;
+
+    /// <summary>The recoil's kick still in the view, in degrees (yaw, pitch).</summary>
+    public Vector2 Recoil => recoilNow;
+
+    public Rifle? ActiveRifle => rifles is { Length: > 0 } r ? r[Math.Clamp(activeRifle, 0, r.Length - 1)] : null;
+
+    /// <summary>The magnification now.</summary>
+    public float Zoom => ActiveRifle?.ZoomAt(zoomLevel) ?? 1f;
+
+    /// <summary>Looking through the scope (any zoom above 1x).</summary>
+    public bool IsScoped => Zoom > 1f;
+
+    /// <summary>Degrees of turn per pixel now: the sensitivity over the zoom.</summary>
+    public float EffectiveSensitivity => sensitivity / Zoom;
+
+    public float FieldOfView => BaseFieldOfView / Zoom;
+
+    public float BaseFieldOfView => baseFieldOfView > 0f ? baseFieldOfView : 60f;
+
+    public int Rounds => ActiveRifle?.Rounds ?? 0;
+    public bool IsReloading => reloading;
+
+    /// <summary>A shot was fired and the next round is not chambered yet.</summary>
+    public bool IsCyclingBolt => !reloading && Time.Now + TimeTolerance < nextShotAt;
+
+    public bool CanFire => ActiveRifle is { Rounds: > 0 } && !reloading && !IsCyclingBolt;
+
+    /// <summary>Seconds of breath hold left.</summary>
+    public float BreathLeft => breath;
+    public bool BreathHeld => breathHeld;
+
+    /// <summary>The breath ran out and cannot be held yet.</summary>
+    public bool BreathRecovering => Time.Now < breathLockedUntil;
+
+    /// <summary>The pointer is taken and mouse movement aims.</summary>
+    public bool Aiming => aiming && World.Input.PointerCaptured;
+
+    /// <summary>Where a bullet would leave now and the direction it would take.</summary>
+    public (Vector3 Origin, Vector3 Direction) Aim()
+    {
+        var eye = view?.Transform ?? Transform;
+        var rifle = ActiveRifle;
+        var origin = rifle?.muzzle?.Position ?? eye.Position;
+        var forward = eye.Forward;
+        var direction = forward;
+        if (rifle is not null)
+        {
+            if (rifle.muzzle is not null)
+            {
+                var onSight = eye.Position + forward * MathF.Max(rifle.zeroRange, 50f);
+                direction = Vector3.Normalize(onSight - origin);
+            }
+            float up = rifle.ZeroAngle(-BulletFlight.For(World).Gravity.Y);
+            if (up != 0f) direction = Vector3.Normalize(direction * MathF.Cos(up) + eye.Up * MathF.Sin(up));
+        }
+        return (origin, direction);
+    }
+
+    // ----- operations -----
+
+    /// <summary>Fires when a round is chambered; an empty magazine starts a reload instead.</summary>
+    public void Fire() => TryFire();
+
+    public bool TryFire()
+    {
+        var rifle = ActiveRifle;
+        if (rifle is null || !Object.ActiveInHierarchy) return false;
+        UpdateTimers();
+        if (reloading || IsCyclingBolt) return false;
+        if (rifle.Rounds <= 0)
+        {
+            Reload();
+            return false;
+        }
+        var (origin, direction) = Aim();
+        BulletFlight.For(World).Fire(rifle, origin, direction, Object);
+        rifle.Rounds--;
+        Play(rifle.shotSound);
+        recoilNow.Y += rifle.recoil;
+        recoilNow.X += World.Random.Range(-rifle.recoilSide, rifle.recoilSide);
+        kick = 1f;
+        nextShotAt = Time.Now + Math.Max(0f, rifle.boltCycleTime);
+        boltSoundAt = rifle.Rounds > 0 ? Time.Now + Math.Min(0.35, 0.3 * rifle.boltCycleTime) : double.NaN;
+        RefreshTexts();
+        return true;
+    }
+
+    public void Reload()
+    {
+        var rifle = ActiveRifle;
+        if (rifle is null || reloading || rifle.Rounds >= rifle.magazineSize) return;
+        reloading = true;
+        reloadStartedAt = Time.Now;
+        reloadDoneAt = Time.Now + Math.Max(0f, rifle.reloadTime);
+        boltSoundAt = double.NaN;
+        Play(rifle.reloadSound);
+        RefreshTexts();
+    }
+
+    public void ZoomIn() => SetZoomLevel(zoomLevel + 1);
+
+    public void ZoomOut() => SetZoomLevel(zoomLevel - 1);
+
+    /// <summary>The next zoom step, back to none after the highest.</summary>
+    public void CycleZoom() => SetZoomLevel(zoomLevel + 1 >= (ActiveRifle?.ZoomSteps ?? 1) ? 0 : zoomLevel + 1);
+
+    public void SetZoomLevel(int level)
+    {
+        zoomLevel = Math.Clamp(level, 0, (ActiveRifle?.ZoomSteps ?? 1) - 1);
+        ApplyView();
+        ShowRifles();
+    }
+
+    /// <summary>Takes up another rifle (an index into <see cref="rifles"/>); a reload in progress is abandoned.</summary>
+    public void SelectRifle(int index)
+    {
+        if (rifles.Length == 0) return;
+        index = Math.Clamp(index, 0, rifles.Length - 1);
+        if (index == activeRifle && started) return;
+        activeRifle = index;
+        reloading = false;
+        boltSoundAt = double.NaN;
+        nextShotAt = Time.Now + (started ? switchTime : 0f);
+        SetZoomLevel(zoomLevel);
+        RefreshTexts();
+    }
+
+    public void NextRifle() => SelectRifle(rifles.Length == 0 ? 0 : (activeRifle + 1) % rifles.Length);
+
+    /// <summary>Holds the breath until it runs out or <see cref="ReleaseBreath"/> (the on-screen control for Shift).</summary>
+    public void HoldBreath() => breathLatched = true;
+
+    public void ReleaseBreath() => breathLatched = false;
+
+    public void ToggleBreath() => breathLatched = !breathLatched;
+
+    /// <summary>Turns the view by degrees (right and up positive), within the limits.</summary>
+    public void Look(float yawDegrees, float pitchDegrees)
+    {
+        if (float.IsFinite(yawDegrees)) yaw = Math.Clamp(yaw + yawDegrees, -yawLimit, yawLimit);
+        if (float.IsFinite(pitchDegrees)) pitch = Math.Clamp(pitch + pitchDegrees, pitchMin, pitchMax);
+    }
+
+    // ----- the frame -----
+
+    protected override void OnStart()
+    {
+        view ??= Object.GetComponentInChildren<Camera>();
+        sound ??= GetComponent<SoundSource>();
+        // The camera's own angle is the unzoomed one; from here on the rig sets it.
+        if (baseFieldOfView <= 0f) baseFieldOfView = view?.fieldOfView ?? 60f;
+        yaw = 0f;
+        pitch = 0f;
+        Look(startYaw, startPitch);
+        breath = breathHoldSeconds;
+        noiseSeed = World.Random.Range(0f, 200f);
+        restPositions = new Vector3[rifles.Length];
+        for (int i = 0; i < rifles.Length; i++)
+            if (rifles[i] is { } r) restPositions[i] = r.Transform.LocalPosition;
+        SelectRifle(activeRifle);
+        started = true;
+        aiming = capturePointer;
+        if (aiming)
+        {
+            AimCapture.For(World).Hold(this);
+            settleFrames = 2;
+        }
+        ApplyView();
+    }
+
+    protected override void OnDestroyed() => World.Module<AimCapture>()?.Release(this);
+
+    protected override void OnFrame()
+    {
+        var input = World.Input;
+        float dt = Time.FrameTime;
+        UpdateTimers();
+
+        bool takeClick = HandleCapture(input);
+        if (Aiming)
+        {
+            // Taking the pointer warps it to the window's centre: that jump is not the player's.
+            var delta = settleFrames > 0 ? Vector2.Zero : input.PointerDelta;
+            if (settleFrames > 0) settleFrames--;
+            float s = EffectiveSensitivity;
+            Look(delta.X * s, (invertY ? delta.Y : -delta.Y) * s);
+            if (input.WasPressed(PointerButton.Left) && !takeClick) TryFire();
+            if (input.WasPressed(PointerButton.Right)) CycleZoom();
+        }
+        if (input.Wheel > 0f) ZoomIn();
+        else if (input.Wheel < 0f) ZoomOut();
+        if (input.WasPressed(Key.R)) Reload();
+        if (numberKeysSelectRifle)
+            for (int i = 0; i < rifles.Length && i < 9; i++)
+                if (input.WasPressed(Key.Digit1 + i)) SelectRifle(i);
+
+        UpdateBreath(input.IsDown(Key.LeftShift) || input.IsDown(Key.RightShift), dt);
+        UpdateSway(dt);
+        float settle = MathF.Exp(-recoilReturn * dt);
+        recoilNow *= settle;
+        kick *= MathF.Exp(-8f * dt);
+        ApplyView();
+        PoseRifle();
+        if (breathBar is not null)
+        {
+            var scale = new Vector3(breathHoldSeconds > 0f ? breath / breathHoldSeconds : 0f, 1f, 1f);
+            if (breathBar.Transform.LocalScale != scale) breathBar.Transform.LocalScale = scale;
+        }
+        RefreshTexts();
+    }
+
+    /// <summary>Takes or lets go of the pointer; true when this frame's click only took it back.</summary>
+    private bool HandleCapture(InputState input)
+    {
+        if (!capturePointer) return false;
+        var capture = AimCapture.For(World);
+        if (aiming && releaseKey != Key.None && input.WasPressed(releaseKey))
+        {
+            aiming = false;
+            capture.Release(this);
+            return false;
+        }
+        bool took = false;
+        if (!aiming && input.WasPressed(PointerButton.Left)
+            && UserInterface.For(World).ButtonAt(input.Pointer, World.Immediate.ScreenWidth, World.Immediate.ScreenHeight) is null)
+        {
+            aiming = true;
+            took = true;
+        }
+        // Also takes the pointer back when the rig shows again after a pause.
+        if (aiming && (!input.PointerCaptured || !ReferenceEquals(capture.Holder, this)))
+        {
+            capture.Hold(this);
+            settleFrames = 2;
+        }
+        return took;
+    }
+
+    private void UpdateTimers()
+    {
+        var rifle = ActiveRifle;
+        if (rifle is null) return;
+        double now = Time.Now + TimeTolerance;
+        if (reloading && now >= reloadDoneAt)
+        {
+            reloading = false;
+            rifle.Rounds = rifle.magazineSize;
+            nextShotAt = Math.Min(nextShotAt, Time.Now);
+        }
+        if (!double.IsNaN(boltSoundAt) && now >= boltSoundAt)
+        {
+            boltSoundAt = double.NaN;
+            Play(rifle.boltSound);
+        }
+        if (autoReload && !reloading && rifle.Rounds <= 0 && now >= nextShotAt) Reload();
+    }
+
+    private void UpdateBreath(bool keyHeld, float dt)
+    {
+        if (!keyHeld) breathNeedsRelease = false;
+        bool want = (keyHeld && !breathNeedsRelease) || breathLatched;
+        double now = Time.Now;
+        if (now < breathLockedUntil)
+        {
+            breathHeld = false;
+            breathLatched = false;
+            return;
+        }
+        if (breathLockedUntil > double.NegativeInfinity)
+        {
+            // Recovered: a full breath again.
+            breathLockedUntil = double.NegativeInfinity;
+            breath = breathHoldSeconds;
+        }
+        if (want && breath > 0f)
+        {
+            breathHeld = true;
+            breath -= dt;
+            if (breath <= 0f)
+            {
+                breath = 0f;
+                breathHeld = false;
+                breathLatched = false;
+                breathNeedsRelease = true;
+                breathLockedUntil = now + breathRecoverySeconds;
+            }
+            return;
+        }
+        breathHeld = false;
+        if (breathRecoverySeconds > 0f) breath = MathF.Min(breathHoldSeconds, breath + dt * breathHoldSeconds / breathRecoverySeconds);
+        else breath = breathHoldSeconds;
+    }
+
+    private void UpdateSway(float dt)
+    {
+        var rifle = ActiveRifle;
+        float amplitude = rifle?.sway ?? 0f;
+        float maxZoom = rifle?.MaxZoom ?? 1f;
+        if (maxZoom > 1f) amplitude *= 1f + (zoomedSway - 1f) * Math.Clamp((Zoom - 1f) / (maxZoom - 1f), 0f, 1f);
+        float target = breathHeld ? heldSway : BreathRecovering ? windedSway : 1f;
+        // The body calms or tires over a moment, not at once.
+        swayFactor += (target - swayFactor) * (1f - MathF.Exp(-5f * dt));
+        amplitude *= swayFactor;
+        float t = (float)(Time.Now * swaySpeed);
+        swayNow = new Vector2(
+            amplitude * 2f * (Noise.Perlin(t, noiseSeed + 0.37f) - 0.5f),
+            amplitude * 1.4f * (Noise.Perlin(t * 1.13f + 17.1f, noiseSeed + 5.71f) - 0.5f));
+    }
+
+    private void ApplyView()
+    {
+        if (view is null) return;
+        view.fieldOfView = FieldOfView;
+        float turn = (yaw + swayNow.X + recoilNow.X) * Rotations.DegToRad;
+        float lift = (pitch + swayNow.Y + recoilNow.Y) * Rotations.DegToRad;
+        // Positive pitch about +X tips the forward axis down, so looking up is a negative one.
+        view.Transform.LocalRotation = Quaternion.CreateFromYawPitchRoll(turn, -lift, 0f);
+    }
+
+    private void ShowRifles()
+    {
+        bool scoped = IsScoped;
+        for (int i = 0; i < rifles.Length; i++)
+        {
+            var r = rifles[i];
+            if (r is null) continue;
+            bool show = i == Math.Clamp(activeRifle, 0, rifles.Length - 1) && !scoped;
+            if (r.Object.ActiveSelf != show) r.Object.SetActive(show);
+        }
+    }
+
+    private void PoseRifle()
+    {
+        int i = Math.Clamp(activeRifle, 0, rifles.Length - 1);
+        if (rifles.Length == 0 || rifles[i] is not { } rifle || i >= restPositions.Length) return;
+        float dip = 0f;
+        if (reloading && rifle.reloadTime > 0f)
+        {
+            float progress = (float)Math.Clamp((Time.Now - reloadStartedAt) / rifle.reloadTime, 0.0, 1.0);
+            dip = MathF.Sin(progress * MathF.PI);
+        }
+        rifle.Transform.LocalPosition = restPositions[i] + new Vector3(0f, -0.12f * dip, -0.06f * kick);
+    }
+
+    private void Play(SoundClip? clip)
+    {
+        if (clip is not null && sound is not null) sound.PlayOnTop(clip);
+    }
+
+    private void RefreshTexts()
+    {
+        var rifle = ActiveRifle;
+        if (rifle is null) return;
+        if (ammoText is not null && (rifle.Rounds != shownRounds || reloading != shownReloading || activeRifle != shownRifle))
+            ammoText.Text = reloading ? "RELOADING" : $"{rifle.Rounds} / {rifle.magazineSize}";
+        if (rifleText is not null && activeRifle != shownRifle) rifleText.Text = rifle.displayName;
+        shownRounds = rifle.Rounds;
+        shownReloading = reloading;
+        shownRifle = activeRifle;
+    }
+}
