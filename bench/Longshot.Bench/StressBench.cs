@@ -42,7 +42,7 @@ internal static class StressBench
         var content = GameContent.FindRoot() ?? throw new InvalidOperationException("no content folder found from the working directory");
 
         // The game window's own flags (see DesktopHost), without vsync so frames are not paced.
-        if (Environment.GetEnvironmentVariable("NOMSAA") is null) Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint);
+        Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.InitWindow(Width, Height, "Longshot stress");
         try

@@ -79,7 +79,7 @@ public sealed class RenderingWindowTests
     }
 
     [SkippableFact]
-    public void ANewScene_ReplacesTheMergedMeshes_AndSteadyFramesAllocateNothing()
+    public void ANewScene_ReplacesTheMergedMeshes_AndSteadyFramesAllocateNothing_EvenWithAColourChangingEveryFrame()
     {
         Skip.IfNot(HasDisplay, NoDisplay);
         var content = Directory.CreateTempSubdirectory("longshot-render-").FullName;
@@ -114,9 +114,12 @@ public sealed class RenderingWindowTests
                 var eye = RenderRegistry.Of(world).Cameras[0];
                 AssertColourAt(Frame(renderer, world), eye, new Vector3(0, 0, 10), Red, "the wall");
 
-                for (int i = 0; i < 20; i++) Frame(renderer, world, readBack: false);
+                // One moving mesh flashes a new colour every frame, as a hit marker might.
+                var flashing = world.FindAnyAtPath("Crate1")!.GetComponent<MeshRenderer>()!;
+                void Flash(int i) => flashing.color = new EngineColor(i % 100 / 100f, 0.5f, 0.5f);
+                for (int i = 0; i < 60; i++) { Flash(i); Frame(renderer, world, readBack: false); }
                 long before = GC.GetAllocatedBytesForCurrentThread();
-                for (int i = 0; i < 50; i++) Frame(renderer, world, readBack: false);
+                for (int i = 60; i < 120; i++) { Flash(i); Frame(renderer, world, readBack: false); }
                 Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
 
                 Assert.True(world.LoadSceneNow("Field"));

@@ -5,6 +5,8 @@ namespace Longshot.Engine.Tests;
 
 public class RenderingGeometryTests
 {
+    private static readonly float Hexagon = MathF.Sqrt(3f) / 2f;
+
     public static TheoryData<string, MeshData, Vector3> Shapes => new()
     {
         { "box", Primitives.Box(new Vector3(2, 3, 4)), new Vector3(1, 1.5f, 2) },
@@ -12,6 +14,10 @@ public class RenderingGeometryTests
         { "cylinder", Primitives.Cylinder(new Vector3(1, 3, 2)), new Vector3(0.5f, 1.5f, 1) },
         { "capsule", Primitives.Capsule(1, 3), new Vector3(0.5f, 1.5f, 0.5f) },
         { "squat capsule", Primitives.Capsule(2, 1), new Vector3(1, 1, 1) },
+        // Six segments reach the full radius along z but only cos 30° of it along x.
+        { "slender cylinder", Primitives.Cylinder(new Vector3(0.2f, 5, 0.2f), Primitives.SlenderSegments), new Vector3(0.1f * Hexagon, 2.5f, 0.1f) },
+        { "slender capsule", Primitives.Capsule(0.3f, 1, Primitives.SlenderSegments), new Vector3(0.15f * Hexagon, 0.5f, 0.15f) },
+        { "slender sphere", Primitives.Sphere(new Vector3(0.4f), Primitives.SlenderSegments), new Vector3(0.2f * Hexagon, 0.2f, 0.2f) },
         { "plane", Primitives.Plane(new Vector3(5, 9, 2)), new Vector3(2.5f, 0, 1) },
         { "terrain", TerrainOf(t => { t.resolution = 6; t.size = new Vector2(12, 8); t.heightScale = 0; }).BuildMesh(), new Vector3(6, 0, 4) },
     };

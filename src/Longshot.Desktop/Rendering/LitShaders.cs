@@ -6,7 +6,11 @@ namespace Longshot.Desktop.Rendering;
 /// </summary>
 internal static class LitShaders
 {
-    public const int MaxPointLights = 8;
+    /// <summary>Point lights one draw call is lit by: its nearest to the eye among those that reach it.</summary>
+    public const int MaxPointLights = 4;
+
+    /// <summary>Point lights a view considers for its draws: the nearest to the eye of those that reach into the view.</summary>
+    public const int PointLightCandidates = 16;
 
     public const string Vertex = """
         #version 330
@@ -68,7 +72,7 @@ internal static class LitShaders
     // square root. Every instruction here runs for every covered pixel on the software rasteriser,
     // so the point lights use squared distances and the highlight repeated squaring, not pow().
     private const string FragmentBody = """
-        #define MAX_POINTS 8
+        #define MAX_POINTS 4
         in vec3 fragPosition;
         in vec2 fragTexCoord;
         in vec4 fragColor;

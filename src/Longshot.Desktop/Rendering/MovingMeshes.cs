@@ -7,17 +7,31 @@ namespace Longshot.Desktop.Rendering;
 /// <summary>Moving meshes of one shape and one material: drawn together as instances of one GPU mesh.</summary>
 internal readonly record struct BatchKey(ShapeKey Shape, Longshot.Engine.Material Material);
 
-internal sealed class InstanceBatch(BatchKey key, Mesh? mesh, float radius)
+internal sealed class InstanceBatch
 {
     private Matrix4x4[] transforms = new Matrix4x4[8];
     private Vector4[] spheres = new Vector4[8];
     private Matrix4x4[] visible = new Matrix4x4[8];
+    private float radius;
 
-    public BatchKey Key { get; } = key;
-    public Mesh? Mesh { get; } = mesh;
+    public BatchKey Key { get; private set; }
+    public Mesh? Mesh { get; private set; }
 
     /// <summary>This frame's instances.</summary>
     public int Count { get; private set; }
+
+    /// <summary>Frames in a row the batch has had no instance.</summary>
+    public int IdleFrames { get; private set; }
+
+    /// <summary>Takes on a shape and material, keeping the arrays grown for earlier ones.</summary>
+    public void Reset(BatchKey key, Mesh? mesh, float geometryRadius)
+    {
+        Key = key;
+        Mesh = mesh;
+        radius = geometryRadius;
+        Count = 0;
+        IdleFrames = 0;
+    }
 
     /// <summary>Model matrices, in raylib's (column-vector) layout, of the instances the current view can see.</summary>
     public Matrix4x4[] Visible => visible;
@@ -27,7 +41,11 @@ internal sealed class InstanceBatch(BatchKey key, Mesh? mesh, float radius)
     public Vector3 VisibleMin { get; private set; }
     public Vector3 VisibleMax { get; private set; }
 
-    public void Clear() => Count = 0;
+    public void Clear()
+    {
+        IdleFrames = Count == 0 ? IdleFrames + 1 : 0;
+        Count = 0;
+    }
 
     public void Add(in Matrix4x4 world)
     {
@@ -67,12 +85,17 @@ internal sealed class InstanceBatch(BatchKey key, Mesh? mesh, float radius)
 
 /// <summary>
 /// Sorts the moving meshes into instance batches each frame. A batch and its GPU mesh are made the
-/// first time a shape and material are seen; after that a frame only fills matrices.
+/// first time a shape and material are seen; after that a frame only fills matrices. Batches left
+/// empty for a while go back to a pool, so a colour that changes every frame (a hit flash) neither
+/// allocates nor piles up batches.
 /// </summary>
 internal sealed class MovingMeshes : IDisposable
 {
     private readonly Dictionary<BatchKey, InstanceBatch> lookup = new();
+    private const int IdleFramesBeforeReuse = 30;
+
     private readonly List<InstanceBatch> batches = new();
+    private readonly Stack<InstanceBatch> spare = new();
     private readonly Dictionary<ShapeKey, (Mesh? Mesh, float Radius)> meshes = new();
     private int seenVersion = -1;
 
@@ -85,9 +108,18 @@ internal sealed class MovingMeshes : IDisposable
         if (registry.Version != seenVersion)
         {
             seenVersion = registry.Version;
-            DropUnused();
+            DropGoneTerrains();
         }
-        for (int i = 0; i < batches.Count; i++) batches[i].Clear();
+        for (int i = batches.Count - 1; i >= 0; i--)
+        {
+            var batch = batches[i];
+            batch.Clear();
+            if (batch.IdleFrames < IdleFramesBeforeReuse && batch.Key.Shape.Source is not { Object.IsDestroyed: true }) continue;
+            lookup.Remove(batch.Key);
+            batches[i] = batches[^1];
+            batches.RemoveAt(batches.Count - 1);
+            spare.Push(batch);
+        }
         var list = registry.MovingMeshes;
         for (int i = 0; i < list.Count; i++)
         {
@@ -107,21 +139,16 @@ internal sealed class MovingMeshes : IDisposable
             var data = key.Shape.Build();
             meshes[key.Shape] = gpu = (MeshUpload.Upload(data), data.Radius);
         }
-        var batch = new InstanceBatch(key, gpu.Mesh, gpu.Radius);
+        var batch = spare.Count > 0 ? spare.Pop() : new InstanceBatch();
+        batch.Reset(key, gpu.Mesh, gpu.Radius);
         lookup[key] = batch;
         batches.Add(batch);
         return batch;
     }
 
-    /// <summary>After the set of meshes changed: forget batches that drew nothing last frame and geometry of terrains that are gone.</summary>
-    private void DropUnused()
+    /// <summary>After the set of meshes changed: unloads the geometry of terrains that are gone.</summary>
+    private void DropGoneTerrains()
     {
-        for (int i = batches.Count - 1; i >= 0; i--)
-        {
-            if (batches[i].Count > 0 && batches[i].Key.Shape.Source is not { Object.IsDestroyed: true }) continue;
-            lookup.Remove(batches[i].Key);
-            batches.RemoveAt(i);
-        }
         List<ShapeKey>? gone = null;
         foreach (var (shape, _) in meshes)
             if (shape.Source is { Object.IsDestroyed: true }) (gone ??= new()).Add(shape);
@@ -139,5 +166,6 @@ internal sealed class MovingMeshes : IDisposable
         meshes.Clear();
         lookup.Clear();
         batches.Clear();
+        spare.Clear();
     }
 }

@@ -33,11 +33,11 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly StaticMeshes statics = new();
     private readonly MovingMeshes moving = new();
     private readonly List<Camera> cameras = new();
-    private readonly Vector3[] pointPositions = new Vector3[LitShaders.MaxPointLights];
-    private readonly Vector3[] pointLights = new Vector3[LitShaders.MaxPointLights];
-    private readonly float[] pointReach = new float[LitShaders.MaxPointLights];
-    private readonly float[] pointDistances = new float[LitShaders.MaxPointLights];
-    private readonly float[] pointRanges = new float[LitShaders.MaxPointLights];
+    private readonly Vector3[] pointPositions = new Vector3[LitShaders.PointLightCandidates];
+    private readonly Vector3[] pointLights = new Vector3[LitShaders.PointLightCandidates];
+    private readonly float[] pointReach = new float[LitShaders.PointLightCandidates];
+    private readonly float[] pointDistances = new float[LitShaders.PointLightCandidates];
+    private readonly float[] pointRanges = new float[LitShaders.PointLightCandidates];
     private readonly Vector3[] chosenPositions = new Vector3[LitShaders.MaxPointLights];
     private readonly Vector3[] chosenLights = new Vector3[LitShaders.MaxPointLights];
     private readonly float[] chosenReach = new float[LitShaders.MaxPointLights];
@@ -257,7 +257,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         Raylib.SetShaderValue(skyShader, skyUniforms.Haze, atmosphere.fogMode == FogMode.None ? 0f : 0.85f, ShaderUniformDataType.Float);
     }
 
-    /// <summary>The point lights nearest the eye that reach into the view, as many as the shader takes: the candidates for each draw.</summary>
+    /// <summary>The point lights nearest the eye that reach into the view: the candidates for each draw.</summary>
     private void SetCameraLighting(RenderRegistry registry, Vector3 eye, in Frustum frustum)
     {
         int count = 0;
@@ -299,13 +299,13 @@ public sealed unsafe class SceneRenderer : IDisposable
     }
 
     /// <summary>
-    /// Gives the draw only the candidate lights that reach its bounds: the loop over lights runs for
-    /// every pixel, and most of a city is out of reach of most lamps.
+    /// Gives the draw only the nearest candidate lights that reach its bounds, as many as the shader
+    /// takes: the loop over lights runs for every pixel, and most of a city is out of reach of most lamps.
     /// </summary>
     private void UseLightsWithin(LitProgram program, Vector3 min, Vector3 max)
     {
         int mask = 0, n = 0;
-        for (int i = 0; i < pointCount; i++)
+        for (int i = 0; i < pointCount && n < LitShaders.MaxPointLights; i++)
         {
             var p = pointPositions[i];
             if (Vector3.DistanceSquared(Vector3.Clamp(p, min, max), p) > pointRanges[i] * pointRanges[i]) continue;

@@ -43,9 +43,10 @@ public sealed class MeshRenderer : Component
     /// </summary>
     public ShapeKey Geometry => shape switch
     {
-        MeshShape.Capsule => new ShapeKey(MeshShape.Capsule, new Vector3(size.X, size.Y, size.X), null),
-        MeshShape.Terrain => new ShapeKey(MeshShape.Terrain, Vector3.One, Terrain),
-        _ => new ShapeKey(shape, Vector3.One, null),
+        MeshShape.Capsule => new ShapeKey(MeshShape.Capsule, new Vector3(size.X, size.Y, size.X), null, Primitives.SegmentsFor(size.X)),
+        MeshShape.Sphere or MeshShape.Cylinder => new ShapeKey(shape, Vector3.One, null, Primitives.SegmentsFor(MathF.Max(size.X, size.Z))),
+        MeshShape.Terrain => new ShapeKey(MeshShape.Terrain, Vector3.One, Terrain, 0),
+        _ => new ShapeKey(shape, Vector3.One, null, 0),
     };
 
     /// <summary>From the geometry's own units to the object's.</summary>
@@ -63,16 +64,19 @@ public sealed class MeshRenderer : Component
     protected override void OnDestroyed() => RenderRegistry.Of(World).Remove(this);
 }
 
-/// <summary>Names one geometry: a shape, its size where the size is built in, and the terrain it comes from.</summary>
-public readonly record struct ShapeKey(MeshShape Shape, Vector3 Size, Terrain? Source)
+/// <summary>
+/// Names one geometry: a shape, its size where the size is built in, the terrain it comes from,
+/// and for round shapes the segments around them (fewer for slender ones).
+/// </summary>
+public readonly record struct ShapeKey(MeshShape Shape, Vector3 Size, Terrain? Source, int Segments)
 {
     /// <summary>Builds the geometry; an empty one for a terrain shape without a terrain.</summary>
     public MeshData Build() => Shape switch
     {
         MeshShape.Box => Primitives.Box(Size),
-        MeshShape.Sphere => Primitives.Sphere(Size),
-        MeshShape.Cylinder => Primitives.Cylinder(Size),
-        MeshShape.Capsule => Primitives.Capsule(Size.X, Size.Y),
+        MeshShape.Sphere => Primitives.Sphere(Size, Segments),
+        MeshShape.Cylinder => Primitives.Cylinder(Size, Segments),
+        MeshShape.Capsule => Primitives.Capsule(Size.X, Size.Y, Segments),
         MeshShape.Plane => Primitives.Plane(Size),
         MeshShape.Terrain => Source?.BuildMesh() ?? new MeshData(0, 0),
         _ => throw new ArgumentOutOfRangeException(nameof(Shape)),
