@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Longshot.Engine;
 
@@ -42,6 +43,8 @@ public sealed class RangeTarget : Component
     public void ApplyDamage(int damage, Vector3 velosity, float distance, int suffix)
     {
         Hits++;
+        World.Log.Info(string.Create(CultureInfo.InvariantCulture,
+            $"{Object.Name} hit: zone {suffix}, damage {damage}, {distance:0.0} m{(down ? " (already down)" : "")}"));
         if (down) return;
         left -= damage;
         if (left > 0) return;

@@ -4,8 +4,8 @@ using static Longshot.WeaponKit.Tests.KitScene;
 
 namespace Longshot.WeaponKit.Tests;
 
-/// <summary>The kit's own range scene, as the game ships it, played from code.</summary>
-public class RifleRangeSceneTests
+/// <summary>The firing range, as the game ships it, played from code.</summary>
+public class RangeSceneTests
 {
     private static string RepositoryContent()
     {
@@ -16,8 +16,8 @@ public class RifleRangeSceneTests
 
     private static World Range()
     {
-        var world = new World(new WorldOptions { ContentRoots = [RepositoryContent()], ComponentAssemblies = [WeaponKitAssembly.Assembly] });
-        Assert.True(world.LoadSceneNow("RifleRange"), string.Join("\n", world.Log.Lines.Select(l => l.Message)));
+        var world = new World(new WorldOptions { ContentRoots = [RepositoryContent()], ComponentAssemblies = [WeaponKitAssembly.Assembly, typeof(Longshot.Game.GameAssembly).Assembly] });
+        Assert.True(world.LoadSceneNow("Range"), string.Join("\n", world.Log.Lines.Select(l => l.Message)));
         Run(world, 2);
         return world;
     }
@@ -55,6 +55,7 @@ public class RifleRangeSceneTests
         Assert.StartsWith("HEADSHOT  +150  10", keeper.LastNotice);
         Assert.Equal("4 / 5", world.Find("Player/Hud/Ammo")!.GetComponent<UiText>()!.Text);
         Assert.Empty(world.Log.Lines.Where(l => l.Level != LogLevel.Info).Select(l => l.Message));
+        Assert.Contains(world.Log.Lines, l => l.Message.StartsWith("Target100 hit: zone 2, damage ", StringComparison.Ordinal));
     }
 
     [Fact]
