@@ -17,9 +17,10 @@ public class WindowTests
     public void TextIsDrawnWhereItsRectangleIs()
     {
         Skip.IfNot(GameWindow.HasDisplay, GameWindow.NoDisplay);
-        var shot = GameWindow.Capture("Splash", frames: 10);
-        // The title sits in the middle; the corners are plain sky.
-        Assert.True(shot.Detail(400, 320, 480, 80) > 20, "no title in the middle");
+        var shot = GameWindow.Capture("Splash", frames: 90);
+        // The title sits above the middle, the buttons below it; the corners are plain backdrop.
+        Assert.True(shot.Detail(370, 165, 540, 90) > 20, "no title above the middle");
+        Assert.True(shot.Detail(460, 370, 360, 60) > 10, "no button label below it");
         Assert.True(shot.Detail(0, 0, 200, 100) < 3, "something drawn in the corner");
     }
 
