@@ -123,7 +123,7 @@ internal static class PhysicsBench
         {
             var o = world.CreateObject("Static");
             o.Transform.Position = new Vector3(random.Range(0f, CitySize), 0f, random.Range(0f, CitySize));
-            o.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, random.Range(0f, MathF.Tau));
+            o.Transform.Rotation = Quaternion.CreateFromAxisAngle(Axes.Up, random.Range(0f, MathF.Tau));
             switch (i % 4)
             {
                 case 0:
@@ -178,7 +178,7 @@ internal static class PhysicsBench
             var root = figures[f].Transform;
             float angle = t * 0.3f + f;
             root.Position += new Vector3(MathF.Cos(angle), 0f, MathF.Sin(angle)) * (1.4f * Step);
-            root.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, angle);
+            root.Rotation = Quaternion.CreateFromAxisAngle(Axes.Up, angle);
             var owner = figures[f];
             for (int z = 1; z < owner.ChildCount; z++)
                 owner.Child(z).Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.Sin(t * 4f + z) * 0.4f);
@@ -255,7 +255,7 @@ internal static class PhysicsBench
                         break;
                     case CapsuleCollider capsule:
                         kinds[i] = 2;
-                        var local = capsule.direction switch { CapsuleAxis.X => Vector3.UnitX, CapsuleAxis.Z => Vector3.UnitZ, _ => Vector3.UnitY };
+                        var local = capsule.direction switch { CapsuleAxis.X => Vector3.UnitX, CapsuleAxis.Z => Vector3.UnitZ, _ => Axes.Up };
                         float half = MathF.Max(capsule.height * 0.5f - capsule.radius, 0f);
                         axes[i] = Vector3.Transform(local, rotation) * half;
                         extents[i] = new Vector3(capsule.radius, 0, 0);

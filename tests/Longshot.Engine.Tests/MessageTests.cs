@@ -82,7 +82,7 @@ public class TransformTests
         o.Transform.Position = new Vector3(1, 2, 3);
         o.Transform.LookAt(new Vector3(1, 2, 3) + new Vector3(-5, 0, 5));
         AssertNear(Vector3.Normalize(new Vector3(-1, 0, 1)), o.Transform.Forward);
-        AssertNear(Vector3.UnitY, o.Transform.Up);
+        AssertNear(Axes.Up, o.Transform.Up);
     }
 
     [Fact]

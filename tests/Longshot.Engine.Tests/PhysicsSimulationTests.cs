@@ -186,7 +186,7 @@ public class PhysicsSimulationTests
         var body = PhysicsScene.Dynamic(barrel, mass: 4f, gravity: false);
         var physics = PhysicsWorld.For(world);
 
-        int pushed = physics.AddExplosionForce(80f, centre, 10f);
+        int pushed = physics.PushFromExplosion(80f, centre, 10f);
 
         Assert.Equal(share > 0f ? 1 : 0, pushed);
         var expected = share > 0f ? Vector3.Normalize(offset) * (80f * share / 4f) : Vector3.Zero;
@@ -200,8 +200,8 @@ public class PhysicsSimulationTests
         var body = PhysicsScene.Dynamic(PhysicsScene.Sphere(world, "Crate", new Vector3(4, 0, 0), 0.3f), gravity: false);
         var plain = PhysicsScene.Dynamic(PhysicsScene.Sphere(world, "Other", new Vector3(-4, 0, 0), 0.3f), gravity: false);
 
-        body.AddExplosionForce(10f, Vector3.Zero, 8f, upwardsModifier: 4f);
-        plain.AddExplosionForce(10f, Vector3.Zero, 8f);
+        body.PushFromExplosion(10f, Vector3.Zero, 8f, upwardsModifier: 4f);
+        plain.PushFromExplosion(10f, Vector3.Zero, 8f);
 
         Assert.True(Vector3.Distance(Vector3.Normalize(new Vector3(1, 1, 0)) * 5f, body.Velocity) < 1e-3f, $"lifted {body.Velocity}");
         Assert.True(Vector3.Distance(new Vector3(-5f, 0, 0), plain.Velocity) < 1e-3f, $"plain {plain.Velocity}");

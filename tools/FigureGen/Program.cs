@@ -232,7 +232,7 @@ internal static class Figure
             var parentPath = $"{root}/{part.Path[..slash]}";
             list.Add(j.Kind == "Hinge"
                 ? new JsonObject { ["class"] = "HingeLimitJoint", ["connectedBody"] = parentPath, ["axis"] = Vec(Vector3.UnitX), ["minAngle"] = j.Min, ["maxAngle"] = j.Max }
-                : new JsonObject { ["class"] = "SwingTwistJoint", ["connectedBody"] = parentPath, ["twistAxis"] = Vec(-Vector3.UnitY), ["swingLimit"] = j.Swing, ["twistLimit"] = j.Twist });
+                : new JsonObject { ["class"] = "SwingTwistJoint", ["connectedBody"] = parentPath, ["twistAxis"] = Vec(-Axes.Up), ["swingLimit"] = j.Swing, ["twistLimit"] = j.Twist });
         }
         return list;
     }

@@ -62,7 +62,7 @@ public sealed class Transform
     public Vector3 LossyScale => Parent is { } p ? p.LossyScale * localScale : localScale;
 
     public Vector3 Forward => Vector3.Transform(Vector3.UnitZ, Rotation);
-    public Vector3 Up => Vector3.Transform(Vector3.UnitY, Rotation);
+    public Vector3 Up => Vector3.Transform(Axes.Up, Rotation);
     public Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);
 
     public Matrix4x4 LocalMatrix =>
@@ -89,7 +89,7 @@ public sealed class Transform
     public void Rotate(Vector3 eulerDegrees) => LocalRotation = localRotation * Rotations.FromEulerDegrees(eulerDegrees);
 
     /// <summary>Turns the object so its forward axis points at <paramref name="target"/>, keeping world up as up.</summary>
-    public void LookAt(Vector3 target) => LookAt(target, Vector3.UnitY);
+    public void LookAt(Vector3 target) => LookAt(target, Axes.Up);
 
     public void LookAt(Vector3 target, Vector3 worldUp)
     {

@@ -44,7 +44,7 @@ public static class Rotations
         return Quaternion.Normalize(Quaternion.CreateFromRotationMatrix(m));
     }
 
-    public static Quaternion Look(Vector3 forward) => Look(forward, Vector3.UnitY);
+    public static Quaternion Look(Vector3 forward) => Look(forward, Axes.Up);
 
     /// <summary>Normalised linear interpolation, taking the short way round; t is clamped to 0..1.</summary>
     public static Quaternion Nlerp(Quaternion a, Quaternion b, float t)

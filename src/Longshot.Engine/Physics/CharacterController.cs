@@ -81,7 +81,7 @@ public sealed class CharacterController : Collider
         Depenetrate(physics, ref at);
 
         if (!IsGrounded && displacement.Y <= 0f
-            && physics.SweepCapsule(Radius, HalfStraight, at, -Vector3.UnitY, Skin * 2f, collisionMask, this, out var below)
+            && physics.SweepCapsule(Radius, HalfStraight, at, -Axes.Up, Skin * 2f, collisionMask, this, out var below)
             && IsWalkable(below.Normal))
             Ground(below.Normal);
 
@@ -142,11 +142,11 @@ public sealed class CharacterController : Collider
         bool grounded = IsGrounded;
         var groundNormal = GroundNormal;
         float lift = stepOffset;
-        if (physics.SweepCapsule(Radius, HalfStraight, from, Vector3.UnitY, lift + Skin, collisionMask, this, out var above))
+        if (physics.SweepCapsule(Radius, HalfStraight, from, Axes.Up, lift + Skin, collisionMask, this, out var above))
             lift = MathF.Max(above.Distance - Skin, 0f);
         var raised = from + new Vector3(0f, lift, 0f);
         Slide(physics, ref raised, horizontal, stopOnGround: false);
-        if (physics.SweepCapsule(Radius, HalfStraight, raised, -Vector3.UnitY, lift + Skin * 2f, collisionMask, this, out var landing)
+        if (physics.SweepCapsule(Radius, HalfStraight, raised, -Axes.Up, lift + Skin * 2f, collisionMask, this, out var landing)
             && landing.Normal.Y > 0.05f)
         {
             var landed = raised - new Vector3(0f, MathF.Max(landing.Distance - Skin, 0f), 0f);

@@ -41,7 +41,7 @@ public abstract class LimitedJoint : Component
 public sealed class SwingTwistJoint : LimitedJoint
 {
     /// <summary>The part's own axis the cone is centred on (a limb's bone runs along −Y).</summary>
-    public Vector3 twistAxis = -Vector3.UnitY;
+    public Vector3 twistAxis = -Axes.Up;
 
     /// <summary>Half-angle of the swing cone, in degrees.</summary>
     public float swingLimit = 45;

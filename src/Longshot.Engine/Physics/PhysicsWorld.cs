@@ -129,7 +129,7 @@ public sealed class PhysicsWorld : WorldModule
 
     /// <summary>The ground (or anything else on a mask layer) straight below a point.</summary>
     public bool RaycastDown(Vector3 origin, float maxDistance, int layerMask, out RaycastHit hit) =>
-        Raycast(origin, -Vector3.UnitY, maxDistance, layerMask, out hit);
+        Raycast(origin, -Axes.Up, maxDistance, layerMask, out hit);
 
     /// <summary>
     /// Colliders on mask layers whose shapes overlap the sphere, each once (an object with two such
@@ -144,9 +144,9 @@ public sealed class PhysicsWorld : WorldModule
 
     /// <summary>
     /// Pushes every dynamic body on a mask layer within <paramref name="radius"/> of the centre, as
-    /// <see cref="RigidBody.AddExplosionForce"/> does one; the number of bodies pushed.
+    /// <see cref="RigidBody.PushFromExplosion"/> does one; the number of bodies pushed.
     /// </summary>
-    public int AddExplosionForce(float strength, Vector3 centre, float radius, float upwardsModifier = 0f, int layerMask = AllLayers)
+    public int PushFromExplosion(float strength, Vector3 centre, float radius, float upwardsModifier = 0f, int layerMask = AllLayers)
     {
         Flush();
         if (!(radius > 0f)) return 0;

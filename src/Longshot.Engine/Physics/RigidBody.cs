@@ -136,7 +136,7 @@ public sealed class RigidBody : Component
     /// pointing away from the centre. <paramref name="upwardsModifier"/> metres lowers the point the
     /// kick comes from, so it lifts bodies as well as throwing them.
     /// </summary>
-    public void AddExplosionForce(float strength, Vector3 centre, float radius, float upwardsModifier = 0f)
+    public void PushFromExplosion(float strength, Vector3 centre, float radius, float upwardsModifier = 0f)
     {
         if (Body is { } body) Explode(body, strength, centre, radius, upwardsModifier);
     }
@@ -151,7 +151,7 @@ public sealed class RigidBody : Component
         var from = centre - new Vector3(0f, upwardsModifier, 0f);
         var away = at - from;
         float length = away.Length();
-        var direction = length > 1e-6f ? away / length : Vector3.UnitY;
+        var direction = length > 1e-6f ? away / length : Axes.Up;
         body.ApplyImpulse(direction * (strength * falloff));
         return true;
     }

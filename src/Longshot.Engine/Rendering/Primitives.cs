@@ -17,12 +17,12 @@ public static class Primitives
     // Each face: its normal and the directions of the image's right and up as seen from outside (right × up = normal).
     private static readonly (Vector3 N, Vector3 U, Vector3 V)[] BoxFaces =
     [
-        (Vector3.UnitX, -Vector3.UnitZ, Vector3.UnitY),
-        (-Vector3.UnitX, Vector3.UnitZ, Vector3.UnitY),
-        (Vector3.UnitY, Vector3.UnitX, -Vector3.UnitZ),
-        (-Vector3.UnitY, Vector3.UnitX, Vector3.UnitZ),
-        (Vector3.UnitZ, Vector3.UnitX, Vector3.UnitY),
-        (-Vector3.UnitZ, -Vector3.UnitX, Vector3.UnitY),
+        (Vector3.UnitX, -Vector3.UnitZ, Axes.Up),
+        (-Vector3.UnitX, Vector3.UnitZ, Axes.Up),
+        (Axes.Up, Vector3.UnitX, -Vector3.UnitZ),
+        (-Axes.Up, Vector3.UnitX, Vector3.UnitZ),
+        (Vector3.UnitZ, Vector3.UnitX, Axes.Up),
+        (-Vector3.UnitZ, -Vector3.UnitX, Axes.Up),
     ];
 
     /// <summary>A box of this width, height and depth; each face shows the whole texture.</summary>
@@ -47,7 +47,7 @@ public static class Primitives
     {
         var mesh = new MeshData(4, 6);
         float hx = size.X / 2f, hz = size.Z / 2f;
-        Quad(mesh, 0, 0, new(-hx, 0, hz), new(hx, 0, hz), new(hx, 0, -hz), new(-hx, 0, -hz), Vector3.UnitY);
+        Quad(mesh, 0, 0, new(-hx, 0, hz), new(hx, 0, hz), new(hx, 0, -hz), new(-hx, 0, -hz), Axes.Up);
         return mesh;
     }
 
@@ -124,8 +124,8 @@ public static class Primitives
         }
         if (caps)
         {
-            Cap(mesh, ref k, sideVertices, radii, height / 2f, Vector3.UnitY, slices);
-            Cap(mesh, ref k, sideVertices + ring + 1, radii, -height / 2f, -Vector3.UnitY, slices);
+            Cap(mesh, ref k, sideVertices, radii, height / 2f, Axes.Up, slices);
+            Cap(mesh, ref k, sideVertices + ring + 1, radii, -height / 2f, -Axes.Up, slices);
         }
         return mesh;
     }
