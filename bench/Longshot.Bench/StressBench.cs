@@ -297,7 +297,7 @@ internal sealed class Drifter : Component
     {
         float t = (float)Time.Now + Phase;
         Transform.Position = Start + new Vector3(MathF.Sin(t) * 3f, 0f, MathF.Cos(t * 0.7f) * 3f);
-        Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, t);
+        Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Axes.Up, t);
     }
 }
 

@@ -65,14 +65,19 @@ internal static class LitShaders
         }
         """;
 
-    /// <summary>The lit fragment shader; textured surfaces get the variant that samples <c>texture0</c>, the rest skip the fetch.</summary>
-    public static string Fragment(bool textured) => "#version 330\n" + (textured ? "#define TEXTURED\n" : "") + FragmentBody;
+    /// <summary>
+    /// The lit fragment shader for draws lit by exactly <paramref name="pointLights"/> point lights;
+    /// textured surfaces get the variant that samples <c>texture0</c>, the rest skip the fetch.
+    /// </summary>
+    public static string Fragment(bool textured, int pointLights) =>
+        $"#version 330\n#define MAX_POINTS {pointLights}\n" + (textured ? "#define TEXTURED\n" : "") + FragmentBody;
 
     // Lighting runs on squared colours (close to linear light) and returns to screen values with a
     // square root. Every instruction here runs for every covered pixel on the software rasteriser,
-    // so the point lights use squared distances and the highlight repeated squaring, not pow().
+    // so the point lights use squared distances and the highlight repeated squaring, not pow(), and
+    // the light count is fixed per variant: the software rasteriser runs a loop of unknown length
+    // lane by lane under a mask, while a fixed one unrolls, and draws no lamp reaches skip it whole.
     private const string FragmentBody = """
-        #define MAX_POINTS 4
         in vec3 fragPosition;
         in vec2 fragTexCoord;
         in vec4 fragColor;
@@ -85,10 +90,11 @@ internal static class LitShaders
         uniform vec3 sunLight;
         uniform vec3 ambientSky;
         uniform vec3 ambientGround;
-        uniform int pointCount;
+        #if MAX_POINTS > 0
         uniform vec3 pointPosition[MAX_POINTS];
         uniform vec3 pointLight[MAX_POINTS];
         uniform float pointReach[MAX_POINTS];
+        #endif
         uniform vec3 fogColor;
         uniform vec4 fog;
         out vec4 finalColor;
@@ -111,13 +117,15 @@ internal static class LitShaders
             float highlight = max(dot(n, normalize(v - sunDirection)), 0.0);
             float h2 = highlight * highlight, h4 = h2 * h2, h8 = h4 * h4, h16 = h8 * h8;
             vec3 shine = sunLight * (h16 * h16 * h16 * 0.12 * step(0.0, sun));
-            for (int i = 0; i < pointCount; i++)
+        #if MAX_POINTS > 0
+            for (int i = 0; i < MAX_POINTS; i++)
             {
                 vec3 d = pointPosition[i] - fragPosition;
                 float d2 = dot(d, d);
                 float fade = max(1.0 - d2 * pointReach[i], 0.0);
                 light += pointLight[i] * (fade * fade * max(dot(n, d), 0.0) * inversesqrt(d2 + 1e-6));
             }
+        #endif
             vec3 colour = sqrt(albedo * light + shine + emissive);
 
             float visibility = 1.0;

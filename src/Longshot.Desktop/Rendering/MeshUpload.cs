@@ -59,7 +59,7 @@ internal static unsafe class MeshUpload
                 min = Vector3.Min(min, position);
                 max = Vector3.Max(max, position);
                 var n = identity ? data.Normals[v] : Vector3.TransformNormal(data.Normals[v], normalMatrix);
-                normals[v0 + v] = n.LengthSquared() > 0f ? Vector3.Normalize(n) : Vector3.UnitY;
+                normals[v0 + v] = n.LengthSquared() > 0f ? Vector3.Normalize(n) : Axes.Up;
                 uvs[v0 + v] = data.TexCoords[v];
                 var c = data.Colors[v];
                 colours[(v0 + v) * 4] = Byte(c.R * tint.R);

@@ -22,7 +22,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     private static readonly Atmosphere DefaultAtmosphere = new();
 
     private readonly TextureCache textures;
-    private readonly LitProgram plain, plainTextured, instanced, instancedTextured;
+    private readonly LitFamily plain, plainTextured, instanced, instancedTextured;
     private readonly LitProgram[] programs;
     private readonly Shader skyShader;
     private readonly Material skyMaterial;
@@ -49,11 +49,11 @@ public sealed unsafe class SceneRenderer : IDisposable
     public SceneRenderer(TextureCache textures)
     {
         this.textures = textures;
-        plain = new LitProgram(LitShaders.Vertex, textured: false, instanceAttribute: null);
-        plainTextured = new LitProgram(LitShaders.Vertex, textured: true, instanceAttribute: null);
-        instanced = new LitProgram(LitShaders.InstancedVertex, textured: false, LitShaders.InstanceTransformAttribute);
-        instancedTextured = new LitProgram(LitShaders.InstancedVertex, textured: true, LitShaders.InstanceTransformAttribute);
-        programs = [plain, plainTextured, instanced, instancedTextured];
+        plain = new LitFamily(LitShaders.Vertex, textured: false, instanceAttribute: null);
+        plainTextured = new LitFamily(LitShaders.Vertex, textured: true, instanceAttribute: null);
+        instanced = new LitFamily(LitShaders.InstancedVertex, textured: false, LitShaders.InstanceTransformAttribute);
+        instancedTextured = new LitFamily(LitShaders.InstancedVertex, textured: true, LitShaders.InstanceTransformAttribute);
+        programs = [.. plain.Programs, .. plainTextured.Programs, .. instanced.Programs, .. instancedTextured.Programs];
         // Without instanced drawing (an older GL) every moving mesh is drawn on its own through the plain shaders.
         instancing = instanced.Valid && instancedTextured.Valid;
         skyShader = Raylib.LoadShaderFromMemory(LitShaders.SkyVertex, LitShaders.SkyFragment);
@@ -169,9 +169,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         for (int k = 0; k < shown; k++)
         {
             var batch = statics[staticOrder[k]];
-            var program = batch.Texture is null ? plain : plainTextured;
+            var program = UseLightsWithin(batch.Texture is null ? plain : plainTextured, batch.Min, batch.Max);
             UseSurface(program, EngineColor.White, batch.Texture, batch.Emissive);
-            UseLightsWithin(program, batch.Min, batch.Max);
             Raylib.DrawMesh(batch.Mesh, program.Material, Matrix4x4.Identity);
             DrawCalls++;
             Triangles += batch.Mesh.TriangleCount;
@@ -191,17 +190,15 @@ public sealed unsafe class SceneRenderer : IDisposable
             bool textured = surface.Texture is not null;
             if (instancing)
             {
-                var program = textured ? instancedTextured : instanced;
+                var program = UseLightsWithin(textured ? instancedTextured : instanced, batch.VisibleMin, batch.VisibleMax);
                 UseSurface(program, surface.Color, surface.Texture, surface.Emissive);
-                UseLightsWithin(program, batch.VisibleMin, batch.VisibleMax);
                 Raylib.DrawMeshInstanced(mesh, program.Material, batch.Visible, batch.VisibleCount);
                 DrawCalls++;
             }
             else
             {
-                var program = textured ? plainTextured : plain;
+                var program = UseLightsWithin(textured ? plainTextured : plain, batch.VisibleMin, batch.VisibleMax);
                 UseSurface(program, surface.Color, surface.Texture, surface.Emissive);
-                UseLightsWithin(program, batch.VisibleMin, batch.VisibleMax);
                 for (int k = 0; k < batch.VisibleCount; k++) Raylib.DrawMesh(mesh, program.Material, batch.Visible[k]);
                 DrawCalls += batch.VisibleCount;
             }
@@ -231,7 +228,7 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     private void SetFrameLighting(Atmosphere atmosphere, Light? sun)
     {
-        var sunDirection = sun is null ? -Vector3.UnitY : SafeNormal(sun.Transform.Forward, -Vector3.UnitY);
+        var sunDirection = sun is null ? -Axes.Up : SafeNormal(sun.Transform.Forward, -Axes.Up);
         var sunLight = sun is null ? Vector3.Zero : Squared(sun.color) * MathF.Max(0f, sun.intensity);
         // The shader takes exp2, so the density comes in base-2 units.
         var fog = new Vector4((float)atmosphere.fogMode, atmosphere.fogDensity / MathF.Log(2f), atmosphere.fogStart, atmosphere.fogEnd);
@@ -299,10 +296,11 @@ public sealed unsafe class SceneRenderer : IDisposable
     }
 
     /// <summary>
-    /// Gives the draw only the nearest candidate lights that reach its bounds, as many as the shader
-    /// takes: the loop over lights runs for every pixel, and most of a city is out of reach of most lamps.
+    /// The family's variant for the nearest candidate lights that reach the draw's bounds, at most
+    /// as many as the shader takes, with those lights given to it: the lights run for every pixel,
+    /// and most of a city is out of reach of most lamps.
     /// </summary>
-    private void UseLightsWithin(LitProgram program, Vector3 min, Vector3 max)
+    private LitProgram UseLightsWithin(LitFamily family, Vector3 min, Vector3 max)
     {
         int mask = 0, n = 0;
         for (int i = 0; i < pointCount && n < LitShaders.MaxPointLights; i++)
@@ -315,15 +313,15 @@ public sealed unsafe class SceneRenderer : IDisposable
             chosenReach[n] = pointReach[i];
             n++;
         }
-        if (mask == program.LightsUploaded) return;
+        var program = family.Programs[n];
+        if (n == 0 || mask == program.LightsUploaded) return program;
         program.LightsUploaded = mask;
         var shader = program.Material.Shader;
         var u = program.Uniforms;
-        Raylib.SetShaderValue(shader, u.PointCount, n, ShaderUniformDataType.Int);
-        if (n == 0) return;
         Raylib.SetShaderValueV(shader, u.PointPosition, chosenPositions.AsSpan(0, n), ShaderUniformDataType.Vec3, n);
         Raylib.SetShaderValueV(shader, u.PointLight, chosenLights.AsSpan(0, n), ShaderUniformDataType.Vec3, n);
         Raylib.SetShaderValueV(shader, u.PointReach, chosenReach.AsSpan(0, n), ShaderUniformDataType.Float, n);
+        return program;
     }
 
     private static Vector3 Rgb(EngineColor c) => new(c.R, c.G, c.B);
@@ -344,12 +342,22 @@ public sealed unsafe class SceneRenderer : IDisposable
     }
 }
 
+/// <summary>The variants of one lit shader, by the number of point lights they take.</summary>
+internal sealed class LitFamily(string vertex, bool textured, string? instanceAttribute)
+{
+    /// <summary>Indexed by point-light count, 0 to <see cref="LitShaders.MaxPointLights"/>.</summary>
+    public LitProgram[] Programs { get; } =
+        Enumerable.Range(0, LitShaders.MaxPointLights + 1).Select(n => new LitProgram(vertex, textured, n, instanceAttribute)).ToArray();
+
+    public bool Valid => Programs.All(p => p.Valid);
+}
+
 /// <summary>One compiled variant of the lit shader, its material and its uniform locations.</summary>
 internal sealed unsafe class LitProgram : IDisposable
 {
-    public LitProgram(string vertex, bool textured, string? instanceAttribute)
+    public LitProgram(string vertex, bool textured, int pointLights, string? instanceAttribute)
     {
-        var shader = Raylib.LoadShaderFromMemory(vertex, LitShaders.Fragment(textured));
+        var shader = Raylib.LoadShaderFromMemory(vertex, LitShaders.Fragment(textured, pointLights));
         Valid = Raylib.IsShaderValid(shader);
         if (instanceAttribute is not null)
         {
@@ -395,7 +403,6 @@ internal sealed class LightingUniforms(Shader shader)
     public int SunLight { get; } = Raylib.GetShaderLocation(shader, "sunLight");
     public int AmbientSky { get; } = Raylib.GetShaderLocation(shader, "ambientSky");
     public int AmbientGround { get; } = Raylib.GetShaderLocation(shader, "ambientGround");
-    public int PointCount { get; } = Raylib.GetShaderLocation(shader, "pointCount");
     public int PointPosition { get; } = Raylib.GetShaderLocation(shader, "pointPosition");
     public int PointLight { get; } = Raylib.GetShaderLocation(shader, "pointLight");
     public int PointReach { get; } = Raylib.GetShaderLocation(shader, "pointReach");
