@@ -27,7 +27,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly Shader skyShader;
     private readonly Material skyMaterial;
     private readonly SkyUniforms skyUniforms;
-    private readonly Mesh skyBox;
+    private readonly Mesh skyDome;
     private readonly bool instancing;
 
     private readonly StaticMeshes statics = new();
@@ -59,7 +59,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         skyShader = Raylib.LoadShaderFromMemory(LitShaders.SkyVertex, LitShaders.SkyFragment);
         skyMaterial = LitProgram.MaterialWith(skyShader);
         skyUniforms = new SkyUniforms(skyShader);
-        skyBox = MeshUpload.Upload(Primitives.Box(new Vector3(2f)))!.Value;
+        skyDome = MeshUpload.Upload(SkyDome.Build())!.Value;
     }
 
     /// <summary>Whether moving meshes are drawn with one instanced call per shape and material.</summary>
@@ -212,7 +212,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DisableBackfaceCulling();
         float reach = MathF.Max(camera.farClip, camera.nearClip * 4f) * 0.5f;
         var model = Matrix4x4.CreateScale(reach) * Matrix4x4.CreateTranslation(eye);
-        Raylib.DrawMesh(skyBox, skyMaterial, Matrix4x4.Transpose(model));
+        Raylib.DrawMesh(skyDome, skyMaterial, Matrix4x4.Transpose(model));
         DrawCalls++;
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
@@ -336,7 +336,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         disposed = true;
         statics.Dispose();
         moving.Dispose();
-        Raylib.UnloadMesh(skyBox);
+        Raylib.UnloadMesh(skyDome);
         foreach (var program in programs) program.Dispose();
         LitProgram.Release(skyMaterial);
     }
