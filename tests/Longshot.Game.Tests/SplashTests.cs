@@ -7,6 +7,7 @@ public class SplashTests
     [Theory]
     [InlineData("Canvas/Range", "Range")]
     [InlineData("Canvas/Sandbox", "Sandbox")]
+    [InlineData("Canvas/RangeView", "RangeView")]
     public void TheSplashButtons_OpenTheirScenes(string button, string scene)
     {
         var world = new World(new WorldOptions { ContentRoots = [Path.Combine(AppContext.BaseDirectory, "content")], ComponentAssemblies = Longshot.Desktop.GameContent.Assemblies });

@@ -93,4 +93,17 @@ public class WindowTests
         foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
             File.Copy(file, Path.Combine(to, Path.GetRelativePath(from, file)));
     }
+
+    [SkippableFact]
+    public void TheSoldiersView_ShowsAFigureOnTheGroundUnderTheSky()
+    {
+        Skip.IfNot(GameWindow.HasDisplay, GameWindow.NoDisplay);
+        var shot = GameWindow.Capture("RangeView", frames: 90);
+        var sky = shot.Mean(0, 120, 1280, 100);
+        var ground = shot.Mean(0, 600, 1280, 100);
+        Assert.True(sky.B > ground.B + 30, $"sky {sky} should be bluer than the ground {ground}");
+        // The nearest soldier stands in front of the orbit camera: a dark, detailed figure against the sand.
+        Assert.True(shot.Detail(300, 260, 680, 320) > 25, "no figure in the middle of the view");
+        Assert.True(shot.Luminance(300, 260, 680, 320) < shot.Luminance(0, 600, 1280, 100), "the figure should be darker than the sand");
+    }
 }
