@@ -165,7 +165,7 @@ public class RenderingRegistryTests
               { "name": "Eye", "components": [ { "class": "Camera", "fieldOfView": 35, "viewport": [0.6, 0.1, 0.3, 0.3], "depth": 2, "drawSky": false } ] },
               { "name": "Sun", "rotation": [50, 30, 0], "components": [ { "class": "Light", "kind": "Directional", "intensity": 1.3 } ] },
               { "name": "Air", "components": [ { "class": "Atmosphere", "fogMode": "Linear", "fogStart": 10, "fogEnd": 90, "fogColor": "#B0B8C0" } ] },
-              { "name": "Wall", "components": [ { "class": "MeshRenderer", "shape": "Box", "size": [4, 3, 0.3], "color": "#A65F46", "texture": "bricks", "isStatic": true } ] },
+              { "name": "Wall", "components": [ { "class": "MeshRenderer", "shape": "Box", "size": [4, 3, 0.3], "color": "#A65F46", "texture": "bricks", "specular": 0.6, "isStatic": true } ] },
               { "name": "Ground", "components": [
                   { "class": "Terrain", "size": [40, 30], "resolution": 16, "heightScale": 4, "seed": 9, "edgeFalloff": 5 },
                   { "class": "MeshRenderer", "shape": "Terrain", "isStatic": true } ] }
@@ -182,7 +182,9 @@ public class RenderingRegistryTests
         Assert.Equal(2, registry.StaticMeshes.Count);
         var ground = registry.StaticMeshes.Single(m => m.shape == MeshShape.Terrain);
         Assert.Same(ground.Object.GetComponent<Terrain>(), ground.Geometry.Source);
-        Assert.Equal("bricks", registry.StaticMeshes.Single(m => m.shape == MeshShape.Box).Material.Texture!.Name);
+        var wall = registry.StaticMeshes.Single(m => m.shape == MeshShape.Box).Material;
+        Assert.Equal("bricks", wall.Texture!.Name);
+        Assert.Equal(0.6f, wall.Specular);
 
         Assert.True(world.LoadSceneNow("Empty"));
         Assert.Empty(registry.Cameras);
@@ -203,5 +205,22 @@ public class RenderingRegistryTests
         box.Transform.Position = new Vector3(10, 0, 0);
         var corner = Vector3.Transform(new Vector3(0.5f, 0.5f, 0.5f), box.WorldMatrix);
         Assert.Equal(new Vector3(11, 2, 3), corner);
+    }
+
+    [Theory]
+    [InlineData(0f, 0f)]
+    [InlineData(0.5f, 0.5f)]
+    [InlineData(1f, 1f)]
+    [InlineData(2.5f, 1f)]
+    [InlineData(-0.3f, 0f)]
+    [InlineData(float.NaN, 0f)]
+    public void Specular_IsHeldTo0To1_AndSetsTheMaterialApartFromAMatteOne(float specular, float expected)
+    {
+        var world = new World();
+        var matte = world.CreateObject("Matte").AddComponent<MeshRenderer>().Material;
+        var surface = world.CreateObject("Shiny").AddComponent<MeshRenderer>(m => m.specular = specular).Material;
+        Assert.Equal(expected, surface.Specular);
+        // The renderer batches by material, so only a real highlight may split a batch.
+        Assert.Equal(expected == 0f, surface == matte);
     }
 }

@@ -67,10 +67,14 @@ internal static class LitShaders
 
     /// <summary>
     /// The lit fragment shader for draws lit by exactly <paramref name="pointLights"/> point lights;
-    /// textured surfaces get the variant that samples <c>texture0</c>, the rest skip the fetch.
+    /// textured surfaces get the variant that samples <c>texture0</c>, the rest skip the fetch, and
+    /// only shiny ones get the variant that works out the sun's highlight (scaled by <c>specular</c>).
     /// </summary>
-    public static string Fragment(bool textured, int pointLights) =>
-        $"#version 330\n#define MAX_POINTS {pointLights}\n" + (textured ? "#define TEXTURED\n" : "") + FragmentBody;
+    public static string Fragment(bool textured, bool specular, int pointLights) =>
+        $"#version 330\n#define MAX_POINTS {pointLights}\n"
+        + (textured ? "#define TEXTURED\n" : "")
+        + (specular ? "#define SPECULAR\n" : "")
+        + FragmentBody;
 
     // Lighting runs on squared colours (close to linear light) and returns to screen values with a
     // square root. Every instruction here runs for every covered pixel on the software rasteriser,
@@ -85,6 +89,9 @@ internal static class LitShaders
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
         uniform vec3 emissive;
+        #ifdef SPECULAR
+        uniform float specular;
+        #endif
         uniform vec3 viewPos;
         uniform vec3 sunDirection;
         uniform vec3 sunLight;
@@ -114,9 +121,12 @@ internal static class LitShaders
             vec3 light = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5);
             float sun = dot(n, -sunDirection);
             light += sunLight * max(sun, 0.0);
+            vec3 lit = emissive;
+        #ifdef SPECULAR
             float highlight = max(dot(n, normalize(v - sunDirection)), 0.0);
             float h2 = highlight * highlight, h4 = h2 * h2, h8 = h4 * h4, h16 = h8 * h8;
-            vec3 shine = sunLight * (h16 * h16 * h16 * 0.12 * step(0.0, sun));
+            lit += sunLight * (h16 * h16 * h16 * (0.12 * specular) * step(0.0, sun));
+        #endif
         #if MAX_POINTS > 0
             for (int i = 0; i < MAX_POINTS; i++)
             {
@@ -126,7 +136,7 @@ internal static class LitShaders
                 light += pointLight[i] * (fade * fade * max(dot(n, d), 0.0) * inversesqrt(d2 + 1e-6));
             }
         #endif
-            vec3 colour = sqrt(albedo * light + shine + emissive);
+            vec3 colour = sqrt(albedo * light + lit);
 
             float visibility = 1.0;
             if (fog.x > 1.5) visibility = exp2(-fog.y * max(distance - fog.z, 0.0));

@@ -22,7 +22,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     private static readonly Atmosphere DefaultAtmosphere = new();
 
     private readonly TextureCache textures;
-    private readonly LitFamily plain, plainTextured, instanced, instancedTextured;
+    private readonly LitFamily[] families;
     private readonly LitProgram[] programs;
     private readonly Shader skyShader;
     private readonly Material skyMaterial;
@@ -49,13 +49,19 @@ public sealed unsafe class SceneRenderer : IDisposable
     public SceneRenderer(TextureCache textures)
     {
         this.textures = textures;
-        plain = new LitFamily(LitShaders.Vertex, textured: false, instanceAttribute: null);
-        plainTextured = new LitFamily(LitShaders.Vertex, textured: true, instanceAttribute: null);
-        instanced = new LitFamily(LitShaders.InstancedVertex, textured: false, LitShaders.InstanceTransformAttribute);
-        instancedTextured = new LitFamily(LitShaders.InstancedVertex, textured: true, LitShaders.InstanceTransformAttribute);
-        programs = [.. plain.Programs, .. plainTextured.Programs, .. instanced.Programs, .. instancedTextured.Programs];
+        families = new LitFamily[8];
+        for (int i = 0; i < families.Length; i++)
+        {
+            bool instancedDraw = (i & 4) != 0;
+            families[i] = new LitFamily(
+                instancedDraw ? LitShaders.InstancedVertex : LitShaders.Vertex,
+                textured: (i & 2) != 0,
+                specular: (i & 1) != 0,
+                instancedDraw ? LitShaders.InstanceTransformAttribute : null);
+        }
+        programs = families.SelectMany(f => f.Programs).ToArray();
         // Without instanced drawing (an older GL) every moving mesh is drawn on its own through the plain shaders.
-        instancing = instanced.Valid && instancedTextured.Valid;
+        instancing = families[4].Valid && families[5].Valid && families[6].Valid && families[7].Valid;
         skyShader = Raylib.LoadShaderFromMemory(LitShaders.SkyVertex, LitShaders.SkyFragment);
         skyMaterial = LitProgram.MaterialWith(skyShader);
         skyUniforms = new SkyUniforms(skyShader);
@@ -169,8 +175,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         for (int k = 0; k < shown; k++)
         {
             var batch = statics[staticOrder[k]];
-            var program = UseLightsWithin(batch.Texture is null ? plain : plainTextured, batch.Min, batch.Max);
-            UseSurface(program, EngineColor.White, batch.Texture, batch.Emissive);
+            var program = UseLightsWithin(Family(false, batch.Texture is not null, batch.Specular), batch.Min, batch.Max);
+            UseSurface(program, EngineColor.White, batch.Texture, batch.Emissive, batch.Specular);
             Raylib.DrawMesh(batch.Mesh, program.Material, Matrix4x4.Identity);
             DrawCalls++;
             Triangles += batch.Mesh.TriangleCount;
@@ -190,15 +196,15 @@ public sealed unsafe class SceneRenderer : IDisposable
             bool textured = surface.Texture is not null;
             if (instancing)
             {
-                var program = UseLightsWithin(textured ? instancedTextured : instanced, batch.VisibleMin, batch.VisibleMax);
-                UseSurface(program, surface.Color, surface.Texture, surface.Emissive);
+                var program = UseLightsWithin(Family(true, textured, surface.Specular), batch.VisibleMin, batch.VisibleMax);
+                UseSurface(program, surface.Color, surface.Texture, surface.Emissive, surface.Specular);
                 Raylib.DrawMeshInstanced(mesh, program.Material, batch.Visible, batch.VisibleCount);
                 DrawCalls++;
             }
             else
             {
-                var program = UseLightsWithin(textured ? plainTextured : plain, batch.VisibleMin, batch.VisibleMax);
-                UseSurface(program, surface.Color, surface.Texture, surface.Emissive);
+                var program = UseLightsWithin(Family(false, textured, surface.Specular), batch.VisibleMin, batch.VisibleMax);
+                UseSurface(program, surface.Color, surface.Texture, surface.Emissive, surface.Specular);
                 for (int k = 0; k < batch.VisibleCount; k++) Raylib.DrawMesh(mesh, program.Material, batch.Visible[k]);
                 DrawCalls += batch.VisibleCount;
             }
@@ -218,12 +224,18 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.EnableBackfaceCulling();
     }
 
-    private void UseSurface(LitProgram program, EngineColor color, EngineTexture? texture, EngineColor emissive)
+    /// <summary>Matte surfaces (specular 0) get the variants compiled without the sun's highlight.</summary>
+    private LitFamily Family(bool instancedDraw, bool textured, float specular) =>
+        families[(instancedDraw ? 4 : 0) | (textured ? 2 : 0) | (specular > 0f ? 1 : 0)];
+
+    private void UseSurface(LitProgram program, EngineColor color, EngineTexture? texture, EngineColor emissive, float specular)
     {
         var material = program.Material;
         material.Maps[(int)MaterialMapIndex.Albedo].Color = color.ToRaylib();
         material.Maps[(int)MaterialMapIndex.Albedo].Texture = textures.Get(texture);
         Raylib.SetShaderValue(material.Shader, program.Uniforms.Emissive, Squared(emissive), ShaderUniformDataType.Vec3);
+        if (program.Uniforms.Specular >= 0)
+            Raylib.SetShaderValue(material.Shader, program.Uniforms.Specular, specular, ShaderUniformDataType.Float);
     }
 
     private void SetFrameLighting(Atmosphere atmosphere, Light? sun)
@@ -343,11 +355,11 @@ public sealed unsafe class SceneRenderer : IDisposable
 }
 
 /// <summary>The variants of one lit shader, by the number of point lights they take.</summary>
-internal sealed class LitFamily(string vertex, bool textured, string? instanceAttribute)
+internal sealed class LitFamily(string vertex, bool textured, bool specular, string? instanceAttribute)
 {
     /// <summary>Indexed by point-light count, 0 to <see cref="LitShaders.MaxPointLights"/>.</summary>
     public LitProgram[] Programs { get; } =
-        Enumerable.Range(0, LitShaders.MaxPointLights + 1).Select(n => new LitProgram(vertex, textured, n, instanceAttribute)).ToArray();
+        Enumerable.Range(0, LitShaders.MaxPointLights + 1).Select(n => new LitProgram(vertex, textured, specular, n, instanceAttribute)).ToArray();
 
     public bool Valid => Programs.All(p => p.Valid);
 }
@@ -355,9 +367,9 @@ internal sealed class LitFamily(string vertex, bool textured, string? instanceAt
 /// <summary>One compiled variant of the lit shader, its material and its uniform locations.</summary>
 internal sealed unsafe class LitProgram : IDisposable
 {
-    public LitProgram(string vertex, bool textured, int pointLights, string? instanceAttribute)
+    public LitProgram(string vertex, bool textured, bool specular, int pointLights, string? instanceAttribute)
     {
-        var shader = Raylib.LoadShaderFromMemory(vertex, LitShaders.Fragment(textured, pointLights));
+        var shader = Raylib.LoadShaderFromMemory(vertex, LitShaders.Fragment(textured, specular, pointLights));
         Valid = Raylib.IsShaderValid(shader);
         if (instanceAttribute is not null)
         {
@@ -398,6 +410,8 @@ internal sealed unsafe class LitProgram : IDisposable
 internal sealed class LightingUniforms(Shader shader)
 {
     public int Emissive { get; } = Raylib.GetShaderLocation(shader, "emissive");
+    /// <summary>−1 in the matte variants, which have no highlight to scale.</summary>
+    public int Specular { get; } = Raylib.GetShaderLocation(shader, "specular");
     public int ViewPosition { get; } = Raylib.GetShaderLocation(shader, "viewPos");
     public int SunDirection { get; } = Raylib.GetShaderLocation(shader, "sunDirection");
     public int SunLight { get; } = Raylib.GetShaderLocation(shader, "sunLight");

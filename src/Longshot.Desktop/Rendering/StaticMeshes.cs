@@ -6,12 +6,12 @@ using EngineTexture = Longshot.Engine.Texture;
 
 namespace Longshot.Desktop.Rendering;
 
-/// <summary>One merged mesh of static geometry sharing a texture and an emissive colour, and the world box around it; the colours are in its vertices.</summary>
-internal readonly record struct StaticBatch(Mesh Mesh, EngineTexture? Texture, EngineColor Emissive, Vector3 Min, Vector3 Max);
+/// <summary>One merged mesh of static geometry sharing a texture, an emissive colour and a specular amount, and the world box around it; the colours are in its vertices.</summary>
+internal readonly record struct StaticBatch(Mesh Mesh, EngineTexture? Texture, EngineColor Emissive, float Specular, Vector3 Min, Vector3 Max);
 
 /// <summary>
-/// The world's static meshes merged into few GPU meshes: one set per texture, emissive colour
-/// and square of ground (so a view skips the squares it cannot see), each as large as 16-bit
+/// The world's static meshes merged into few GPU meshes: one set per texture, emissive colour,
+/// specular amount and square of ground (so a view skips the squares it cannot see), each as large as 16-bit
 /// indices allow. They are merged again when a static mesh joins or leaves (a scene load) or one
 /// of them is shown or hidden.
 /// </summary>
@@ -54,7 +54,7 @@ internal sealed class StaticMeshes : IDisposable
         var list = registry.StaticMeshes;
         if (bakedActive.Length != list.Count) bakedActive = new bool[list.Count];
         var geometry = new Dictionary<ShapeKey, MeshData>();
-        var groups = new Dictionary<(EngineTexture?, EngineColor, int, int), List<MeshPart>>();
+        var groups = new Dictionary<(EngineTexture?, EngineColor, float, int, int), List<MeshPart>>();
         for (int i = 0; i < list.Count; i++)
         {
             var mesh = list[i];
@@ -65,33 +65,33 @@ internal sealed class StaticMeshes : IDisposable
             if (data.VertexCount == 0) continue;
             var surface = mesh.Material;
             var world = mesh.WorldMatrix;
-            var group = (surface.Texture, surface.Emissive, (int)MathF.Floor(world.M41 / CellSize), (int)MathF.Floor(world.M43 / CellSize));
+            var group = (surface.Texture, surface.Emissive, surface.Specular, (int)MathF.Floor(world.M41 / CellSize), (int)MathF.Floor(world.M43 / CellSize));
             if (!groups.TryGetValue(group, out var parts)) groups[group] = parts = new List<MeshPart>();
             parts.Add(new MeshPart(data, world, surface.Color));
         }
         var chunk = new List<MeshPart>();
-        foreach (var ((texture, emissive, _, _), parts) in groups)
+        foreach (var ((texture, emissive, specular, _, _), parts) in groups)
         {
             int vertices = 0;
             foreach (var part in parts)
             {
                 if (vertices + part.Data.VertexCount > MeshData.MaxVertices)
                 {
-                    AddBatch(chunk, texture, emissive);
+                    AddBatch(chunk, texture, emissive, specular);
                     vertices = 0;
                 }
                 chunk.Add(part);
                 vertices += part.Data.VertexCount;
             }
-            if (chunk.Count > 0) AddBatch(chunk, texture, emissive);
+            if (chunk.Count > 0) AddBatch(chunk, texture, emissive, specular);
         }
         Merges++;
     }
 
-    private void AddBatch(List<MeshPart> chunk, EngineTexture? texture, EngineColor emissive)
+    private void AddBatch(List<MeshPart> chunk, EngineTexture? texture, EngineColor emissive, float specular)
     {
         var mesh = MeshUpload.Merge(chunk, out var min, out var max);
-        batches.Add(new StaticBatch(mesh, texture, emissive, min, max));
+        batches.Add(new StaticBatch(mesh, texture, emissive, specular, min, max));
         chunk.Clear();
     }
 

@@ -5,8 +5,11 @@ namespace Longshot.Engine;
 /// <summary>The built-in shapes a mesh renderer draws.</summary>
 public enum MeshShape { Box, Sphere, Cylinder, Capsule, Plane, Terrain }
 
-/// <summary>How a surface looks: a colour, an optional texture tinted by it, and light of its own.</summary>
-public readonly record struct Material(Color Color, Texture? Texture, Color Emissive);
+/// <summary>
+/// How a surface looks: a colour, an optional texture tinted by it, light of its own, and how
+/// strongly it catches the sun's highlight (0 = matte, up to 1).
+/// </summary>
+public readonly record struct Material(Color Color, Texture? Texture, Color Emissive, float Specular);
 
 /// <summary>
 /// Draws a built-in shape centred on its object, sized by <see cref="size"/> in the object's own
@@ -24,6 +27,8 @@ public sealed class MeshRenderer : Component
     public Color color = new(0.8f, 0.8f, 0.8f);
     public Texture? texture;
     public Color emissive = Color.Black;
+    /// <summary>Strength of the sun's highlight, 0 to 1; matte (0) surfaces are shaded without it, which is cheaper.</summary>
+    public float specular = 0f;
     public bool isStatic;
 
     /// <summary>Whether the renderer treats it as static (fixed when it was created).</summary>
@@ -32,7 +37,8 @@ public sealed class MeshRenderer : Component
     /// <summary>Slot in the registry's list of static or moving meshes.</summary>
     internal int RegistrySlot = -1;
 
-    public Material Material => new(color, texture, emissive);
+    /// <summary>The surface, with <see cref="specular"/> held to 0..1 (anything not above 0, NaN included, is matte).</summary>
+    public Material Material => new(color, texture, emissive, specular > 0f ? MathF.Min(specular, 1f) : 0f);
 
     /// <summary>The terrain this mesh draws, when its shape is <see cref="MeshShape.Terrain"/>.</summary>
     public Terrain? Terrain => shape == MeshShape.Terrain ? Object.GetComponent<Terrain>() : null;
