@@ -3,6 +3,8 @@ using System.Numerics;
 using System.Runtime.CompilerServices;
 using Longshot.Engine;
 
+using static Longshot.Bench.Figures;
+
 namespace Longshot.Bench;
 
 /// <summary>
@@ -117,13 +119,6 @@ internal static class AnimationBench
         for (int f = 0; f < frames; f++) world.Step(FrameStep);
     }
 
-    private static long AllocatedOver(Action body)
-    {
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        body();
-        return GC.GetAllocatedBytesForCurrentThread() - before;
-    }
-
     private static int CountStillRigs(World world, SceneObject[] rigs)
     {
         var feet = rigs.Select(r => r.Child(HumanoidParts.LeftFoot)!.Transform).ToArray();
@@ -145,14 +140,6 @@ internal static class AnimationBench
         }
         throw new DirectoryNotFoundException("content/clips/WalkForward.json above the benchmark");
     }
-
-    private static string Us(double us) => $"{us.ToString(us < 10 ? "0.00" : "0.0", Inv)} us";
-
-    private static string Range(Sample s) =>
-        $"(min {s.Min.ToString(s.Min < 10 ? "0.00" : "0.0", Inv)}, max {s.Max.ToString(s.Max < 10 ? "0.00" : "0.0", Inv)})";
-
-    private static string Bytes(long total, int frames) =>
-        $"{((double)total / frames).ToString(total % frames == 0 ? "0" : "0.0", Inv)} B";
 
     /// <summary>
     /// The floor: the same two clips' tracks sampled and blended half and half straight onto the

@@ -4,6 +4,8 @@ using System.Runtime.CompilerServices;
 using Longshot.Engine;
 using Longshot.WeaponKit;
 
+using static Longshot.Bench.Figures;
+
 namespace Longshot.Bench;
 
 /// <summary>
@@ -171,21 +173,6 @@ internal static class BulletBench
     {
         for (int f = 0; f < frames; f++) world.Step(Step);
     }
-
-    private static long AllocatedOver(Action body)
-    {
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        body();
-        return GC.GetAllocatedBytesForCurrentThread() - before;
-    }
-
-    private static string Us(double us) => $"{us.ToString(us < 10 ? "0.00" : "0.0", Inv)} us";
-
-    private static string Range(Sample s) =>
-        $"(min {s.Min.ToString(s.Min < 10 ? "0.00" : "0.0", Inv)}, max {s.Max.ToString(s.Max < 10 ? "0.00" : "0.0", Inv)})";
-
-    private static string Bytes(long total, int frames) =>
-        $"{((double)total / frames).ToString(total % frames == 0 ? "0" : "0.0", Inv)} B";
 
     /// <summary>Takes the damage the way a soldier would, and counts it.</summary>
     private sealed class BenchTarget : Component

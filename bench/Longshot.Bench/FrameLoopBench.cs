@@ -2,6 +2,8 @@ using System.Globalization;
 using System.Runtime.CompilerServices;
 using Longshot.Engine;
 
+using static Longshot.Bench.Figures;
+
 namespace Longshot.Bench;
 
 /// <summary>
@@ -112,13 +114,6 @@ internal static class FrameLoopBench
         }
     }
 
-    private static long AllocatedOver(Action body)
-    {
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        body();
-        return GC.GetAllocatedBytesForCurrentThread() - before;
-    }
-
     /// <summary>Both loops add the same weight per call, so a skipped or doubled frame handler shows as a wrong total.</summary>
     private static int CountWrongTotals(FrameWorker[] workers, long callsEach)
     {
@@ -129,14 +124,6 @@ internal static class FrameLoopBench
     }
 
     private const double NoisySpread = 1.15;
-
-    private static string Ns(double ns) => $"{ns.ToString(ns < 10 ? "0.00" : "0.0", Inv)} ns";
-
-    private static string Range(Sample s) =>
-        $"(min {s.Min.ToString(s.Min < 10 ? "0.00" : "0.0", Inv)}, max {s.Max.ToString(s.Max < 10 ? "0.00" : "0.0", Inv)})";
-
-    private static string Bytes(long total, int frames) =>
-        $"{((double)total / frames).ToString(total % frames == 0 ? "0" : "0.0", Inv)} B";
 }
 
 /// <summary>A frame component whose per-frame work the bare loop can also call, without the engine.</summary>

@@ -3,6 +3,8 @@ using System.Numerics;
 using System.Runtime.CompilerServices;
 using Longshot.Engine;
 
+using static Longshot.Bench.Figures;
+
 namespace Longshot.Bench;
 
 /// <summary>
@@ -462,16 +464,4 @@ internal static class PhysicsBench
     {
         for (int i = 0; i < steps; i++) world.Step(Step);
     }
-
-    private static long AllocatedOver(Action body)
-    {
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        body();
-        return GC.GetAllocatedBytesForCurrentThread() - before;
-    }
-
-    private static string Ns(double ns) => $"{ns.ToString(ns < 10 ? "0.00" : "0.0", Inv)} ns";
-
-    private static string Range(Sample s) =>
-        $"(min {s.Min.ToString(s.Min < 10 ? "0.00" : "0.0", Inv)}, max {s.Max.ToString(s.Max < 10 ? "0.00" : "0.0", Inv)})";
 }

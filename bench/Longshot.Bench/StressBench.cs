@@ -9,6 +9,8 @@ using Raylib_cs;
 using EngineColor = Longshot.Engine.Color;
 using EngineTexture = Longshot.Engine.Texture;
 
+using static Longshot.Bench.Figures;
+
 namespace Longshot.Bench;
 
 /// <summary>
@@ -248,9 +250,6 @@ internal static class StressBench
     }
 
     private static string Ms(double seconds) => $"{(seconds * 1000).ToString("0.00", Inv)} ms";
-
-    private static string Bytes(long total, int frames) =>
-        $"{((double)total / frames).ToString(total % frames == 0 ? "0" : "0.0", Inv)} B";
 
     /// <summary>What the game's host draws each frame: the scene, then the interface and the immediate layer.</summary>
     private sealed class FrameDrawer(SceneRenderer scene, UiRenderer ui) : IFrameRenderer

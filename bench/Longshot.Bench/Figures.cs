@@ -1,0 +1,26 @@
+using System.Globalization;
+
+namespace Longshot.Bench;
+
+/// <summary>Measuring allocations and writing figures the same way in every benchmark.</summary>
+internal static class Figures
+{
+    private static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
+
+    public static long AllocatedOver(Action body)
+    {
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        body();
+        return GC.GetAllocatedBytesForCurrentThread() - before;
+    }
+
+    public static string Ns(double ns) => $"{ns.ToString(ns < 10 ? "0.00" : "0.0", Inv)} ns";
+
+    public static string Us(double us) => $"{us.ToString(us < 10 ? "0.00" : "0.0", Inv)} us";
+
+    public static string Range(Sample s) =>
+        $"(min {s.Min.ToString(s.Min < 10 ? "0.00" : "0.0", Inv)}, max {s.Max.ToString(s.Max < 10 ? "0.00" : "0.0", Inv)})";
+
+    public static string Bytes(long total, int frames) =>
+        $"{((double)total / frames).ToString(total % frames == 0 ? "0" : "0.0", Inv)} B";
+}
