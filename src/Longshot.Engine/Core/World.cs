@@ -469,10 +469,12 @@ public sealed partial class World
         Log.Error($"{path} ({c.GetType().Name}): {where} failed{site}: {inner.GetType().Name}: {inner.Message}");
     }
 
-    /// <summary>Destroys every object, kept ones included, running their destroy handlers.</summary>
+    /// <summary>Destroys every object, kept ones included, running their destroy handlers, and waits for the settings to be saved.</summary>
     public void Shutdown()
     {
         for (int i = roots.Count - 1; i >= 0; i--) DestroyImmediately(roots[i]);
         roots.Clear();
+        // Destroy handlers may have stored something; the game exits only once it is on disk.
+        Settings.Flush();
     }
 }
