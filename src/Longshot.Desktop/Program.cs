@@ -40,6 +40,7 @@ public static class Program
             TraceFile = options.TraceFile,
             ContentRoots = [content],
             ComponentAssemblies = GameContent.Assemblies,
+            Modules = Longshot.Game.GameModules.InFrameOrder,
         });
 
     private static int RunWindow(CommandLine options, string content)
@@ -62,6 +63,7 @@ public static class Program
         {
             ContentRoots = [content],
             ComponentAssemblies = GameContent.Assemblies,
+            Modules = Longshot.Game.GameModules.InFrameOrder,
             Settings = settings,
             Log = log,
             Seed = options.Seed,

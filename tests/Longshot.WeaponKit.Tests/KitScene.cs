@@ -9,7 +9,7 @@ internal static class KitScene
 {
     public const float Frame = 1f / 60f;
 
-    public static World NewWorld() => new(new WorldOptions());
+    public static World NewWorld() => new(new WorldOptions { Modules = WeaponKitModules.InFrameOrder });
 
     public static SceneObject Plate(World world, string name, Vector3 centre, Vector3 size, SceneObject? parent = null)
     {

@@ -16,7 +16,7 @@ public class RangeSceneTests
 
     private static World Range()
     {
-        var world = new World(new WorldOptions { ContentRoots = [RepositoryContent()], ComponentAssemblies = [WeaponKitAssembly.Assembly, typeof(Longshot.Game.GameAssembly).Assembly] });
+        var world = new World(new WorldOptions { ContentRoots = [RepositoryContent()], ComponentAssemblies = [WeaponKitAssembly.Assembly, typeof(Longshot.Game.GameAssembly).Assembly], Modules = WeaponKitModules.InFrameOrder });
         Assert.True(world.LoadSceneNow("Range"), string.Join("\n", world.Log.Lines.Select(l => l.Message)));
         Run(world, 2);
         return world;

@@ -54,8 +54,8 @@ public sealed class PhysicsWorld : WorldModule
 
     public PhysicsWorld(World world) : base(world) => backend = new PhysicsBackend(OnBegan, OnEnded);
 
-    /// <summary>The world's physics, added the first time anything asks for it.</summary>
-    public static PhysicsWorld For(World world) => world.Module<PhysicsWorld>() ?? world.AddModule(new PhysicsWorld(world));
+    /// <summary>The world's physics.</summary>
+    public static PhysicsWorld For(World world) => world.RequiredModule<PhysicsWorld>();
 
     /// <summary>Seconds of game time per simulation step.</summary>
     public float FixedStep
@@ -211,6 +211,12 @@ public sealed class PhysicsWorld : WorldModule
 
         SyncIn(steps * fixedStep);
         if (steps == 0) return;
+        // Every world has physics, most scenes' menus have no body: the library's step costs tens of microseconds even empty.
+        if (entries.Count == 0)
+        {
+            StepCount += steps;
+            return;
+        }
         if (subsetsStale) RefreshSubsets();
         ApplyForces();
         for (int i = 0; i < steps; i++)
