@@ -39,7 +39,7 @@ public static class Program
             ScriptFile = options.ScriptFile,
             TraceFile = options.TraceFile,
             ContentRoots = [content],
-            ComponentAssemblies = GameContent.Assemblies,
+            ComponentAssemblies = Longshot.Game.GameAssemblies.All,
             Modules = Longshot.Game.GameModules.InFrameOrder,
         });
 
@@ -62,7 +62,7 @@ public static class Program
         using var host = new DesktopHost(windowOptions, platform => new World(new WorldOptions
         {
             ContentRoots = [content],
-            ComponentAssemblies = GameContent.Assemblies,
+            ComponentAssemblies = Longshot.Game.GameAssemblies.All,
             Modules = Longshot.Game.GameModules.InFrameOrder,
             Settings = settings,
             Log = log,

@@ -14,7 +14,7 @@ public class ContentFilesTests
     }
 
     private static World GameWorld() =>
-        new(new WorldOptions { ContentRoots = [RepositoryContent()], ComponentAssemblies = GameContent.Assemblies, Modules = GameModules.InFrameOrder });
+        new(new WorldOptions { ContentRoots = [RepositoryContent()], ComponentAssemblies = GameAssemblies.All, Modules = GameModules.InFrameOrder });
 
     [Fact]
     public void EverySceneAndTemplateFile_ChecksWithoutFaults()

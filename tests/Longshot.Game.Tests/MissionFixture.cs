@@ -17,7 +17,7 @@ public sealed class MissionFixture
     {
         KillCount.kill = 0;
         SelectLocation.checkLocation = 0;
-        World = new World(new WorldOptions { ContentRoots = [ContentRoot], ComponentAssemblies = [typeof(Level1).Assembly], Modules = GameModules.InFrameOrder });
+        World = new World(new WorldOptions { ContentRoots = [ContentRoot], ComponentAssemblies = GameAssemblies.All, Modules = GameModules.InFrameOrder });
         if (missionIndex is { } index) World.Settings.Write(SettingKeys.CityLevelnumber, index);
         Assert.True(World.LoadSceneNow("MissionFixture"), string.Join("\n", World.Log.Lines));
         World.Find("GameState")!.GetComponent<StartLocation>()!.location = location;
