@@ -13,7 +13,7 @@ namespace Longshot.Engine;
 /// </summary>
 internal sealed class ContentChecker
 {
-    private static readonly HashSet<string> ObjectKeys = ["name", "tag", "active", "position", "rotation", "scale", "components", "children", "template"];
+    private static readonly HashSet<string> ObjectKeys = ["name", "tag", "active", "position", "rotation", "scale", "components", "children", "template", "overrides", "addComponents"];
 
     private readonly ContentLibrary library;
     private readonly string file;
@@ -139,9 +139,14 @@ internal sealed class ContentChecker
             if (template.Type != JTokenType.String) Fault(template, "expected a template name");
             else plan.Template = TemplateNamed(template, (string)template!, needBuilt: true);
             if (json["children"] is { } ch) Fault(ch, "a template copy takes its children from the template");
-            if (json["components"] is { } cs) Fault(cs, "a template copy takes its components from the template");
+            if (json["components"] is { } cs) Fault(cs, "a template copy takes its components from the template (add more with \"addComponents\")");
+            // Added components first: an override may set one that this same entry adds.
+            if (json["addComponents"] is { } adds) ReadCopyEdits(adds, plan, add: true);
+            if (json["overrides"] is { } overrides) ReadCopyEdits(overrides, plan, add: false);
             return plan;
         }
+        foreach (var key in (string[])["overrides", "addComponents"])
+            if (json[key] is { } edit) Fault(edit.Parent!, $"\"{key}\" belongs to a template copy (an object with \"template\")");
 
         if (json["components"] is { } components)
         {
@@ -182,13 +187,71 @@ internal sealed class ContentChecker
         componentsToCheck.Add((plan, json));
     }
 
+    /// <summary>A copy's "addComponents" or "overrides": each entry names an object inside the copy and a class, then fields like a component.</summary>
+    private void ReadCopyEdits(JToken token, ObjectPlan copy, bool add)
+    {
+        if (token is not JArray list)
+        {
+            Fault(token, add
+                ? "expected a list of added components: [ { \"path\": \"Child/Path\", \"class\": \"ClassName\", field: value, ... } ]"
+                : "expected a list of overrides: [ { \"path\": \"Child/Path\", \"class\": \"ClassName\", field: value, ... } ]");
+            return;
+        }
+        foreach (var item in list)
+        {
+            if (item is not JObject json || json["class"] is not { Type: JTokenType.String } cls)
+            {
+                Fault(item, "expected { \"path\": \"Child/Path\" (\"\" or left out for the copy's root), \"class\": \"ClassName\", field: value, ... }");
+                continue;
+            }
+            string path = "";
+            if (json["path"] is { } pathToken)
+            {
+                if (pathToken.Type != JTokenType.String) { Fault(pathToken, "expected the path of an object inside the copy (\"\" for its root)"); continue; }
+                path = (string)pathToken!;
+            }
+            var type = library.FindComponentType((string)cls!, out var error);
+            if (type is null)
+            {
+                Fault(cls, error!);
+                continue;
+            }
+            if (copy.Template is not { Root: not null }) continue; // the template itself was refused
+            var parts = path.Length == 0 ? [] : path.Split('/');
+            var inside = InsideCopy(copy, parts, 0, out int missing);
+            if (inside is null)
+            {
+                var under = missing == 0 ? "the copy's root" : string.Join('/', parts, 0, missing);
+                Fault(json["path"]!, $"no object {parts[missing]} under {under} in the copy of template {copy.Template.Name}");
+                continue;
+            }
+            var plan = new ComponentPlan(type);
+            if (!add)
+            {
+                int matches = inside.Value.Types.Count(type.IsAssignableFrom);
+                var where = path.Length == 0 ? "the copy's root" : $"the object at {path} in the copy";
+                if (matches != 1)
+                {
+                    var classes = inside.Value.Types.Count == 0 ? "none" : string.Join(", ", inside.Value.Types.Select(t => t.Name));
+                    Fault(cls, matches == 0
+                        ? $"{where} of template {copy.Template.Name} has no {type.Name} to override (its components: {classes})"
+                        : $"{where} of template {copy.Template.Name} has {matches} components that are a {type.Name}; an override sets exactly one");
+                    continue;
+                }
+                copy.Overrides.Add(new CopyEdit(path, plan));
+            }
+            else copy.Added.Add(new CopyEdit(path, plan));
+            componentsToCheck.Add((plan, json));
+        }
+    }
+
     private void CheckComponents()
     {
         foreach (var (plan, json) in componentsToCheck)
         {
             foreach (var p in json.Properties())
             {
-                if (p.Name == "class") continue;
+                if (p.Name == "class" || (p.Name == "path" && IsCopyEdit(p))) continue;
                 var field = SceneFields.Named(plan.Type, p.Name);
                 if (field is null)
                 {
@@ -358,55 +421,84 @@ internal sealed class ContentChecker
 
     // ----- references -----
 
+    private static bool IsCopyEdit(JProperty p) =>
+        p.Parent?.Parent is JArray { Parent: JProperty { Name: "overrides" or "addComponents" } };
+
     private ObjectReference? Reference(JToken at, string path, Type wanted)
     {
-        var (node, subPath, nodeInTemplate) = Resolve(path);
-        if (node is null)
+        var found = Resolve(path);
+        if (found is not { } r)
         {
             Fault(at, $"dangling reference: no object at {path}");
             return null;
         }
-        if (typeof(Component).IsAssignableFrom(wanted))
+        if (typeof(Component).IsAssignableFrom(wanted) && !r.Types.Any(wanted.IsAssignableFrom))
         {
-            var carrier = nodeInTemplate ?? node;
-            if (!carrier.Components.Any(c => wanted.IsAssignableFrom(c.Type)))
-            {
-                Fault(at, $"the object at {path} has no {wanted.Name}");
-                return null;
-            }
+            Fault(at, $"the object at {path} has no {wanted.Name}");
+            return null;
         }
-        return new ObjectReference(node, subPath, wanted);
+        return new ObjectReference(r.Node, r.SubPath, wanted);
     }
 
-    /// <summary>Finds the plan for a path; inside a template copy, returns the copy's node, the rest of the path, and the template node it stands for.</summary>
-    private (ObjectPlan? Node, string? SubPath, ObjectPlan? InTemplate) Resolve(string path)
+    /// <summary>
+    /// Finds the plan for a path of this file. Inside a template copy, gives the copy's node and the
+    /// rest of the path; with either, the classes the object will have once built.
+    /// </summary>
+    private (ObjectPlan Node, string? SubPath, List<Type> Types)? Resolve(string path)
     {
         var parts = path.Split('/');
         ObjectPlan? node = roots.FirstOrDefault(r => r.Name == parts[0]);
-        if (node is null) return (null, null, null);
-        for (int i = 1; i < parts.Length; i++)
+        if (node is null) return null;
+        int i = 1;
+        for (; i < parts.Length && node.Template is null; i++)
         {
-            if (node.Template is { Root: { } templateRoot })
-            {
-                var inside = templateRoot;
-                for (int j = i; j < parts.Length; j++)
-                {
-                    inside = Expand(inside).Children.FirstOrDefault(c => c.Name == parts[j]);
-                    if (inside is null) return (null, null, null);
-                }
-                return (node, string.Join('/', parts, i, parts.Length - i), Expand(inside));
-            }
             node = node.Children.FirstOrDefault(c => c.Name == parts[i]);
-            if (node is null) return (null, null, null);
+            if (node is null) return null;
         }
-        return (node, null, node.Template is null ? null : Expand(node));
+        if (node.Template is null) return (node, null, node.Components.Select(c => c.Type).ToList());
+        if (InsideCopy(node, parts, i, out _) is not { } inside) return null;
+        return (node, i < parts.Length ? string.Join('/', parts, i, parts.Length - i) : null, inside.Types);
     }
 
-    /// <summary>What a template copy is made of: its template's root, followed through templates whose root is itself a copy.</summary>
-    private static ObjectPlan Expand(ObjectPlan plan)
+    /// <summary>
+    /// Walks parts[start..] down from a template copy, through copies nested in its template. Gives the
+    /// object's plan and its classes: the template's own, then those that copies on the way add to it.
+    /// Null when a part is missing (its index in <paramref name="missing"/>) or a template was refused.
+    /// </summary>
+    private static (ObjectPlan Node, List<Type> Types)? InsideCopy(ObjectPlan copy, string[] parts, int start, out int missing)
     {
-        while (plan.Template is { Root: { } root }) plan = root;
-        return plan;
+        missing = start;
+        var passed = new List<(ObjectPlan Copy, int From)>();
+        var node = copy;
+        int i = start;
+        while (true)
+        {
+            while (node.Template is not null)
+            {
+                if (node.Template.Root is null) return null;
+                passed.Add((node, i));
+                node = node.Template.Root;
+            }
+            if (i == parts.Length) break;
+            var next = node.Children.FirstOrDefault(c => c.Name == parts[i]);
+            if (next is null)
+            {
+                missing = i;
+                return null;
+            }
+            node = next;
+            i++;
+        }
+        var types = node.Components.Select(c => c.Type).ToList();
+        // Innermost copies are built first, so their additions come first.
+        for (int k = passed.Count - 1; k >= 0; k--)
+        {
+            var (inner, from) = passed[k];
+            var rest = string.Join('/', parts, from, parts.Length - from);
+            foreach (var added in inner.Added)
+                if (added.Path == rest) types.Add(added.Component.Type);
+        }
+        return (node, types);
     }
 
     private BindingValue? CheckBinding(JToken token)
@@ -422,13 +514,11 @@ internal sealed class ContentChecker
             Fault(json, "a binding needs \"target\" (an object path) and \"operation\" (an operation name)");
             return null;
         }
-        var (node, subPath, inTemplate) = Resolve((string)target!);
-        if (node is null)
+        if (Resolve((string)target!) is not var (node, subPath, types))
         {
             Fault(target, $"dangling reference: no object at {(string)target!}");
             return null;
         }
-        var carrier = inTemplate ?? node;
         string op = (string)operation!;
         bool hasArgument = json.ContainsKey("argument");
         object? argument = null;
@@ -451,21 +541,21 @@ internal sealed class ContentChecker
             }
         }
         string? only = json["component"] is { Type: JTokenType.String } comp ? (string)comp! : null;
-        foreach (var c in carrier.Components)
+        foreach (var c in types)
         {
-            if (only is not null && c.Type.Name != only) continue;
+            if (only is not null && c.Name != only) continue;
             if (hasArgument)
             {
-                var method = Operations.FindOneParameter(c.Type, op, argument?.GetType());
+                var method = Operations.FindOneParameter(c, op, argument?.GetType());
                 if (method is null || !TryFitArgument(argument, method.GetParameters()[0].ParameterType, out var fitted)) continue;
-                return new BindingValue(new ObjectReference(node, subPath, c.Type), op, fitted, true);
+                return new BindingValue(new ObjectReference(node, subPath, c), op, fitted, true);
             }
-            if (Operations.FindNoParameter(c.Type, op) is not null)
-                return new BindingValue(new ObjectReference(node, subPath, c.Type), op, null, false);
+            if (Operations.FindNoParameter(c, op) is not null)
+                return new BindingValue(new ObjectReference(node, subPath, c), op, null, false);
         }
-        var classes = string.Join(", ", carrier.Components.Select(c => c.Type.Name));
+        var classes = string.Join(", ", types.Select(c => c.Name));
         // When the operation exists, the argument is what does not fit it.
-        bool named = carrier.Components.Any(c => Operations.FindNoParameter(c.Type, op) is not null || HasOneParameterOperation(c.Type, op));
+        bool named = types.Any(c => Operations.FindNoParameter(c, op) is not null || HasOneParameterOperation(c, op));
         Fault(hasArgument && named ? json["argument"]! : operation, hasArgument
             ? $"bad button binding: no component of {(string)target!} ({classes}) has an operation {op} taking {(argument is null ? "null" : argument.GetType().Name)}"
             : $"bad button binding: no component of {(string)target!} ({classes}) has an operation {op}()");
