@@ -258,7 +258,7 @@ internal sealed class ContentChecker
                     Fault(p, $"unknown field {p.Name} of {plan.Type.Name}");
                     continue;
                 }
-                var value = CheckValue(p.Value, field.FieldType);
+                var value = CheckValue(p.Value, field.FieldType, field.GetCustomAttribute<FieldRangeAttribute>());
                 if (value is not null) plan.Fields.Add((field, value));
             }
         }
@@ -266,7 +266,8 @@ internal sealed class ContentChecker
 
     // ----- values -----
 
-    private ValuePlan? CheckValue(JToken token, Type type)
+    /// <summary>The plan for one value of this type, or null with a fault; numbers must be finite and within the field's range.</summary>
+    private ValuePlan? CheckValue(JToken token, Type type, FieldRangeAttribute? range = null)
     {
         if (token.Type == JTokenType.Null)
         {
@@ -279,15 +280,15 @@ internal sealed class ContentChecker
         if (type == typeof(int))
         {
             if (token is JValue { Value: long l } && l >= int.MinValue && l <= int.MaxValue)
-                return new ConstantValue((int)l);
+                return InRange(token, l, range) ? new ConstantValue((int)l) : null;
             return Expected(token, type);
         }
         if (type == typeof(long))
-            return token is JValue { Value: long l } ? new ConstantValue(l) : Expected(token, type);
+            return token is JValue { Value: long l } ? InRange(token, l, range) ? new ConstantValue(l) : null : Expected(token, type);
         if (type == typeof(float))
-            return IsNumber(token) ? new ConstantValue((float)(double)token) : Expected(token, type);
+            return IsNumber(token) ? FiniteFloat(token, range) is { } f ? new ConstantValue(f) : null : Expected(token, type);
         if (type == typeof(double))
-            return IsNumber(token) ? new ConstantValue((double)token) : Expected(token, type);
+            return IsNumber(token) ? Finite(token, (double)token, range) ? new ConstantValue((double)token) : null : Expected(token, type);
         if (type == typeof(string))
             return token.Type == JTokenType.String ? new ConstantValue((string)token!) : Expected(token, type);
         if (type.IsEnum)
@@ -297,9 +298,9 @@ internal sealed class ContentChecker
             Fault(token, $"expected one of {string.Join(", ", Enum.GetNames(type))}");
             return null;
         }
-        if (type == typeof(Vector2)) return ReadFloats(token, 2) is { } v2 ? new ConstantValue(new Vector2(v2[0], v2[1])) : null;
-        if (type == typeof(Vector3)) return ReadFloats(token, 3) is { } v3 ? new ConstantValue(new Vector3(v3[0], v3[1], v3[2])) : null;
-        if (type == typeof(Vector4)) return ReadFloats(token, 4) is { } v4 ? new ConstantValue(new Vector4(v4[0], v4[1], v4[2], v4[3])) : null;
+        if (type == typeof(Vector2)) return ReadFloats(token, 2, range) is { } v2 ? new ConstantValue(new Vector2(v2[0], v2[1])) : null;
+        if (type == typeof(Vector3)) return ReadFloats(token, 3, range) is { } v3 ? new ConstantValue(new Vector3(v3[0], v3[1], v3[2])) : null;
+        if (type == typeof(Vector4)) return ReadFloats(token, 4, range) is { } v4 ? new ConstantValue(new Vector4(v4[0], v4[1], v4[2], v4[3])) : null;
         if (type == typeof(Quaternion)) return ReadFloats(token, 3) is { } e ? new ConstantValue(Rotations.FromEulerDegrees(e[0], e[1], e[2])) : null;
         if (type == typeof(Color)) return ReadColor(token);
         if (type == typeof(SceneObject) || type == typeof(Transform) || typeof(Component).IsAssignableFrom(type))
@@ -330,7 +331,7 @@ internal sealed class ContentChecker
             bool ok = true;
             for (int i = 0; i < array.Count; i++)
             {
-                var item = CheckValue(array[i], element);
+                var item = CheckValue(array[i], element, range);
                 if (item is null) ok = false;
                 else items[i] = item;
             }
@@ -374,13 +375,49 @@ internal sealed class ContentChecker
         return type.Name;
     }
 
-    private float[]? ReadFloats(JToken token, int n)
+    private float[]? ReadFloats(JToken token, int n, FieldRangeAttribute? range = null)
     {
-        if (token is JArray a && a.Count == n && a.All(IsNumber))
-            return a.Select(x => (float)(double)x).ToArray();
-        Fault(token, $"expected a list of {n} numbers");
+        if (token is not JArray a || a.Count != n || !a.All(IsNumber))
+        {
+            Fault(token, $"expected a list of {n} numbers");
+            return null;
+        }
+        var values = new float[n];
+        for (int i = 0; i < n; i++)
+        {
+            if (FiniteFloat(a[i], range) is not { } v) return null;
+            values[i] = v;
+        }
+        return values;
+    }
+
+    /// <summary>The number as a float when it is finite as one (1e39 is not) and within the range.</summary>
+    private float? FiniteFloat(JToken token, FieldRangeAttribute? range)
+    {
+        float f = (float)(double)token;
+        if (float.IsFinite(f)) return Finite(token, f, range) ? f : null;
+        Fault(token, $"expected a finite number{RangeWords(range)}, found {DescribeToken(token)}");
         return null;
     }
+
+    private bool Finite(JToken token, double value, FieldRangeAttribute? range)
+    {
+        if (!double.IsFinite(value))
+        {
+            Fault(token, $"expected a finite number{RangeWords(range)}, found {DescribeToken(token)}");
+            return false;
+        }
+        return InRange(token, value, range);
+    }
+
+    private bool InRange(JToken token, double value, FieldRangeAttribute? range)
+    {
+        if (range is null || range.Allows(value)) return true;
+        Fault(token, $"expected a number{RangeWords(range)}, found {DescribeToken(token)}");
+        return false;
+    }
+
+    private static string RangeWords(FieldRangeAttribute? range) => range is null ? "" : " " + range.Describe();
 
     private ValuePlan? ReadColor(JToken token)
     {
@@ -534,6 +571,11 @@ internal sealed class ContentChecker
                 JTokenType.Null => null,
                 _ => null,
             };
+            if (a.Type == JTokenType.Float && !float.IsFinite((float)(double)a))
+            {
+                Fault(a, $"expected a finite number, found {DescribeToken(a)}");
+                return null;
+            }
             if (a.Type is not (JTokenType.Integer or JTokenType.Float or JTokenType.String or JTokenType.Boolean or JTokenType.Null))
             {
                 Fault(a, "a binding's argument is a number, a text, true/false or null");
