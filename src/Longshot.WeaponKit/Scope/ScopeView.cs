@@ -43,7 +43,7 @@ public sealed class ScopeView : Component
     public UiText? zoomText;
 
     public float rangeMaxDistance = 2500f;
-    public int rangeLayerMask = PhysicsWorld.AllLayers;
+    public int rangeLayerMask = KitLayers.PlayerFire;
 
     /// <summary>The dot without zoom.</summary>
     public bool hipDot = true;
