@@ -259,10 +259,46 @@ internal sealed class ContentChecker
                     continue;
                 }
                 var value = CheckValue(p.Value, field.FieldType, field.GetCustomAttribute<FieldRangeAttribute>());
-                if (value is not null) plan.Fields.Add((field, value));
+                if (value is null) continue;
+                plan.Fields.Add((field, value));
+                if (p.Value.Type == JTokenType.String) CheckNamed(field, p.Value, json);
             }
         }
     }
+
+    /// <summary>Text fields that name a scene or a clip must name one that exists and can be used.</summary>
+    private void CheckNamed(FieldInfo field, JToken token, JObject entry)
+    {
+        var name = (string)token!;
+        if (field.IsDefined(typeof(SceneNameAttribute)))
+        {
+            var catalogue = library.Catalogue;
+            if (catalogue.IndexOf(name) < 0)
+                Fault(token, catalogue.Scenes.Count == 0
+                    ? $"scene link to {Quoted(name)}, but the scene catalogue (scenes/catalogue.json) lists no scenes"
+                    : $"scene link to {Quoted(name)}, which is not in the scene catalogue (it lists {string.Join(", ", catalogue.Scenes)})");
+            else if (library.FindFile($"scenes/{name}.json") is null)
+                Fault(token, $"scene link to {name}, which is in the catalogue but has no file (scenes/{name}.json)");
+        }
+        if (field.GetCustomAttribute<ClipNameAttribute>() is { } clip && name.Length > 0)
+        {
+            if (clip.Among is { } among && entry[among] is JArray list && list.All(i => i.Type == JTokenType.String))
+            {
+                var names = list.Select(i => (string)i!).ToList();
+                if (!names.Contains(name))
+                {
+                    Fault(token, $"no clip named {name} among {among} ({string.Join(", ", names)})");
+                    return;
+                }
+            }
+            else if (library.AssetFile(typeof(MotionClip), name) is null)
+                Fault(token, $"missing asset: no clip named {name} (clips/{name}.json)");
+            else if (library.Asset(typeof(MotionClip), name).Problem() is { } problem)
+                Fault(token, $"damaged asset: clip {name} (clips/{name}.json) cannot be used: {problem}");
+        }
+    }
+
+    private static string Quoted(string name) => name.Length == 0 ? "an empty name" : name;
 
     // ----- values -----
 
@@ -316,8 +352,14 @@ internal sealed class ContentChecker
             var name = (string)token!;
             if (library.AssetFile(type, name) is null)
             {
-                var folder = type.GetCustomAttribute<AssetFolderAttribute>();
-                Fault(token, $"missing asset: no {type.Name.ToLowerInvariant()} named {name} ({folder?.Folder}/{name}{folder?.Extension})");
+                var folder = type.GetCustomAttribute<AssetFolderAttribute>()!;
+                Fault(token, $"missing asset: no {folder.Kind} named {name} ({folder.Folder}/{name}{folder.Extension})");
+                return null;
+            }
+            if (library.Asset(type, name).Problem() is { } problem)
+            {
+                var folder = type.GetCustomAttribute<AssetFolderAttribute>()!;
+                Fault(token, $"damaged asset: {folder.Kind} {name} ({folder.Folder}/{name}{folder.Extension}) cannot be used: {problem}");
                 return null;
             }
             return new AssetReference(type, name);
