@@ -18,7 +18,7 @@ public abstract class Asset
         lock (gate)
         {
             if (checkedFile) return problem;
-            try { problem = ReadProblem(); }
+            try { problem = Directory.Exists(FilePath) ? "a folder stands where the file should be" : ReadProblem(); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 problem = $"cannot read the file ({e.Message})";

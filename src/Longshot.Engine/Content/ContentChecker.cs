@@ -21,15 +21,22 @@ internal sealed class ContentChecker
     private readonly List<(ComponentPlan Plan, JObject Json)> componentsToCheck = new();
     private List<ObjectPlan> roots = new();
 
-    private ContentChecker(ContentLibrary library, string file)
+    private readonly string shape;
+
+    private ContentChecker(ContentLibrary library, string file, string shape)
     {
         this.library = library;
         this.file = file;
+        this.shape = shape;
     }
+
+    private const string SceneShape = "a scene: { \"objects\": [ ... ] }";
+    private const string TemplateShape = "a template: one object { \"name\": ..., \"components\": [ ... ], \"children\": [ ... ] }";
+    private const string CatalogueShape = "the scene catalogue: { \"scenes\": [ \"First\", \"Second\", ... ] }";
 
     public static ScenePlan CheckScene(ContentLibrary library, string name, string file)
     {
-        var checker = new ContentChecker(library, file);
+        var checker = new ContentChecker(library, file, SceneShape);
         var rootToken = checker.Parse();
         var roots = new List<ObjectPlan>();
         if (rootToken is JObject top)
@@ -48,7 +55,7 @@ internal sealed class ContentChecker
 
     public static void CheckTemplate(ContentLibrary library, TemplatePlan plan)
     {
-        var checker = new ContentChecker(library, plan.File);
+        var checker = new ContentChecker(library, plan.File, TemplateShape);
         var rootToken = checker.Parse();
         ObjectPlan? root = null;
         if (rootToken is not null) root = checker.ReadObject(rootToken);
@@ -63,7 +70,7 @@ internal sealed class ContentChecker
 
     public static SceneCatalogue CheckCatalogue(string file)
     {
-        var checker = new ContentChecker(null!, file);
+        var checker = new ContentChecker(null!, file, CatalogueShape);
         var token = checker.Parse();
         var names = new List<string>();
         if (token is JObject top && top["scenes"] is JArray list)
@@ -72,6 +79,7 @@ internal sealed class ContentChecker
             foreach (var item in list)
             {
                 if (item.Type != JTokenType.String || string.IsNullOrWhiteSpace((string?)item)) checker.Fault(item, "expected a scene name");
+                else if (ContentLibrary.NameProblem((string)item!) is { } problem) checker.Fault(item, problem);
                 else if (names.Contains((string)item!)) checker.Fault(item, $"scene {(string)item!} is listed twice");
                 else names.Add((string)item!);
             }
@@ -81,7 +89,7 @@ internal sealed class ContentChecker
         return new SceneCatalogue(names);
     }
 
-    private JToken? Parse() => ContentJson.Parse(file, faults);
+    private JToken? Parse() => ContentJson.Parse(file, faults, shape: shape);
 
     private void ThrowIfFaulty()
     {
@@ -91,7 +99,7 @@ internal sealed class ContentChecker
     private void Fault(JToken at, string problem)
     {
         var info = (IJsonLineInfo)at;
-        faults.Add(new ContentFault(file, info.HasLineInfo() ? info.LineNumber : 0, at.Path, problem));
+        faults.Add(new ContentFault(file, info.HasLineInfo() ? info.LineNumber : 1, at.Path, problem));
     }
 
     private void OnlyKeys(JObject obj, params string[] allowed)
@@ -477,6 +485,11 @@ internal sealed class ContentChecker
 
     private TemplatePlan? TemplateNamed(JToken at, string name, bool needBuilt)
     {
+        if (ContentLibrary.NameProblem(name) is { } problem)
+        {
+            Fault(at, $"bad template name: {problem}");
+            return null;
+        }
         try
         {
             var plan = library.CheckTemplate(name);
