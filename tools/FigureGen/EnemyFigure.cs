@@ -84,7 +84,7 @@ internal static class EnemyFigure
             ["position"] = Vec(new Vector3(0, 0, 0.08f)),
             ["components"] = new JsonArray(
                 new JsonObject { ["class"] = "MeshRenderer", ["shape"] = "Sphere", ["size"] = Vec(new Vector3(0.16f, 0.16f, 0.3f)), ["color"] = Col(new Color(1f, 0.8f, 0.4f)), ["emissive"] = Col(new Color(1f, 0.75f, 0.3f)) },
-                new JsonObject { ["class"] = "Light", ["kind"] = "Point", ["color"] = Col(new Color(1f, 0.8f, 0.5f)), ["intensity"] = 3f, ["range"] = 6f }),
+                new JsonObject { ["class"] = "Light", ["kind"] = "Point", ["color"] = Col(new Color(1f, 0.8f, 0.5f)), ["intensity"] = 2f, ["range"] = 4f }),
         };
         var glint = new JsonObject
         {
@@ -92,8 +92,7 @@ internal static class EnemyFigure
             ["active"] = false,
             ["position"] = Vec(ScopeFront - Muzzle),
             ["components"] = new JsonArray(
-                new JsonObject { ["class"] = "MeshRenderer", ["shape"] = "Sphere", ["size"] = Vec(new Vector3(0.22f, 0.22f, 0.02f)), ["color"] = Col(Color.White), ["emissive"] = Col(new Color(1f, 1f, 0.95f)) },
-                new JsonObject { ["class"] = "Light", ["kind"] = "Point", ["color"] = Col(new Color(0.9f, 0.95f, 1f)), ["intensity"] = 2f, ["range"] = 3f }),
+                new JsonObject { ["class"] = "MeshRenderer", ["shape"] = "Sphere", ["size"] = Vec(new Vector3(0.22f, 0.22f, 0.02f)), ["color"] = Col(Color.White), ["emissive"] = Col(new Color(1f, 1f, 0.95f)) }),
         };
         string path = GunBarrelPath(root);
         return new JsonObject

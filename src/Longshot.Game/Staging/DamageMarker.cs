@@ -17,11 +17,14 @@ public class DamageMarker : Component
     public Transform? view;
 
     public string bulletTag = Tags.emebullet;
+    [FieldRange(Above = 0)]
     public float seconds = 1.6f;
     public Color color = new(0.9f, 0.08f, 0.05f, 0.85f);
 
     /// <summary>Ring radius and mark size as shares of the screen's height.</summary>
+    [FieldRange(Min = 0)]
     public float ringRadius = 0.2f;
+    [FieldRange(Min = 0)]
     public float markSize = 0.014f;
 
     public int marks = 7;

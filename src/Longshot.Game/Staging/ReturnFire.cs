@@ -10,6 +10,9 @@ namespace Longshot.Game;
 public static class ReturnFire
 {
     public const float AimSeconds = 1f;
+
+    /// <summary>Up to this much longer for some, so a group does not open fire as one.</summary>
+    public const float AimJitter = 0.3f;
     public const float ShotInterval = 2.2f;
     public const float IntervalJitter = 0.6f;
     public const float FlashSeconds = 0.06f;

@@ -35,6 +35,7 @@ public class gunBarrel : Component
     /// <summary>Played on the enemy's figure at each shot; empty plays none.</summary>
     public string recoilClip = "FireGun";
 
+    [FieldRange(Min = 0)]
     public float recoilFade = 0.05f;
 
     /// <summary>Tag of the bullets; the player is hurt by this one.</summary>
@@ -88,7 +89,7 @@ public class gunBarrel : Component
     private void BeginAim(double now)
     {
         aiming = true;
-        nextShot = now + ReturnFire.AimSeconds;
+        nextShot = now + ReturnFire.AimSeconds + ReturnFire.AimJitter * World.Random.Value;
         glint?.SetActive(true);
         flash?.SetActive(false);
     }

@@ -92,7 +92,7 @@ public class ReturnFireTests
             }
             else if (shotTimes.Count == 0) Assert.True(glint.ActiveSelf);
         }
-        Assert.InRange(shotTimes[0] - raisedAt, ReturnFire.AimSeconds, ReturnFire.AimSeconds + 0.05);
+        Assert.InRange(shotTimes[0] - raisedAt, ReturnFire.AimSeconds, ReturnFire.AimSeconds + ReturnFire.AimJitter + 0.02);
         for (int i = 1; i < shotTimes.Count; i++)
             Assert.InRange(shotTimes[i] - shotTimes[i - 1], ReturnFire.ShotInterval - ReturnFire.IntervalJitter - 0.02, ReturnFire.ShotInterval + ReturnFire.IntervalJitter + 0.02);
         Assert.InRange(shotTimes.Count, 4, 6);
