@@ -337,6 +337,7 @@ public sealed partial class World
             o.IsDestroyed = true;
             foreach (var c in o.Components) Withdraw(c);
         }
+        ReleaseIfHolderGone();
         for (int i = 0; i < scratchObjects.Count; i++)
         {
             foreach (var c in scratchObjects[i].Components)
