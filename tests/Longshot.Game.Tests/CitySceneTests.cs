@@ -23,28 +23,60 @@ public class CitySceneTests
     private static T Field<T>(Component script, string name) =>
         (T)script.GetType().GetField(name, BindingFlags.Public | BindingFlags.Instance)!.GetValue(script)!;
 
+    /// <summary>Whether a dead-body template carries a kill marker, judged on a copy taken and thrown away before it can start.</summary>
+    private static bool LeavesAKill(World world, Template body)
+    {
+        var copy = world.Copy(body, new Vector3(0, -500, 0), Quaternion.Identity);
+        bool marked = HasMarker(copy);
+        copy.SetActive(false);
+        world.Destroy(copy);
+        return marked;
+
+        static bool HasMarker(SceneObject o)
+        {
+            if (o.GetComponent<CheckEnimieyHit>() is not null) return true;
+            for (int i = 0; i < o.ChildCount; i++)
+                if (HasMarker(o.Child(i))) return true;
+            return false;
+        }
+    }
+
     [Fact]
-    public void EveryMission_CountsItsOwnEnemies_AndKeepsItsLaterGroupsBack()
+    public void EveryMission_TotalIsTheKillsItsEnemiesCanMake_AndItsLaterGroupsWait()
     {
         var city = new CityScene();
+        var marked = new Dictionary<Template, bool>();
         for (int n = 1; n <= 10; n++)
         {
             var mission = city.Object($"Missions/Mission{n}");
             var script = mission.Components.Single(c => c.GetType().Name == $"Level{n}");
             int groups = n >= 8 ? 3 : n >= 5 ? 2 : 1;
-            int enemies = 0;
+            int kills = 0;
             for (int g = 1; g <= groups; g++)
             {
                 var group = mission.Child($"Group{g}")!;
                 Assert.Equal(g == 1, group.ActiveSelf);
                 if (g > 1) Assert.Same(group, Field<SceneObject>(script, $"group{g}"));
-                enemies += group.ChildCount;
+                for (int i = 0; i < group.ChildCount; i++)
+                {
+                    var enemy = group.Child(i).GetComponent<Enemy>();
+                    Assert.NotNull(enemy);
+                    Assert.Same(city.Object("Player"), enemy.playerSniper);
+                    // A kill is counted when the body for the struck zone (body 0, head 2) starts its marker.
+                    bool counts = enemy.deadbody.Count >= 3 && new[] { 0, 2 }.All(zone =>
+                    {
+                        var body = enemy.deadbody[zone];
+                        if (!marked.TryGetValue(body, out var m)) marked[body] = m = LeavesAKill(city.World, body);
+                        return m;
+                    });
+                    if (counts) kills++;
+                }
             }
             Assert.Null(mission.Child($"Group{groups + 1}"));
-            Assert.Equal(enemies, Field<int>(script, "totalEnimiesCount"));
+            Assert.Equal(kills, Field<int>(script, "totalEnimiesCount"));
             Assert.Same(mission, Field<SceneObject>(script, $"level{n}"));
             // The clock outlasts a steady win: ten seconds a soldier, plus the intro.
-            Assert.True(Field<float>(script, "time") >= 7 + 10 * enemies, $"mission {n}");
+            Assert.True(Field<float>(script, "time") >= 7 + 10 * kills, $"mission {n}");
         }
     }
 

@@ -243,6 +243,11 @@ public static class GameplayScene
     {
         var toPlayer = mission.FiringPosition - at;
         float yaw = MathF.Atan2(toPlayer.X, toPlayer.Z) * 180f / MathF.PI;
-        return new Node(name).CopyOf(location.EnemyTemplate).At(at).Turned(yaw);
+        var enemy = new Node(name).CopyOf(location.EnemyTemplate).At(at).Turned(yaw);
+        enemy.Overrides.Add(new JsonObject
+        {
+            ["path"] = "", ["class"] = "Enemy", ["playerSniper"] = Rig, ["hp"] = mission.Hp, ["Score"] = mission.Score,
+        });
+        return enemy;
     }
 }

@@ -11,7 +11,7 @@ public sealed class CityLocation : Location
     public override string DressingTemplate => "CityDistrict";
     public override int Code => 1;
     public override string ChooserClass => "CityIngamelevel";
-    public override string EnemyTemplate => "SoldierCity";
+    public override string EnemyTemplate => "EnemyCity";
     public override string AmbienceSound => "ambience_city";
     public override IReadOnlyList<Mission> Missions => CityMissions.All;
 
