@@ -31,6 +31,9 @@ public sealed class RigAutopilot : Component
     /// <summary>Seconds to watch a target before the first shot, so its speed is known.</summary>
     public float watchSeconds = 0.25f;
 
+    /// <summary>Metres a second by which a target's pace may jump before it is watched again.</summary>
+    public float changeOfPace = 1.5f;
+
     /// <summary>Take the highest zoom beyond this distance, the lowest scope step within it.</summary>
     public float fullZoomBeyond = 150f;
 
@@ -143,6 +146,8 @@ public sealed class RigAutopilot : Component
         else if (now > lastSeen)
         {
             var measured = (target.AimPoint - lastPoint) / (float)(now - lastSeen);
+            // A turn or a halt: watch again before leading it.
+            if (Vector3.Distance(measured, velocity) > changeOfPace) watchedSince = now;
             // Smoothed over a few frames: a walk cycle bobs the chest.
             velocity += (measured - velocity) * 0.2f;
         }
