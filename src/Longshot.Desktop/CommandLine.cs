@@ -52,6 +52,7 @@ public sealed class CommandLine
           --ads-latency SECONDS seconds before an ad network answers (default 0.5)
           --ads-fail LIST       ad failures to produce: init,nofill,show,empty, all or none
           --ads-seed N          seed of the ad networks' own random numbers (default 0)
+          --ads-preview KIND    show an interstitial or rewarded house ad 1 s in, to look at it
           --help                show this text
         """;
 
@@ -112,6 +113,7 @@ public sealed class CommandLine
                 case "--ads-latency": adOptions.Add(("latency", Value(), arg)); break;
                 case "--ads-fail": adOptions.Add(("fail", Value(), arg)); break;
                 case "--ads-seed": adOptions.Add(("seed", Value(), arg)); break;
+                case "--ads-preview": adOptions.Add(("preview", Value(), arg)); break;
                 default: throw new ArgumentException($"Unknown option {arg}. Try --help.");
             }
         }
