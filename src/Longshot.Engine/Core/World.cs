@@ -473,7 +473,11 @@ public sealed partial class World
     /// <summary>Destroys every object, kept ones included, running their destroy handlers.</summary>
     public void Shutdown()
     {
+        IsShuttingDown = true;
         for (int i = roots.Count - 1; i >= 0; i--) DestroyImmediately(roots[i]);
         roots.Clear();
     }
+
+    /// <summary>True while <see cref="Shutdown"/> runs: destroy handlers can tell quitting from a scene change.</summary>
+    public bool IsShuttingDown { get; private set; }
 }

@@ -30,7 +30,11 @@ public class OrvexAdsScript : Component, IOrvexLoadListener, IOrvexShowListener
 
     protected override void OnStart() => CallingOrvexAd();
 
-    protected override void OnDestroyed() => LoadAndroidBanner();
+    protected override void OnDestroyed()
+    {
+        // Quitting leaves no screen to bring the banner back to.
+        if (!World.IsShuttingDown) LoadAndroidBanner();
+    }
 
     public void CallingOrvexAd()
     {

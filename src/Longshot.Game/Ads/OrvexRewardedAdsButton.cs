@@ -23,7 +23,11 @@ public class OrvexRewardedAdsButton : Component, IOrvexLoadListener, IOrvexShowL
 
     protected override void OnCreated() => OrvexRewarded_adUnitId = OrvexRewarded_androidAdUnitId;
 
-    protected override void OnDestroyed() => LoadAndroidBanner();
+    protected override void OnDestroyed()
+    {
+        // Quitting leaves no screen to bring the banner back to.
+        if (!World.IsShuttingDown) LoadAndroidBanner();
+    }
 
     public void CallingOrvexAd()
     {
