@@ -1,4 +1,5 @@
 using System.Globalization;
+using Longshot.Desktop.Rendering.Graphics;
 
 namespace Longshot.Desktop;
 
@@ -26,6 +27,9 @@ public sealed class CommandLine
     /// <summary>How the offline ad networks behave: the --ads file, then the single --ads-* options over it.</summary>
     public Longshot.Ads.OfflineAdSettings Ads { get; private set; } = Longshot.Ads.OfflineAdSettings.Default;
 
+    /// <summary>The graphics options given here, over the stored ones; unset ones are not given.</summary>
+    public GraphicsOptions Graphics { get; private set; } = new();
+
     public const string Usage = """
         Longshot, a sniper game.
 
@@ -37,6 +41,9 @@ public sealed class CommandLine
           --size WxH            window size in pixels (default 1280x720)
           --fps N               cap the frame rate at N (default: the display's, by vsync)
           --run-in-background   keep playing while the window is minimised or unfocused
+          --antialiasing MODE   off, smooth (edge smoothing after the frame), 2x, 4x (multisampling) or auto
+                                (default: stored setting, else chosen from the renderer)
+          --render-scale PCT    draw the 3D scene at PCT% of the window's size, 50 to 100 (default: stored, else 100)
           --screenshot FILE     render --frames frames at a fixed step, save the last to FILE, quit
           --headless            run with no window: a fixed step for a set number of frames
           --scene NAME          start in this scene instead of the first of the catalogue
@@ -87,6 +94,23 @@ public sealed class CommandLine
                         throw new ArgumentException($"--size takes WIDTHxHEIGHT in pixels (at least 320x200), not {v}.");
                     c.Width = w;
                     c.Height = h;
+                    break;
+                }
+                case "--antialiasing":
+                {
+                    var v = Value();
+                    if (!GraphicsOptions.TryParseAntiAliasing(v, out var mode))
+                        throw new ArgumentException($"--antialiasing takes off, smooth, 2x, 4x or auto, not {v}.");
+                    c.Graphics = c.Graphics with { AntiAliasing = mode };
+                    break;
+                }
+                case "--render-scale":
+                {
+                    var v = Value().TrimEnd('%');
+                    if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var percent)
+                        || percent < GraphicsOptions.MinScalePercent || percent > GraphicsOptions.MaxScalePercent)
+                        throw new ArgumentException($"--render-scale takes a percentage from {GraphicsOptions.MinScalePercent} to {GraphicsOptions.MaxScalePercent}, not {v}.");
+                    c.Graphics = c.Graphics with { RenderScalePercent = percent };
                     break;
                 }
                 case "--help" or "-h": c.Help = true; break;

@@ -1,3 +1,4 @@
+using Longshot.Desktop.Rendering.Graphics;
 using Longshot.Desktop.Window;
 using Longshot.Engine;
 
@@ -56,6 +57,7 @@ public static class Program
             FrameRateCap = options.FrameRateCap,
             RunInBackground = options.RunInBackground || settings.Read("runInBackground") != 0,
             ScreenshotFile = options.ScreenshotFile,
+            Graphics = GraphicsOptions.From(settings, log, options.Graphics),
             Frames = options.FramesGiven ? Math.Max(1, options.Frames) : 120,
             Step = options.Step,
         };

@@ -9,7 +9,9 @@ namespace Longshot.Engine;
 /// </summary>
 public sealed class Canvas : Component
 {
+    [FieldRange(Above = 0)]
     public float referenceWidth = 1280f;
+    [FieldRange(Above = 0)]
     public float referenceHeight = 720f;
 
     /// <summary>Canvases with a higher order draw over lower ones.</summary>
