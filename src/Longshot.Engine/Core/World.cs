@@ -488,9 +488,13 @@ public sealed partial class World
     /// <summary>Destroys every object, kept ones included, running their destroy handlers, and waits for the settings to be saved.</summary>
     public void Shutdown()
     {
+        IsShuttingDown = true;
         for (int i = roots.Count - 1; i >= 0; i--) DestroyImmediately(roots[i]);
         roots.Clear();
         // Destroy handlers may have stored something; the game exits only once it is on disk.
         Settings.Flush();
     }
+
+    /// <summary>True while <see cref="Shutdown"/> runs: destroy handlers can tell quitting from a scene change.</summary>
+    public bool IsShuttingDown { get; private set; }
 }
