@@ -474,5 +474,6 @@ public sealed partial class World
     {
         for (int i = roots.Count - 1; i >= 0; i--) DestroyImmediately(roots[i]);
         roots.Clear();
+        Log.ReportHeldBack();
     }
 }
