@@ -81,6 +81,7 @@ public sealed class HeadlessInputTests : IDisposable
     public static TheoryData<string, string> BadRuns => new()
     {
         { "script folder", "script.json:1: a folder stands where the script file should be" },
+        { "missing script", "nothing.json:1: the script file does not exist; expected a file holding a list of events" },
         { "empty script", "script.json:1: the script file is empty; expected a list of events" },
         { "trace into a missing folder", "does not exist" },
         { "trace onto a folder", "it is a folder; expected the path of a file to write" },
@@ -97,6 +98,7 @@ public sealed class HeadlessInputTests : IDisposable
         switch (fault)
         {
             case "script folder": script = Directory.CreateDirectory(content.PathOf("script.json")).FullName; break;
+            case "missing script": script = content.PathOf("nothing.json"); break;
             case "empty script": script = content.Write("script.json", "").PathOf("script.json"); break;
             case "trace into a missing folder": trace = content.PathOf("no/such/folder/trace.jsonl"); break;
             case "trace onto a folder": trace = Directory.CreateDirectory(content.PathOf("out")).FullName; break;
@@ -107,7 +109,7 @@ public sealed class HeadlessInputTests : IDisposable
         var (code, output) = Run(new HeadlessOptions { Scene = "Start", Frames = 3, Step = step, ScriptFile = script, TraceFile = trace });
 
         Assert.Equal(2, code);
-        Assert.Contains(message, output);
+        Assert.True(output.Contains(message), output);
     }
 
     [Fact]
