@@ -63,7 +63,7 @@ public sealed class Rifle : Component
     public float zeroRange = 100f;
 
     /// <summary>Layers a bullet can strike.</summary>
-    public int layerMask = PhysicsWorld.AllLayers;
+    public int layerMask = KitLayers.PlayerFire;
 
     /// <summary>The one-argument message a strike sends up through the struck object (the bullet's damage as a float).</summary>
     public string damageMessage = HitZone.DefaultMessage;

@@ -47,7 +47,7 @@ public sealed class ScopeView : Component
     [FieldRange(Above = 0)]
 
     public float rangeMaxDistance = 2500f;
-    public int rangeLayerMask = PhysicsWorld.AllLayers;
+    public int rangeLayerMask = KitLayers.PlayerFire;
 
     /// <summary>The dot without zoom.</summary>
     public bool hipDot = true;
