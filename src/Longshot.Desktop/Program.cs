@@ -1,3 +1,4 @@
+using Longshot.Desktop.Rendering.Graphics;
 using Longshot.Desktop.Window;
 using Longshot.Engine;
 
@@ -40,7 +41,7 @@ public static class Program
             TraceFile = options.TraceFile,
             ContentRoots = [content],
             ComponentAssemblies = Longshot.Game.GameAssemblies.All,
-            Modules = Longshot.Game.GameModules.InFrameOrder,
+            Modules = Longshot.Game.GameModules.With(options.Ads),
         });
 
     private static int RunWindow(CommandLine options, string content)
@@ -56,6 +57,7 @@ public static class Program
             FrameRateCap = options.FrameRateCap,
             RunInBackground = options.RunInBackground || settings.Read("runInBackground") != 0,
             ScreenshotFile = options.ScreenshotFile,
+            Graphics = GraphicsOptions.From(settings, log, options.Graphics),
             Frames = options.FramesGiven ? Math.Max(1, options.Frames) : 120,
             Step = options.Step,
         };
@@ -63,7 +65,7 @@ public static class Program
         {
             ContentRoots = [content],
             ComponentAssemblies = Longshot.Game.GameAssemblies.All,
-            Modules = Longshot.Game.GameModules.InFrameOrder,
+            Modules = Longshot.Game.GameModules.With(options.Ads),
             Settings = settings,
             Log = log,
             Seed = options.Seed,

@@ -353,6 +353,7 @@ public sealed partial class World
             o.IsDestroyed = true;
             foreach (var c in o.Components) Withdraw(c);
         }
+        ReleaseIfHolderGone();
         for (int i = 0; i < scratchObjects.Count; i++)
         {
             foreach (var c in scratchObjects[i].Components)
@@ -488,9 +489,14 @@ public sealed partial class World
     /// <summary>Destroys every object, kept ones included, running their destroy handlers, and waits for the settings to be saved.</summary>
     public void Shutdown()
     {
+        IsShuttingDown = true;
         for (int i = roots.Count - 1; i >= 0; i--) DestroyImmediately(roots[i]);
         roots.Clear();
         // Destroy handlers may have stored something; the game exits only once it is on disk.
         Settings.Flush();
+        Log.ReportHeldBack();
     }
+
+    /// <summary>True while <see cref="Shutdown"/> runs: destroy handlers can tell quitting from a scene change.</summary>
+    public bool IsShuttingDown { get; private set; }
 }

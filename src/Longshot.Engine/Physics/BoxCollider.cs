@@ -5,6 +5,7 @@ namespace Longshot.Engine;
 /// <summary>A box of <see cref="size"/> metres along the object's own axes.</summary>
 public sealed class BoxCollider : Collider
 {
+    [FieldRange(Min = 0)]
     public Vector3 size = Vector3.One;
 
     internal override bool TryDescribe(Vector3 scale, out Primitive primitive)

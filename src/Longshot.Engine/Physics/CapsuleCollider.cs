@@ -7,7 +7,9 @@ public enum CapsuleAxis { X, Y, Z }
 /// <summary>A capsule: <see cref="height"/> from tip to tip (caps included) along one of the object's axes.</summary>
 public sealed class CapsuleCollider : Collider
 {
+    [FieldRange(Min = 0)]
     public float radius = 0.5f;
+    [FieldRange(Min = 0)]
     public float height = 2f;
     public CapsuleAxis direction = CapsuleAxis.Y;
 

@@ -5,6 +5,7 @@ namespace Longshot.Engine;
 /// <summary>A sphere; a non-uniform object scale uses its largest axis.</summary>
 public sealed class SphereCollider : Collider
 {
+    [FieldRange(Min = 0)]
     public float radius = 0.5f;
 
     internal override bool TryDescribe(Vector3 scale, out Primitive primitive)
