@@ -42,7 +42,7 @@ public sealed class CommandLine
           --seed N              seed of the game's random numbers (default 0)
           --settings-dir DIR    keep stored settings and the log in DIR instead of the user folders
           --script FILE         headless: play the timed inputs of FILE (docs/headless.md)
-          --trace FILE          headless: write what happened to FILE as JSON lines
+          --trace FILE          write what happened to FILE as JSON lines (docs/headless.md)
           --content DIR         read content from DIR (default: the content folder beside the game)
           --help                show this text
         """;

@@ -57,6 +57,7 @@ public static class Program
             ScreenshotFile = options.ScreenshotFile,
             Frames = options.FramesGiven ? Math.Max(1, options.Frames) : 120,
             Step = options.Step,
+            TraceFile = options.TraceFile,
         };
         using var host = new DesktopHost(windowOptions, platform => new World(new WorldOptions
         {

@@ -24,6 +24,7 @@ public sealed class DesktopHost : IFrameRenderer, IDisposable
     private UiRenderer? ui;
     private SceneRenderer? sceneRenderer;
     private string? screenshotRequest;
+    private JsonTrace? trace;
 
     public DesktopHost(WindowOptions options, Func<IPlatformServices, World> makeWorld, DebugLog log)
     {
@@ -49,6 +50,8 @@ public sealed class DesktopHost : IFrameRenderer, IDisposable
             return 1;
         }
         Raylib.SetExitKey(KeyboardKey.Null);
+        if (WindowEventTap.Install()) WindowEventTap.HoldBack(KeyboardKey.F12);
+        else world.Log.Warning("The window's event handlers were not found: a click shorter than a frame may be missed, and F12 also saves the window library's own screenshot.");
         Raylib.SetWindowMinSize(640, 360);
         if (options.FrameRateCap > 0) Raylib.SetTargetFPS(options.FrameRateCap);
         if (options.Fullscreen) ToggleFullscreen();
@@ -61,6 +64,12 @@ public sealed class DesktopHost : IFrameRenderer, IDisposable
         ui = new UiRenderer(textures, fonts);
         sceneRenderer = new SceneRenderer(textures);
 
+        if (options.TraceFile is { } traceFile)
+        {
+            // Unbuffered, so a watcher sees each line as it happens.
+            trace = new JsonTrace(world, new FileStream(traceFile, FileMode.Create, FileAccess.Write, FileShare.Read, bufferSize: 0));
+            world.Tracer = trace;
+        }
         if (!world.LoadSceneNow(scene)) return 1;
         return options.ScreenshotFile is null ? Play() : RenderAndCapture(options.ScreenshotFile);
     }
@@ -70,12 +79,12 @@ public sealed class DesktopHost : IFrameRenderer, IDisposable
         while (!Raylib.WindowShouldClose() && !platform.QuitRequested)
         {
             platform.Tick(Raylib.GetTime());
-            HandleWindowKeys();
             bool background = !options.RunInBackground && (Raylib.IsWindowMinimized() || !Raylib.IsWindowFocused());
             AudioSystem.For(world).Suspended = background;
             if (background)
             {
                 // Still present frames, so the window keeps answering the desktop; the world stands still.
+                input.Settle(world);
                 Raylib.BeginDrawing();
                 Raylib.EndDrawing();
                 Raylib.WaitTime(0.05);
@@ -83,6 +92,7 @@ public sealed class DesktopHost : IFrameRenderer, IDisposable
             }
             UpdateScreenSize();
             world.Step(Raylib.GetFrameTime(), this, input);
+            HandleWindowKeys();
         }
         return 0;
     }
@@ -111,8 +121,9 @@ public sealed class DesktopHost : IFrameRenderer, IDisposable
 
     private void HandleWindowKeys()
     {
-        if (Raylib.IsKeyPressed(KeyboardKey.F11)) ToggleFullscreen();
-        if (Raylib.IsKeyPressed(KeyboardKey.F12)) screenshotRequest = Screenshots.NextPath(UserFolders.PicturesDirectory());
+        // The frame's own edges: F12 never reaches the window library (its built-in capture would write a file of its own).
+        if (world.Input.WasPressed(Key.F11)) ToggleFullscreen();
+        if (world.Input.WasPressed(Key.F12)) screenshotRequest = Screenshots.NextPath(UserFolders.PicturesDirectory());
     }
 
     private static void ToggleFullscreen()
@@ -138,6 +149,9 @@ public sealed class DesktopHost : IFrameRenderer, IDisposable
 
     public void Dispose()
     {
+        trace?.Finished();
+        world.Tracer = null;
+        trace?.Dispose();
         sceneRenderer?.Dispose();
         ui?.Dispose();
         fonts?.Dispose();
@@ -145,6 +159,7 @@ public sealed class DesktopHost : IFrameRenderer, IDisposable
         world.Shutdown();
         (audio as IDisposable)?.Dispose();
         platform.Dispose();
+        WindowEventTap.Uninstall();
         if (Raylib.IsWindowReady()) Raylib.CloseWindow();
     }
 }

@@ -16,6 +16,9 @@ public sealed class WindowOptions
     /// <summary>When set: render <see cref="Frames"/> frames at a fixed step, save the last one here and quit.</summary>
     public string? ScreenshotFile { get; init; }
 
+    /// <summary>When set: what happens in the world is written here as JSON lines, as a headless run writes it.</summary>
+    public string? TraceFile { get; init; }
+
     public int Frames { get; init; } = 120;
     public float Step { get; init; } = 1f / 60f;
 }
