@@ -43,12 +43,10 @@ public sealed class DesktopHost : IFrameRenderer, IDisposable
         if (options.ScreenshotFile is null) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        if (GraphicsCheck.Problem() is { } problem) return CannotStart(problem);
         Raylib.InitWindow(options.Width, options.Height, "Longshot");
-        if (!Raylib.IsWindowReady())
-        {
-            world.Log.Error("Could not open the game window.");
-            return 1;
-        }
+        if (!Raylib.IsWindowReady()) return CannotStart("Could not open the game window (the window library gave no reason beyond its own warnings above).");
+        if (GraphicsCheck.ProblemWithCurrentContext() is { } old) return CannotStart(old);
         Raylib.SetExitKey(KeyboardKey.Null);
         if (WindowEventTap.Install()) WindowEventTap.HoldBack(KeyboardKey.F12);
         else world.Log.Warning("The window's event handlers were not found: a click shorter than a frame may be missed, and F12 also saves the window library's own screenshot.");
@@ -72,6 +70,14 @@ public sealed class DesktopHost : IFrameRenderer, IDisposable
         }
         if (!world.LoadSceneNow(scene)) return 1;
         return options.ScreenshotFile is null ? Play() : RenderAndCapture(options.ScreenshotFile);
+    }
+
+    /// <summary>A failure before anything can be drawn: one line on the console and in the log.</summary>
+    private int CannotStart(string problem)
+    {
+        Console.Error.WriteLine(problem);
+        world.Log.Error(problem);
+        return 1;
     }
 
     private int Play()
