@@ -25,6 +25,7 @@ public sealed class DesktopHost : IFrameRenderer, IDisposable
     private SceneRenderer? sceneRenderer;
     private string? screenshotRequest;
     private JsonTrace? trace;
+    private HostText? hostText;
 
     public DesktopHost(WindowOptions options, Func<IPlatformServices, World> makeWorld, DebugLog log)
     {
@@ -36,8 +37,12 @@ public sealed class DesktopHost : IFrameRenderer, IDisposable
     public World World => world;
 
 
-    /// <summary>Opens the window and runs until it is closed or the game quits. Returns the exit code.</summary>
-    public int Run(string scene)
+    /// <summary>
+    /// Opens the window and runs until it is closed or the game quits. Returns the exit code. With a
+    /// <paramref name="startProblem"/> (or when the scene cannot be loaded) the window only shows why the
+    /// game cannot start, and the run fails with <paramref name="problemExitCode"/>.
+    /// </summary>
+    public int Run(string? scene, string? startProblem = null, int problemExitCode = 1)
     {
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
         if (options.ScreenshotFile is null) flags |= ConfigFlags.VSyncHint;
@@ -45,6 +50,7 @@ public sealed class DesktopHost : IFrameRenderer, IDisposable
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         if (GraphicsCheck.Problem() is { } problem) return CannotStart(problem);
         Raylib.InitWindow(options.Width, options.Height, "Longshot");
+        GraphicsCheck.Release();
         if (!Raylib.IsWindowReady()) return CannotStart("Could not open the game window (the window library gave no reason beyond its own warnings above).");
         if (GraphicsCheck.ProblemWithCurrentContext() is { } old) return CannotStart(old);
         Raylib.SetExitKey(KeyboardKey.Null);
@@ -57,8 +63,10 @@ public sealed class DesktopHost : IFrameRenderer, IDisposable
         audio = RaylibAudioBackend.Open(world.Log);
         AudioSystem.For(world).Backend = audio;
 
-        var fontPath = world.Content.FindFile($"fonts/{FontFace.DefaultName}.ttf") ?? "";
+        var fontPath = world.Content.FindFile($"fonts/{FontFace.DefaultName}.ttf")
+            ?? (GameContent.FindRoot() is { } own ? Path.Combine(own, "fonts", $"{FontFace.DefaultName}.ttf") : "");
         fonts = new FontCache(fontPath);
+        hostText = new HostText(fonts);
         ui = new UiRenderer(textures, fonts);
         sceneRenderer = new SceneRenderer(textures);
 
@@ -68,7 +76,10 @@ public sealed class DesktopHost : IFrameRenderer, IDisposable
             trace = new JsonTrace(world, new FileStream(traceFile, FileMode.Create, FileAccess.Write, FileShare.Read, bufferSize: 0));
             world.Tracer = trace;
         }
-        if (!world.LoadSceneNow(scene)) return 1;
+        if (startProblem is not null) return ShowFailure(startProblem, problemExitCode);
+        int logged = world.Log.Lines.Count;
+        if (scene is null) return ShowFailure("The scene catalogue lists no scenes.", 1);
+        if (!world.LoadSceneNow(scene)) return ShowFailure(ErrorsSince(logged) ?? $"Scene {scene} could not be loaded.", 1);
         return options.ScreenshotFile is null ? Play() : RenderAndCapture(options.ScreenshotFile);
     }
 
@@ -78,6 +89,53 @@ public sealed class DesktopHost : IFrameRenderer, IDisposable
         Console.Error.WriteLine(problem);
         world.Log.Error(problem);
         return 1;
+    }
+
+    private string? ErrorsSince(int index)
+    {
+        var lines = world.Log.Lines;
+        var errors = new List<string>();
+        for (int i = Math.Min(index, lines.Count); i < lines.Count; i++)
+            if (lines[i].Level == LogLevel.Error) errors.Add(lines[i].Message);
+        return errors.Count == 0 ? null : string.Join("\n", errors);
+    }
+
+    /// <summary>
+    /// Shows why the game cannot start, for a while or until a key or click, then fails. The reason
+    /// has been logged already; a screenshot run saves this screen instead of a game frame.
+    /// </summary>
+    private int ShowFailure(string reason, int exitCode)
+    {
+        var log = options.LogFile is { } file ? $"Details are in {file}. " : "";
+        if (options.ScreenshotFile is { } shot)
+        {
+            Raylib.BeginDrawing();
+            hostText!.DrawFailure(reason, log, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+            if (!Screenshots.Save(shot)) world.Log.Error($"Could not save the screenshot to {shot}.");
+            Raylib.EndDrawing();
+            return exitCode;
+        }
+        double until = Raylib.GetTime() + FailureSeconds;
+        while (!Raylib.WindowShouldClose() && Raylib.GetTime() < until && !AnyPress())
+        {
+            Raylib.BeginDrawing();
+            hostText!.DrawFailure(reason, $"{log}Press any key to close.", Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+            Raylib.EndDrawing();
+        }
+        return exitCode;
+    }
+
+    private const double FailureSeconds = 12;
+
+    private static bool AnyPress()
+    {
+        bool pressed = false;
+        while (WindowEventTap.TryPeek(out var e))
+        {
+            pressed |= e.Down && e.Kind != WindowEventTap.Kind.Wheel;
+            WindowEventTap.Dequeue();
+        }
+        return pressed || Raylib.GetKeyPressed() != 0 || Raylib.IsMouseButtonPressed(MouseButton.Left);
     }
 
     private int Play()

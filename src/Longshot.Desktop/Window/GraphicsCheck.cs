@@ -113,8 +113,20 @@ public static unsafe class GraphicsCheck
         {
             XSync(display, 0);
             XSetErrorHandler(previous);
-            XCloseDisplay(display);
+            // Kept open until the window has its own connection: an X server left with no client may
+            // reset itself (a bare virtual screen does), and the window would then find no display.
+            heldDisplay = display;
         }
+    }
+
+    private static nint heldDisplay;
+
+    /// <summary>Lets go of the check's connection to the display; call once the window is open (or has failed to).</summary>
+    public static void Release()
+    {
+        if (heldDisplay == 0) return;
+        XCloseDisplay(heldDisplay);
+        heldDisplay = 0;
     }
 
     private static string? VersionIn(nint display, nint surface, nint context)

@@ -19,6 +19,9 @@ public sealed class WindowOptions
     /// <summary>When set: what happens in the world is written here as JSON lines, as a headless run writes it.</summary>
     public string? TraceFile { get; init; }
 
+    /// <summary>Where the log is written, to point the player at it when the game cannot start.</summary>
+    public string? LogFile { get; init; }
+
     public int Frames { get; init; } = 120;
     public float Step { get; init; } = 1f / 60f;
 }
