@@ -1,3 +1,4 @@
+using Longshot.Desktop.Window;
 using System.Globalization;
 
 namespace Longshot.Desktop;
@@ -31,7 +32,7 @@ public sealed class CommandLine
 
         Options:
           --fullscreen          start full screen (F11 toggles; F12 saves a screenshot)
-          --size WxH            window size in pixels (default 1280x720)
+          --size WxH            window size in pixels (default 1280x720, at least 800x450)
           --fps N               cap the frame rate at N (default: the display's, by vsync)
           --run-in-background   keep playing while the window is minimised or unfocused
           --screenshot FILE     render --frames frames at a fixed step, save the last to FILE, quit
@@ -72,8 +73,8 @@ public sealed class CommandLine
                     var v = Value();
                     var parts = v.Split('x');
                     if (parts.Length != 2 || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w)
-                        || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h) || w < 320 || h < 200 || w > 16384 || h > 16384)
-                        throw new ArgumentException($"--size takes WIDTHxHEIGHT in pixels (at least 320x200), not {v}.");
+                        || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h) || w < WindowOptions.MinWidth || h < WindowOptions.MinHeight || w > 16384 || h > 16384)
+                        throw new ArgumentException($"--size takes WIDTHxHEIGHT in pixels (at least {WindowOptions.MinWidth}x{WindowOptions.MinHeight}), not {v}.");
                     c.Width = w;
                     c.Height = h;
                     break;

@@ -56,7 +56,7 @@ public sealed class DesktopHost : IFrameRenderer, IDisposable
         Raylib.SetExitKey(KeyboardKey.Null);
         if (WindowEventTap.Install()) WindowEventTap.HoldBack(KeyboardKey.F12);
         else world.Log.Warning("The window's event handlers were not found: a click shorter than a frame may be missed, and F12 also saves the window library's own screenshot.");
-        Raylib.SetWindowMinSize(640, 360);
+        Raylib.SetWindowMinSize(WindowOptions.MinWidth, WindowOptions.MinHeight);
         if (options.FrameRateCap > 0) Raylib.SetTargetFPS(options.FrameRateCap);
         if (options.Fullscreen) ToggleFullscreen();
 

@@ -18,6 +18,7 @@ public sealed class RaylibInput : IInputSource
     private readonly bool[] keyTouched = new bool[Enum.GetValues<Key>().Length];
     private readonly bool[] buttonTouched = new bool[3];
     private bool captured, settle;
+    private Vector2 lastCentre, lastPlace;
 
     public void Feed(World world)
     {
@@ -44,6 +45,12 @@ public sealed class RaylibInput : IInputSource
     private void FeedCapturedMotion(InputState input)
     {
         var centre = new Vector2(Raylib.GetScreenWidth() / 2, Raylib.GetScreenHeight() / 2);
+        var place = Raylib.GetWindowPosition();
+        // A resized or moved window (F11 too) puts the centre somewhere else under the resting pointer:
+        // that difference is not the player's motion.
+        if (centre != lastCentre || place != lastPlace) settle = true;
+        lastCentre = centre;
+        lastPlace = place;
         var motion = Raylib.GetMousePosition() - centre;
         input.MovePointer(centre);
         if (!Raylib.IsWindowFocused())
@@ -54,8 +61,8 @@ public sealed class RaylibInput : IInputSource
         }
         // The first frame after taking the pointer (or the focus) counts where it was as no motion.
         input.AddPointerDelta((settle ? Vector2.Zero : motion) - input.PointerDelta);
+        if (motion != Vector2.Zero || settle) Raylib.SetMousePosition((int)centre.X, (int)centre.Y);
         settle = false;
-        if (motion != Vector2.Zero) Raylib.SetMousePosition((int)centre.X, (int)centre.Y);
     }
 
     /// <summary>Brings the key and button states up to date without a frame (the game stands still in the background).</summary>

@@ -3,6 +3,9 @@ namespace Longshot.Desktop.Window;
 /// <summary>How the window opens and runs.</summary>
 public sealed class WindowOptions
 {
+    /// <summary>The smallest window the game's screens are laid out for: smaller, their texts stop being legible.</summary>
+    public const int MinWidth = 800, MinHeight = 450;
+
     public int Width { get; init; } = 1280;
     public int Height { get; init; } = 720;
     public bool Fullscreen { get; init; }

@@ -47,6 +47,30 @@ public class LiveWindowTests
         Assert.Empty(Directory.GetFiles(game.Folder, "*.png"));
     }
 
+    [SkippableFact]
+    public void ResizingTheWindowOrGoingFullScreen_WhileAiming_KeepsTheAim()
+    {
+        Skip.IfNot(LiveGame.CanDrive, LiveGame.CannotDrive);
+        using var game = new LiveGame("AimFixture", Fixture, "--fps", "30");
+        var window = game.WaitForWindow("AimFixture");
+        Thread.Sleep(500);
+        Move(game, 100, 4);
+        Assert.Equal(1, PillarAhead(Screenshot(game, 1)));
+
+        // The pillars are 2.5 m wide at 20 m: taking the centre's move for motion would turn the view off them.
+        LiveGame.Xdotool("windowsize", window, "1000", "600");
+        Thread.Sleep(800);
+        var resized = Screenshot(game, 2);
+        Assert.Equal((1000, 600), (resized.Width, resized.Height));
+        Assert.Equal(1, PillarAhead(resized));
+
+        LiveGame.Xdotool("key", "F11");
+        Thread.Sleep(1000);
+        var full = Screenshot(game, 3);
+        Assert.NotEqual((1000, 600), (full.Width, full.Height));
+        Assert.Equal(1, PillarAhead(full));
+    }
+
     private static void Move(LiveGame game, int dx, int steps)
     {
         for (int i = 0; i < steps; i++)
