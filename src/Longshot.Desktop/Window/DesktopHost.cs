@@ -205,9 +205,19 @@ public sealed class DesktopHost : IFrameRenderer, IDisposable
         if (screenshotRequest is { } path)
         {
             screenshotRequest = null;
-            if (Screenshots.Save(path)) w.Log.Info($"Screenshot saved to {path}.");
-            else w.Log.Error($"Could not save the screenshot to {path}.");
+            // The notice goes on after the capture, so it is never in the picture itself.
+            if (Screenshots.Save(path))
+            {
+                w.Log.Info($"Screenshot saved to {path}.");
+                hostText!.ShowNotice($"Saved screenshot: {path}", Raylib.GetTime());
+            }
+            else
+            {
+                w.Log.Error($"Could not save the screenshot to {path}.");
+                hostText!.ShowNotice($"Could not save the screenshot to {path}", Raylib.GetTime());
+            }
         }
+        hostText!.DrawNotice(Raylib.GetTime(), width, height);
         Raylib.EndDrawing();
     }
 

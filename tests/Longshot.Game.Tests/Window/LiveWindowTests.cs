@@ -71,6 +71,24 @@ public class LiveWindowTests
         Assert.Equal(1, PillarAhead(full));
     }
 
+    [SkippableFact]
+    public void F12_SavesOnlyOurScreenshot_AndSaysWhereOnScreen()
+    {
+        Skip.IfNot(LiveGame.CanDrive, LiveGame.CannotDrive);
+        using var game = new LiveGame("AimFixture", Fixture, "--fps", "30");
+        var window = game.WaitForWindow("AimFixture");
+        var band = (X: 340, Y: 640, W: 600, H: 70);
+        Assert.True(ScreenGrab.Window(window, 1280, 720).Detail(band.X, band.Y, band.W, band.H) < 3, "something at the bottom before F12");
+        var shot = Screenshot(game, 1);
+        // The notice goes on screen after the capture, so the picture itself stays clean.
+        Assert.True(shot.Detail(band.X, band.Y, band.W, band.H) < 3, "the notice is in its own screenshot");
+        Thread.Sleep(300);
+        Assert.True(ScreenGrab.Window(window, 1280, 720).Detail(band.X, band.Y, band.W, band.H) > 10, "no notice of the saved screenshot at the bottom of the window");
+        Assert.Contains($"Screenshot saved to {game.Pictures}/Longshot/", game.Log);
+        // The window library's own capture key writes screenshot000.png into the working folder.
+        Assert.Empty(Directory.GetFiles(game.Folder, "*.png"));
+    }
+
     private static void Move(LiveGame game, int dx, int steps)
     {
         for (int i = 0; i < steps; i++)
