@@ -141,9 +141,13 @@ public class CitySceneTests
         Assert.False(city.Object("Player").ActiveSelf);
         Assert.Equal(0f, city.World.Time.Scale);
         Assert.False(city.World.Input.PointerCaptured);
+        // The city stays in view behind the screen, seen from where the player looked.
+        Assert.True(city.Object("ScreenView").ActiveSelf);
+        Assert.Equal(city.Object("Player/Eye").Transform.Position, city.Object("ScreenView").Transform.Position);
 
         city.Tap(Key.Escape);
         city.Frames(2);
+        Assert.False(city.Object("ScreenView").ActiveSelf);
         Assert.False(city.Object("Screens/Pause").ActiveSelf);
         Assert.True(city.Object("Player").ActiveSelf);
         Assert.True(city.Object("Player/Hud").ActiveSelf);
@@ -158,6 +162,7 @@ public class CitySceneTests
         city.RunUntil(3);
         city.Tap(Key.Escape);
         Assert.True(city.Object("Screens/Pause").ActiveSelf);
+        Assert.False(city.Object("ScreenView").ActiveSelf);
         city.Frames(30);
         Assert.Equal(3, city.World.Time.Now, 1);
 
@@ -180,6 +185,7 @@ public class CitySceneTests
         Assert.True(city.Object("Screens/GameOver").ActiveSelf);
         Assert.False(city.Object("Player").ActiveSelf);
         Assert.False(city.World.Input.PointerCaptured);
+        Assert.True(city.Object("ScreenView").ActiveSelf);
         Assert.StartsWith("SCORE", city.Component<UiText>("Screens/GameOver/ScoreText").Text);
 
         city.Tap(Key.Escape);
