@@ -132,6 +132,22 @@ public class CitySceneTests
     }
 
     [Fact]
+    public void HoldingFire_TheSoldiersWalkUpTheAvenue_AndTheirShotsReachTheRooftop()
+    {
+        var city = new CityScene(1);
+        city.RunUntil(60);
+        var group = city.Object("Missions/Mission1/Group1");
+        for (int i = 0; i < group.ChildCount; i++)
+        {
+            var p = group.Child(i).Transform.Position;
+            Assert.InRange(p.X, -12, 12);
+            Assert.Equal(0, p.Y);
+        }
+        Assert.InRange(city.Component<PlayerHealth>("Player/Body").Playerhealth, 0.1f, 98.5f);
+        Assert.Empty(city.Errors);
+    }
+
+    [Fact]
     public void Esc_PausesAndResumes_FreeingThePointerWhilePaused()
     {
         var city = new CityScene();

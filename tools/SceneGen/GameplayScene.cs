@@ -75,10 +75,11 @@ public static class GameplayScene
                 new Node("Heavy").CopyOf("RifleHeavy").At(0.19f, -0.2f, 0.47f),
                 new Node("Carbine").CopyOf("RifleCarbine").At(0.19f, -0.2f, 0.47f)));
         rig.Add(new Node("Scope").With("ScopeView", ("rig", Rig), ("maskTexture", "scope_mask"), ("rangeText", $"{Hud}/Range"), ("zoomText", $"{Hud}/ZoomText")));
-        // What enemy bullets strike: the crouching shooter behind the parapet.
-        rig.Add(new Node("Body").Tagged("Player").At(0, 0.8f, -0.1f)
-            .With("CapsuleCollider", ("radius", 0.35f), ("height", 1.6f))
-            .With("PlayerHealth", ("crrentHealthbar", $"{Hud}/HealthBack/HealthBar"), ("GameOverScreen", GameOverPanel)));
+        // What enemy bullets strike: the kneeling shooter, head and shoulders over the parapet.
+        rig.Add(new Node("Body").Tagged("Player").At(0, 0.9f, -0.1f)
+            .With("CapsuleCollider", ("radius", 0.35f), ("height", 1.4f))
+            .With("PlayerHealth", ("crrentHealthbar", $"{Hud}/HealthBack/HealthBar"), ("GameOverScreen", GameOverPanel))
+            .With("DamageMarker", ("view", Eye)));
         rig.Add(MissionDisplay());
         return rig;
     }
