@@ -182,7 +182,7 @@ public sealed class CityDistrict
             var windows = facing | (first || floors > previous ? Side.South : Side.None);
             // The walls facing the player get windows; a south wall only where it shows past its neighbour.
             buildings.Build(bodies, facades, kit.Next("Building"), MathF.Min(x0, x1), MathF.Max(x0, x1), z, z + width - 0.2f,
-                floors, windows, shops ? facing : Side.None, full ? Detail.Full : Detail.Bands);
+                floors, windows, shops ? facing : Side.None, full ? Detail.Full : Detail.Bands, southFrom: first ? 0 : previous);
             previous = floors;
             first = false;
             z += width;
@@ -289,8 +289,10 @@ public sealed class CityDistrict
             if (MathF.Abs(x) < DistrictHalf + 40 && z < AvenueEnd) x = sign * dice.Float(DistrictHalf + 40, 420);
             float w = dice.Float(24, 40), d = dice.Float(24, 40);
             int floors = dice.Int(12, 28);
+            // Seen from the rooftop mostly side-on or mostly end-on: windows on the wall that faces it.
+            var face = MathF.Abs(x) > z ? (x < 0 ? Side.East : Side.West) : Side.South;
             buildings.Build(bodies, facades, kit.Next("Tower"), x - w / 2, x + w / 2, z - d / 2, z + d / 2, floors,
-                Side.South | (x < 0 ? Side.East : Side.West), Side.None, Detail.Bands);
+                face, Side.None, Detail.Bands);
         }
         for (int i = 0; i < 10; i++)
         {
