@@ -27,7 +27,7 @@ public sealed class Kit
     /// <summary>A solid box: it stops bullets and walks, and sounds like <paramref name="surface"/> when struck (from its group).</summary>
     public Node Solid(string name, Vector3 centre, Vector3 size, Rgb color, float specular = 0, string? label = null)
     {
-        Solids.Add(new Footprint(label ?? name, centre.X - size.X / 2, centre.X + size.X / 2, centre.Z - size.Z / 2, centre.Z + size.Z / 2, centre.Y + size.Y / 2));
+        Solids.Add(new Footprint(label ?? name, centre.X - size.X / 2, centre.X + size.X / 2, centre.Z - size.Z / 2, centre.Z + size.Z / 2, centre.Y + size.Y / 2, centre.Y - size.Y / 2));
         return Box(name, centre, size, color, specular).With("BoxCollider", ("size", size));
     }
 
@@ -39,7 +39,7 @@ public sealed class Kit
         if (solid)
         {
             float h = diameter / 2;
-            Solids.Add(new Footprint(name, centre.X - h, centre.X + h, centre.Z - h, centre.Z + h, centre.Y + height / 2));
+            Solids.Add(new Footprint(name, centre.X - h, centre.X + h, centre.Z - h, centre.Z + h, centre.Y + height / 2, centre.Y - height / 2));
             node.With("BoxCollider", ("size", new Vector3(diameter * 0.85f, height, diameter * 0.85f)));
         }
         return node;

@@ -26,7 +26,7 @@ public sealed class Buildings(Kit kit, Dice dice)
     public static float HeightOf(int floors) => GroundFloor + (floors - 1) * Storey;
 
     public void Build(Node bodies, Node dressing, string name, float minX, float maxX, float minZ, float maxZ,
-        int floors, Side windows, Side shopfront, Detail detail, int windowsFrom = 0)
+        int floors, Side windows, Side shopfront, Detail detail, int southFrom = 0)
     {
         float height = HeightOf(floors);
         var wall = dice.Pick(Walls).Shade(dice.Float(0.9f, 1.08f));
@@ -39,7 +39,9 @@ public sealed class Buildings(Kit kit, Dice dice)
         var glass = dice.Pick(Glass);
         foreach (var side in new[] { Side.West, Side.East, Side.South, Side.North })
         {
-            if ((windows & side) != 0) Windows(dressing, side, minX, maxX, minZ, maxZ, floors, wall, glass, detail, Math.Max(windowsFrom, (shopfront & side) != 0 ? 1 : 0));
+            // A south wall in a terrace shows only above its southern neighbour; a shopfront takes the ground floor.
+            int from = Math.Max(side == Side.South ? southFrom : 0, (shopfront & side) != 0 ? 1 : 0);
+            if ((windows & side) != 0) Windows(dressing, side, minX, maxX, minZ, maxZ, floors, wall, glass, detail, from);
             if ((shopfront & side) != 0) Shopfront(dressing, side, minX, maxX, minZ, maxZ);
         }
         if (detail == Detail.Full) RoofClutter(dressing, minX, maxX, minZ, maxZ, height + 0.6f, floors, wall);

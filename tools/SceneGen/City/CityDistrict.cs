@@ -182,7 +182,7 @@ public sealed class CityDistrict
             var windows = facing | (first || floors > previous ? Side.South : Side.None);
             // The walls facing the player get windows; a south wall only where it shows past its neighbour.
             buildings.Build(bodies, facades, kit.Next("Building"), MathF.Min(x0, x1), MathF.Max(x0, x1), z, z + width - 0.2f,
-                floors, windows, shops ? facing : Side.None, full ? Detail.Full : Detail.Bands);
+                floors, windows, shops ? facing : Side.None, full ? Detail.Full : Detail.Bands, southFrom: first ? 0 : previous);
             previous = floors;
             first = false;
             z += width;
@@ -230,7 +230,8 @@ public sealed class CityDistrict
         // The parapet round the roof, waist high, so the shooter kneels behind it.
         var trim = wall.Shade(0.8f);
         float depth = FrontSouthLine - HomeSouth;
-        home.Add(kit.Solid("ParapetNorth", new Vector3(0, top + 0.5f, FrontSouthLine - 0.2f), new Vector3(HomeHalfWidth * 2, 1.0f, 0.4f), trim));
+        // The front parapet is low and stops no bullet: the shooter's head and shoulders show over it, so return fire can reach them.
+        home.Add(kit.Box("ParapetNorth", new Vector3(0, top + 0.4f, FrontSouthLine - 0.2f), new Vector3(HomeHalfWidth * 2, 0.8f, 0.4f), trim));
         home.Add(kit.Solid("ParapetSouth", new Vector3(0, top + 0.5f, HomeSouth + 0.2f), new Vector3(HomeHalfWidth * 2, 1.0f, 0.4f), trim));
         home.Add(kit.Solid("ParapetWest", new Vector3(-HomeHalfWidth + 0.2f, top + 0.5f, (HomeSouth + FrontSouthLine) / 2), new Vector3(0.4f, 1.0f, depth), trim));
         home.Add(kit.Solid("ParapetEast", new Vector3(HomeHalfWidth - 0.2f, top + 0.5f, (HomeSouth + FrontSouthLine) / 2), new Vector3(0.4f, 1.0f, depth), trim));
@@ -253,7 +254,7 @@ public sealed class CityDistrict
         {
             float x = -4.2f + i * 0.8f;
             if (MathF.Abs(x + 0.2f) < 0.9f) continue;
-            home.Add(kit.Box(kit.Next("Sandbag"), new Vector3(x, top + 1.14f, FrontSouthLine - 0.45f), new Vector3(0.76f, 0.28f, 0.4f), bag.Shade(i % 2 == 0 ? 1f : 0.93f)));
+            home.Add(kit.Box(kit.Next("Sandbag"), new Vector3(x, top + 0.94f, FrontSouthLine - 0.45f), new Vector3(0.76f, 0.28f, 0.4f), bag.Shade(i % 2 == 0 ? 1f : 0.93f)));
         }
         home.Add(kit.Box("AmmoCrate", new Vector3(2.6f, top + 0.25f, -6.6f), new Vector3(1.0f, 0.5f, 0.6f), Rgb.Of("#4F5A3A")));
         home.Add(kit.Box("Mat", new Vector3(0, top + 0.03f, -6.2f), new Vector3(1.4f, 0.04f, 2.2f), Rgb.Of("#3E4233")));
@@ -288,8 +289,10 @@ public sealed class CityDistrict
             if (MathF.Abs(x) < DistrictHalf + 40 && z < AvenueEnd) x = sign * dice.Float(DistrictHalf + 40, 420);
             float w = dice.Float(24, 40), d = dice.Float(24, 40);
             int floors = dice.Int(12, 28);
+            // Seen from the rooftop mostly side-on or mostly end-on: windows on the wall that faces it.
+            var face = MathF.Abs(x) > z ? (x < 0 ? Side.East : Side.West) : Side.South;
             buildings.Build(bodies, facades, kit.Next("Tower"), x - w / 2, x + w / 2, z - d / 2, z + d / 2, floors,
-                Side.South | (x < 0 ? Side.East : Side.West), Side.None, Detail.Bands);
+                face, Side.None, Detail.Bands);
         }
         for (int i = 0; i < 10; i++)
         {
