@@ -16,6 +16,7 @@ foreach (var look in Looks.All)
     Write(contentDir, $"DeadSoldier{look.Name}", Figure.Build($"DeadSoldier{look.Name}", look, rifle, dead: true));
     Write(contentDir, EnemyFigure.LiveName(look), EnemyFigure.Live(Figure.Build(EnemyFigure.LiveName(look), look, rifle, dead: false), look));
     Write(contentDir, EnemyFigure.DeadName(look), EnemyFigure.Dead(Figure.Build(EnemyFigure.DeadName(look), look, rifle, dead: true)));
+    Write(contentDir, EnemyFigure.PatrolName(look), EnemyFigure.Patrol(Figure.Build(EnemyFigure.PatrolName(look), look, rifle, dead: false)));
 }
 return 0;
 
