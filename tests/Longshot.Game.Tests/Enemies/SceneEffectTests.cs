@@ -247,4 +247,35 @@ public class SceneEffectTests
         Frames(world, 30);
         Assert.True(smoke.IsDestroyed);
     }
+
+    public static TheoryData<float, int> Blasts => new()
+    {
+        // the enemy's distance from the barrel, its hit points after
+        { 2, -33 },
+        { 5, 67 },
+        { 9, 100 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Blasts))]
+    public void ASoldierCaughtInABlast_IsHurtThroughItsHitZones_AndTheViewShakesAndSettles(float distance, int hpAfter)
+    {
+        var s = new EnemyScene(new Vector3(0, 0, 500));
+        var eye = s.World.CreateObject("Eye");
+        eye.Transform.Position = new Vector3(0, 1.6f, -8);
+        eye.AddComponent<Camera>();
+        var barrel = s.World.Copy(s.World.Content.Template("ExplosiveBarrel"), new Vector3(distance, 0, 0), Quaternion.Identity);
+        s.Frames(2);
+        barrel.GetComponent<explosive>()!.Damage(150);
+        s.Frames(3);
+        var shake = s.World.Roots.Single(r => r.Name == "Explosion").GetComponent<BlastShake>()!;
+        Assert.True(shake.Jolt > 0.01f);
+        Assert.Equal(hpAfter, s.Enemy.hp);
+        Assert.Equal(hpAfter <= 0, !s.EnemyObject.ActiveSelf);
+        s.Frames(1);
+        Assert.Equal(hpAfter <= 0 ? 1 : 0, KillCount.kill);
+        s.Frames(60);
+        Assert.True(Vector3.Distance(new Vector3(0, 1.6f, -8), eye.Transform.Position) < 1e-4f);
+        Assert.Empty(s.Errors);
+    }
 }
