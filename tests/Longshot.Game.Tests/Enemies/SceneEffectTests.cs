@@ -100,7 +100,7 @@ public class SceneEffectTests
         Assert.All(goneAt, f => Assert.True(f > 0));
         for (int i = 1; i < goneAt.Length; i++) Assert.True(goneAt[i] > goneAt[i - 1], string.Join(",", goneAt));
         Assert.False(loner.IsDestroyed);
-        Assert.Empty(world.Log.Lines.Where(l => l.Level == LogLevel.Error));
+        Assert.DoesNotContain(world.Log.Lines, l => l.Level == LogLevel.Error);
     }
 
     [Theory]
