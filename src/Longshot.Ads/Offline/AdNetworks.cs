@@ -15,6 +15,7 @@ public sealed class AdNetworks : WorldModule
     private readonly GameRandom random;
     private AdScreen? screen;
     private int nextCreative;
+    private bool previewed;
 
     private AdNetworks(World world, OfflineAdSettings settings) : base(world)
     {
@@ -60,6 +61,12 @@ public sealed class AdNetworks : WorldModule
 
     protected override void ProcessInput()
     {
+        if (Settings.Preview is { } preview && !previewed && World.Time.Unscaled >= 1.0)
+        {
+            previewed = true;
+            var ad = NextCreative();
+            Screen.Present(preview, ad, AdPictures.Find(World, ad.FullScreenTexture), $"Ad preview · {ad.Name}", null, static _ => { });
+        }
         double now = World.Time.Unscaled;
         long frame = World.Time.Frame;
         int kept = 0;

@@ -38,6 +38,10 @@ public sealed class BannerDisplay : Component
         display.picture = strip.AddComponent<UiImage>();
         display.name = Line(world, strip, "Name", new Vector2(0.34f, 0f), new Vector2(0.98f, 0.55f), 17f);
         display.tagline = Line(world, strip, "Tagline", new Vector2(0.34f, 0.5f), new Vector2(0.98f, 0.95f), 13f);
+        var mark = Line(world, strip, "Mark", new Vector2(0.84f, 0.04f), new Vector2(0.98f, 0.4f), 11f);
+        mark.align = TextAlign.Right;
+        mark.Text = "Ad";
+        mark.color = new Color(1f, 1f, 1f, 0.7f);
         display.strip = strip;
         strip.SetActive(false);
         root.KeepAcrossLoads();

@@ -29,6 +29,9 @@ public sealed record OfflineAdSettings
     /// <summary>Seconds a rewarded ad plays before it rewards.</summary>
     public float RewardedLength { get; init; } = 5f;
 
+    /// <summary>A house ad of this kind shown once, one second into the run, for looking at the ad screen; no network is told.</summary>
+    public AdKind? Preview { get; init; }
+
     public bool Fails(AdFailures failure) => (Failures & failure) != 0;
 
     /// <summary>Reads a settings file; throws <see cref="AdSettingsException"/> naming the file and line of a fault.</summary>
@@ -43,7 +46,7 @@ public sealed record OfflineAdSettings
         return Parse(text, file);
     }
 
-    /// <summary>Reads settings text: <c>key=value</c> lines (fill, latency, fail, seed, close-delay, rewarded-length); # starts a comment.</summary>
+    /// <summary>Reads settings text: <c>key=value</c> lines (fill, latency, fail, seed, close-delay, rewarded-length, preview); # starts a comment.</summary>
     public static OfflineAdSettings Parse(string text, string source)
     {
         var settings = Default;
@@ -68,13 +71,23 @@ public sealed record OfflineAdSettings
         "close-delay" => this with { InterstitialCloseDelay = Number(value, 0f, 60f, where, "seconds from 0 to 60") },
         "rewarded-length" => this with { RewardedLength = Number(value, 0f, 120f, where, "seconds from 0 to 120") },
         "fail" => this with { Failures = ParseFailures(value, where) },
+        "preview" => this with
+        {
+            Preview = value switch
+            {
+                "interstitial" => AdKind.Interstitial,
+                "rewarded" => AdKind.Rewarded,
+                "none" => null,
+                _ => throw new AdSettingsException($"{where}: preview takes interstitial, rewarded or none, not \"{value}\"."),
+            },
+        },
         "seed" => this with
         {
             Seed = int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out var seed)
                 ? seed
                 : throw new AdSettingsException($"{where}: seed takes a whole number, not \"{value}\"."),
         },
-        _ => throw new AdSettingsException($"{where}: unknown ad setting \"{key}\" (known: fill, latency, fail, seed, close-delay, rewarded-length)."),
+        _ => throw new AdSettingsException($"{where}: unknown ad setting \"{key}\" (known: fill, latency, fail, seed, close-delay, rewarded-length, preview)."),
     };
 
     /// <summary>A comma-separated list of init, nofill, show, empty, all or none.</summary>

@@ -6,7 +6,7 @@ namespace Longshot.Ads;
 /// The Tamber network, offline: starts, loads interstitials and rewarded ads, shows them, and keeps
 /// banner views. Each kind of full-screen ad keeps one creative ready once the network has started
 /// or has delivered one; a load that finds it ready completes at once, inside the load call, and the
-/// next creative is fetched (with the configured latency and fill rate). Without a ready creative,
+/// next creative is fetched (with the configured latency); whether a load is filled at all is drawn when it is made. Without a ready creative,
 /// the completion arrives on a later frame. With <see cref="AdFailures.Initialisation"/> the network
 /// never starts and its loads fail.
 /// </summary>
@@ -59,7 +59,9 @@ public sealed class TamberAds
         ArgumentNullException.ThrowIfNull(request);
         ArgumentNullException.ThrowIfNull(completion);
         var failure = Refusal(adUnitId);
-        if (failure is null && ready[(int)kind] && !Owner.Settings.Fails(AdFailures.EmptyResponse))
+        // The fill is decided when the request is made, so the fill rate is the share of loads filled.
+        bool filled = failure is null && !Owner.Settings.Fails(AdFailures.EmptyResponse) && Owner.RollFill();
+        if (filled && ready[(int)kind])
         {
             ready[(int)kind] = false;
             Fetch(kind);
@@ -70,7 +72,7 @@ public sealed class TamberAds
         {
             if (failure is not null) completion(null, failure);
             else if (Owner.Settings.Fails(AdFailures.EmptyResponse)) completion(null, null);
-            else if (!Owner.RollFill()) completion(null, new TamberLoadError(TamberErrorCode.NoFill, "No house ad filled this request."));
+            else if (!filled) completion(null, new TamberLoadError(TamberErrorCode.NoFill, "No house ad filled this request."));
             else
             {
                 Fetch(kind);
@@ -88,7 +90,7 @@ public sealed class TamberAds
         return null;
     }
 
-    /// <summary>Gets the next creative of a kind ready, after the latency, if the fill allows.</summary>
+    /// <summary>Gets the next creative of a kind ready, after the latency.</summary>
     private void Fetch(AdKind kind)
     {
         if (fetching[(int)kind] || ready[(int)kind]) return;
@@ -96,7 +98,7 @@ public sealed class TamberAds
         Owner.Deliver(() =>
         {
             fetching[(int)kind] = false;
-            if (Owner.RollFill()) ready[(int)kind] = true;
+            ready[(int)kind] = true;
         });
     }
 

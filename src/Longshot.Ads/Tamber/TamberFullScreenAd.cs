@@ -13,6 +13,9 @@ public abstract class TamberFullScreenAd
 
     private protected TamberAds Network { get; }
     public string AdUnitId { get; }
+
+    /// <summary>The world whose network delivered the ad.</summary>
+    public Longshot.Engine.World World => Network.Owner.World;
     public HouseAd Creative { get; }
 
     /// <summary>Describes the response that delivered the ad.</summary>

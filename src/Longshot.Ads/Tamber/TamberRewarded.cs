@@ -8,11 +8,15 @@ public sealed class TamberRewarded : TamberFullScreenAd
 
     internal TamberRewarded(TamberAds network, string adUnitId, HouseAd creative) : base(network, adUnitId, creative) { }
 
-    /// <summary>Shows the ad; <paramref name="rewardHandler"/> is called, on a later frame, when the reward is earned.</summary>
-    public void Show(Action<TamberReward> rewardHandler)
+    /// <summary>
+    /// Shows the ad; <paramref name="rewardHandler"/> is called, on a later frame, when the reward is
+    /// earned, with this ad and the reward (so one handler can serve every ad).
+    /// </summary>
+    public void Show(Action<TamberRewarded, TamberReward> rewardHandler)
     {
+        ArgumentNullException.ThrowIfNull(rewardHandler);
         if (!CanShow()) return;
         IsShown = true;
-        Network.Present(AdKind.Rewarded, Creative, () => rewardHandler(new TamberReward(RewardType, RewardAmount)));
+        Network.Present(AdKind.Rewarded, Creative, () => rewardHandler(this, new TamberReward(RewardType, RewardAmount)));
     }
 }
