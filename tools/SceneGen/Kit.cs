@@ -3,14 +3,13 @@ using System.Numerics;
 namespace Longshot.SceneGen;
 
 /// <summary>
-/// Static pieces of dressing. Everything is a static mesh, so the renderer merges it by material;
-/// the materials are few on purpose (matte, glass, lamp glow) and colour variety costs nothing,
-/// as colours go into the merged vertices. Solid pieces also add their footprint to <see cref="Solids"/>.
+/// Static pieces of dressing. Everything is a static mesh, so the renderer merges it by material
+/// and square of ground. The district keeps to one material (matte, no light of its own): each more
+/// would add a draw to every square in view, while colour variety costs nothing, as colours go into
+/// the merged vertices. Solid pieces also add their footprint to <see cref="Solids"/>.
 /// </summary>
 public sealed class Kit
 {
-    public const float GlassSpecular = 0.7f;
-
     public List<Footprint> Solids { get; } = new();
 
     private int counter;

@@ -246,7 +246,7 @@ public sealed class CityDistrict
         for (int f = 0; f < 5; f++)
         {
             float y = (f == 0 ? 1.2f : Buildings.GroundFloor + (f - 1) * Buildings.Storey + 0.9f) + 0.8f;
-            home.Add(kit.Box(kit.Next("Glass"), new Vector3(0, y, FrontSouthLine + 0.03f), new Vector3(HomeHalfWidth * 2 - 2, 1.6f, 0.08f), Buildings.Glass[1], Kit.GlassSpecular));
+            home.Add(kit.Box(kit.Next("Glass"), new Vector3(0, y, FrontSouthLine + 0.03f), new Vector3(HomeHalfWidth * 2 - 2, 1.6f, 0.08f), Buildings.Glass[1]));
         }
         // The nest: sandbags along the parapet either side of the firing spot, a crate of ammunition beside it.
         var bag = Rgb.Of("#8F8160");
@@ -273,7 +273,7 @@ public sealed class CityDistrict
         {
             float x = -36 + i * 9;
             facades.Add(kit.Box(kit.Next("Column"), new Vector3(x, 7, AvenueEnd + 1.6f), new Vector3(1.4f, 14, 1.4f), stone.Shade(1.05f)));
-            facades.Add(kit.Box(kit.Next("Glass"), new Vector3(x + 4.5f, 17.5f, AvenueEnd + 1.95f), new Vector3(4, 3, 0.1f), Buildings.Glass[0], Kit.GlassSpecular));
+            facades.Add(kit.Box(kit.Next("Glass"), new Vector3(x + 4.5f, 17.5f, AvenueEnd + 1.95f), new Vector3(4, 3, 0.1f), Buildings.Glass[0]));
         }
         facades.Add(kit.Box("Steps", new Vector3(0, 0.4f, AvenueEnd - 1.5f), new Vector3(40, 0.8f, 3), stone.Shade(0.9f)));
     }
@@ -355,7 +355,7 @@ public sealed class CityDistrict
         car.Add(kit.Solid("Body", at + new Vector3(0, 0.72f, 0), size, paint, 0, label: $"the parked {car.Name} at {at.X:0}, {at.Z:0}"));
         var cabin = along ? new Vector3(1.6f, 0.62f, 2.2f) : new Vector3(2.2f, 0.62f, 1.6f);
         var back = along ? new Vector3(0, 0, yaw == 0 ? -0.25f : 0.25f) : new Vector3(yaw < 0 ? 0.25f : -0.25f, 0, 0);
-        car.Add(kit.Box("Cabin", at + new Vector3(0, 1.43f, 0) + back, cabin, Rgb.Of("#2A323A"), Kit.GlassSpecular));
+        car.Add(kit.Box("Cabin", at + new Vector3(0, 1.43f, 0) + back, cabin, Rgb.Of("#2A323A")));
         var wheels = along ? new Vector3(1.9f, 0.6f, 3.0f) : new Vector3(3.0f, 0.6f, 1.9f);
         car.Add(kit.Box("Wheels", at + new Vector3(0, 0.3f, 0), wheels, Dark));
     }
@@ -369,7 +369,7 @@ public sealed class CityDistrict
                 float x = sign * (AvenueHalf + 0.7f);
                 lights.Add(kit.Cylinder(kit.Next("Pole"), new Vector3(x, 4, z), 0.18f, 8, pole));
                 lights.Add(kit.Box(kit.Next("Arm"), new Vector3(x - sign * 1.1f, 7.9f, z), new Vector3(2.2f, 0.12f, 0.12f), pole));
-                lights.Add(kit.Box(kit.Next("Lamp"), new Vector3(x - sign * 2.0f, 7.75f, z), new Vector3(0.7f, 0.2f, 0.35f), Rgb.Of("#F4E7C8"), emissive: Rgb.Of("#3A3020")));
+                lights.Add(kit.Box(kit.Next("Lamp"), new Vector3(x - sign * 2.0f, 7.75f, z), new Vector3(0.7f, 0.2f, 0.35f), Rgb.Of("#F4E7C8")));
             }
     }
 
