@@ -65,6 +65,12 @@ public sealed class InputScript : IInputSource
             return null;
         }
         if (o["press"] is { Type: JTokenType.String } press) return new ScriptEvent(frame, time, ScriptAction.PressButton, (string)press!);
+        if (o["tap"] is { } tap)
+        {
+            if (tap.Type == JTokenType.String) return new ScriptEvent(frame, time, ScriptAction.TapButton, (string)tap!);
+            problem = "expected \"tap\": \"object/path\" of a button";
+            return null;
+        }
         foreach (var (name, action) in new[] { ("key", ScriptAction.KeyTap), ("keyDown", ScriptAction.KeyDown), ("keyUp", ScriptAction.KeyUp) })
         {
             if (o[name] is not { } k) continue;
@@ -81,7 +87,7 @@ public sealed class InputScript : IInputSource
             problem = $"expected \"{name}\": [x, y] in screen pixels";
             return null;
         }
-        problem = "an event does one of: \"press\", \"key\", \"keyDown\", \"keyUp\", \"pointer\", \"click\"";
+        problem = "an event does one of: \"press\", \"tap\", \"key\", \"keyDown\", \"keyUp\", \"pointer\", \"click\"";
         return null;
     }
 
@@ -108,6 +114,7 @@ public sealed class InputScript : IInputSource
             switch (e.Action)
             {
                 case ScriptAction.PressButton: Press(world, e.Path!); break;
+                case ScriptAction.TapButton: Tap(world, e.Path!); break;
                 case ScriptAction.KeyDown: input.SetKey(e.Key, true); break;
                 case ScriptAction.KeyUp: input.SetKey(e.Key, false); break;
                 case ScriptAction.KeyTap: input.SetKey(e.Key, true); releaseNextFrame.Add(e.Key); break;
@@ -119,6 +126,41 @@ public sealed class InputScript : IInputSource
                     break;
             }
         }
+    }
+
+    /// <summary>
+    /// Clicks where the button is on screen, as a player would: the pointer goes to its centre and
+    /// the button goes down and up there in this frame, and the interface's own hit test decides what
+    /// it lands on. A button the player could not click there (covered, off screen, hidden) is an error.
+    /// </summary>
+    private static void Tap(World world, string path)
+    {
+        var obj = world.FindAnyAtPath(path);
+        var rect = obj?.GetComponent<UiRect>();
+        var button = obj?.GetComponent<UiButton>();
+        if (obj is null || rect is null || button is null)
+        {
+            world.Log.Error($"Script: no button at {path}.");
+            return;
+        }
+        int w = world.Immediate.ScreenWidth, h = world.Immediate.ScreenHeight;
+        var centre = rect.ScreenRect(w, h).Center;
+        var input = world.Input;
+        // A pointer cannot leave the screen: a button beyond the edge gets the click at the edge.
+        input.MovePointer(Vector2.Clamp(centre, Vector2.Zero, new Vector2(w - 1, h - 1)));
+        input.PressButton(PointerButton.Left);
+        input.ReleaseButton(PointerButton.Left);
+        string at = string.Create(CultureInfo.InvariantCulture, $"({centre.X:0}, {centre.Y:0})");
+        if (centre.X < 0 || centre.Y < 0 || centre.X >= w || centre.Y >= h)
+            world.Log.Error($"Script: the button at {path} is off the {w}x{h} screen: its centre is at {at}.");
+        else if (!UserInterface.IsLive(button))
+            world.Log.Error($"Script: the button at {path} cannot be clicked: it is {(button.Object.ActiveInHierarchy ? "not interactable" : "not shown")}.");
+        else if (input.PointerCaptured)
+            world.Log.Error($"Script: the button at {path} cannot be clicked: the pointer is taken for aiming.");
+        else if (UserInterface.For(world).ButtonAt(centre, w, h) is { } other && !ReferenceEquals(other, button))
+            world.Log.Error($"Script: the button at {path} is covered at {at} by {other.Object.Path}.");
+        else if (UserInterface.For(world).ButtonAt(centre, w, h) is null)
+            world.Log.Error($"Script: the button at {path} cannot be clicked at {at}: something covers it.");
     }
 
     private static void Press(World world, string path)
