@@ -3,6 +3,7 @@ using System.Diagnostics;
 namespace Longshot.Game.Tests.Window;
 
 /// <summary>The windowed game where it cannot draw: one clear line on the console and in the log, and a failing exit code.</summary>
+[Collection(GameWindowCollection.Name)]
 public class StartupFailureTests
 {
     public static TheoryData<string, string?, bool, string> NoGraphics => new()
