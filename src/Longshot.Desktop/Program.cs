@@ -1,3 +1,4 @@
+using Longshot.Desktop.Rendering.Graphics;
 using Longshot.Desktop.Window;
 using Longshot.Engine;
 
@@ -40,6 +41,7 @@ public static class Program
             TraceFile = options.TraceFile,
             ContentRoots = [content],
             ComponentAssemblies = GameContent.Assemblies,
+            PrepareWorld = world => Longshot.Ads.AdNetworks.Install(world, options.Ads),
         });
 
     private static int RunWindow(CommandLine options, string content)
@@ -55,18 +57,24 @@ public static class Program
             FrameRateCap = options.FrameRateCap,
             RunInBackground = options.RunInBackground || settings.Read("runInBackground") != 0,
             ScreenshotFile = options.ScreenshotFile,
+            Graphics = GraphicsOptions.From(settings, log, options.Graphics),
             Frames = options.FramesGiven ? Math.Max(1, options.Frames) : 120,
             Step = options.Step,
         };
-        using var host = new DesktopHost(windowOptions, platform => new World(new WorldOptions
+        using var host = new DesktopHost(windowOptions, platform =>
         {
-            ContentRoots = [content],
-            ComponentAssemblies = GameContent.Assemblies,
-            Settings = settings,
-            Log = log,
-            Seed = options.Seed,
-            Platform = platform,
-        }), log);
+            var world = new World(new WorldOptions
+            {
+                ContentRoots = [content],
+                ComponentAssemblies = GameContent.Assemblies,
+                Settings = settings,
+                Log = log,
+                Seed = options.Seed,
+                Platform = platform,
+            });
+            Longshot.Ads.AdNetworks.Install(world, options.Ads);
+            return world;
+        }, log);
         var scene = options.Scene ?? host.World.Content.Catalogue.Scenes.FirstOrDefault();
         if (scene is null)
         {

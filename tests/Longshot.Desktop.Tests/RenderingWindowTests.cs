@@ -6,12 +6,6 @@ using EngineColor = Longshot.Engine.Color;
 
 namespace Longshot.Desktop.Tests;
 
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class RenderWindowCollection
-{
-    public const string Name = "render window";
-}
-
 /// <summary>
 /// The scene renderer in a real window under the virtual screen, checked pixel by pixel against
 /// where the engine's camera maths puts things. Surfaces are emissive on black, so their colour

@@ -18,6 +18,8 @@ public sealed class MissionFixture
         KillCount.kill = 0;
         // As the location button left it; the scene's own StartLocation keeps a code already chosen.
         SelectLocation.checkLocation = location;
+        AdsManager.TamberadCallCount = 0;
+        AdsManager.OrvexAdCallCount = 0;
         World = new World(new WorldOptions { ContentRoots = [ContentRoot], ComponentAssemblies = [typeof(Level1).Assembly] });
         if (missionIndex is { } index) World.Settings.Write(SettingKeys.CityLevelnumber, index);
         Assert.True(World.LoadSceneNow("MissionFixture"), string.Join("\n", World.Log.Lines));

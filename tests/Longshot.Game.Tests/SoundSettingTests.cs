@@ -58,11 +58,14 @@ public class SoundSettingTests
             first.Frames(1);
             Assert.Equal(1f, first.World.MasterVolume);
             first.Component<SoundController>("Sound").OffButton();
+            // What leaving the game does before the process ends.
+            Assert.True(first.World.Settings.Flush());
 
             var again = new FrontEndFixture("SoundSetting", settings: StoredSettings.Open(dir, log));
             again.Frames(1);
             Assert.Equal(0f, again.World.MasterVolume);
             Assert.Equal((false, true), Indicators(again));
+            again.World.Settings.Flush();
         }
         finally { Directory.Delete(dir, recursive: true); }
     }

@@ -4,8 +4,9 @@ using System.Text.Json;
 using System.Text.Json.Nodes;
 using Longshot.Engine;
 
-// Writes the soldier figure templates (live and dead, city and desert looks) from one description,
-// so the four agree with each other and with the humanoid part names the clips animate.
+// Writes the soldier figure templates (live and dead, city and desert looks) and the enemy
+// soldiers made of them from one description, so they agree with each other and with the humanoid
+// part names the clips animate.
 //   dotnet run --project tools/FigureGen [-- CONTENT_DIR]
 var contentDir = args.Length > 0 ? args[0] : FindContent();
 var rifle = RiflePose(contentDir);
@@ -13,6 +14,8 @@ foreach (var look in Looks.All)
 {
     Write(contentDir, $"Soldier{look.Name}", Figure.Build($"Soldier{look.Name}", look, rifle, dead: false));
     Write(contentDir, $"DeadSoldier{look.Name}", Figure.Build($"DeadSoldier{look.Name}", look, rifle, dead: true));
+    Write(contentDir, EnemyFigure.LiveName(look), EnemyFigure.Live(Figure.Build(EnemyFigure.LiveName(look), look, rifle, dead: false), look));
+    Write(contentDir, EnemyFigure.DeadName(look), EnemyFigure.Dead(Figure.Build(EnemyFigure.DeadName(look), look, rifle, dead: true)));
 }
 return 0;
 

@@ -62,7 +62,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         programs = families.SelectMany(f => f.Programs).ToArray();
         // Without instanced drawing (an older GL) every moving mesh is drawn on its own through the plain shaders.
         instancing = families[4].Valid && families[5].Valid && families[6].Valid && families[7].Valid;
-        skyShader = Raylib.LoadShaderFromMemory(LitShaders.SkyVertex, LitShaders.SkyFragment);
+        skyShader = Raylib.LoadShaderFromMemory(SkyShaders.Vertex, SkyShaders.Fragment);
         skyMaterial = LitProgram.MaterialWith(skyShader);
         skyUniforms = new SkyUniforms(skyShader);
         skyDome = MeshUpload.Upload(SkyDome.Build())!.Value;
@@ -352,85 +352,4 @@ public sealed unsafe class SceneRenderer : IDisposable
         foreach (var program in programs) program.Dispose();
         LitProgram.Release(skyMaterial);
     }
-}
-
-/// <summary>The variants of one lit shader, by the number of point lights they take.</summary>
-internal sealed class LitFamily(string vertex, bool textured, bool specular, string? instanceAttribute)
-{
-    /// <summary>Indexed by point-light count, 0 to <see cref="LitShaders.MaxPointLights"/>.</summary>
-    public LitProgram[] Programs { get; } =
-        Enumerable.Range(0, LitShaders.MaxPointLights + 1).Select(n => new LitProgram(vertex, textured, specular, n, instanceAttribute)).ToArray();
-
-    public bool Valid => Programs.All(p => p.Valid);
-}
-
-/// <summary>One compiled variant of the lit shader, its material and its uniform locations.</summary>
-internal sealed unsafe class LitProgram : IDisposable
-{
-    public LitProgram(string vertex, bool textured, bool specular, int pointLights, string? instanceAttribute)
-    {
-        var shader = Raylib.LoadShaderFromMemory(vertex, LitShaders.Fragment(textured, specular, pointLights));
-        Valid = Raylib.IsShaderValid(shader);
-        if (instanceAttribute is not null)
-        {
-            // raylib feeds each instance's model matrix through the attribute at the model-matrix slot.
-            int location = Raylib.GetShaderLocationAttrib(shader, instanceAttribute);
-            Valid &= location >= 0;
-            shader.Locs[(int)ShaderLocationIndex.MatrixModel] = location;
-        }
-        Material = MaterialWith(shader);
-        Uniforms = new LightingUniforms(shader);
-    }
-
-    public bool Valid { get; }
-    public Material Material { get; }
-
-    /// <summary>Which of the frame's candidate point lights the shader holds now (a bit each); −1 when unknown.</summary>
-    public int LightsUploaded { get; set; } = -1;
-    public LightingUniforms Uniforms { get; }
-
-    public static Material MaterialWith(Shader shader)
-    {
-        var material = Raylib.LoadMaterialDefault();
-        material.Shader = shader;
-        return material;
-    }
-
-    /// <summary>The material's maps hold textures the cache owns, so this frees the maps and the shader rather than unloading the material.</summary>
-    public static void Release(Material material)
-    {
-        Raylib.UnloadShader(material.Shader);
-        Raylib.MemFree(material.Maps);
-    }
-
-    public void Dispose() => Release(Material);
-}
-
-/// <summary>Locations of the lighting uniforms in one lit shader.</summary>
-internal sealed class LightingUniforms(Shader shader)
-{
-    public int Emissive { get; } = Raylib.GetShaderLocation(shader, "emissive");
-    /// <summary>−1 in the matte variants, which have no highlight to scale.</summary>
-    public int Specular { get; } = Raylib.GetShaderLocation(shader, "specular");
-    public int ViewPosition { get; } = Raylib.GetShaderLocation(shader, "viewPos");
-    public int SunDirection { get; } = Raylib.GetShaderLocation(shader, "sunDirection");
-    public int SunLight { get; } = Raylib.GetShaderLocation(shader, "sunLight");
-    public int AmbientSky { get; } = Raylib.GetShaderLocation(shader, "ambientSky");
-    public int AmbientGround { get; } = Raylib.GetShaderLocation(shader, "ambientGround");
-    public int PointPosition { get; } = Raylib.GetShaderLocation(shader, "pointPosition");
-    public int PointLight { get; } = Raylib.GetShaderLocation(shader, "pointLight");
-    public int PointReach { get; } = Raylib.GetShaderLocation(shader, "pointReach");
-    public int Fog { get; } = Raylib.GetShaderLocation(shader, "fog");
-    public int FogColor { get; } = Raylib.GetShaderLocation(shader, "fogColor");
-}
-
-internal sealed class SkyUniforms(Shader shader)
-{
-    public int Top { get; } = Raylib.GetShaderLocation(shader, "skyTop");
-    public int Horizon { get; } = Raylib.GetShaderLocation(shader, "skyHorizon");
-    public int Ground { get; } = Raylib.GetShaderLocation(shader, "skyGround");
-    public int SunDirection { get; } = Raylib.GetShaderLocation(shader, "sunDirection");
-    public int SunGlow { get; } = Raylib.GetShaderLocation(shader, "sunGlow");
-    public int FogColor { get; } = Raylib.GetShaderLocation(shader, "fogColor");
-    public int Haze { get; } = Raylib.GetShaderLocation(shader, "haze");
 }

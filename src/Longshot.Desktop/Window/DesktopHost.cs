@@ -1,6 +1,7 @@
 using Longshot.Desktop.Audio;
 using Longshot.Desktop.Platform;
 using Longshot.Desktop.Rendering;
+using Longshot.Desktop.Rendering.Graphics;
 using Longshot.Desktop.Ui;
 using Longshot.Engine;
 using Raylib_cs;
@@ -23,6 +24,7 @@ public sealed class DesktopHost : IFrameRenderer, IDisposable
     private IAudioBackend? audio;
     private UiRenderer? ui;
     private SceneRenderer? sceneRenderer;
+    private SceneCompositor? compositor;
     private string? screenshotRequest;
 
     public DesktopHost(WindowOptions options, Func<IPlatformServices, World> makeWorld, DebugLog log)
@@ -34,11 +36,15 @@ public sealed class DesktopHost : IFrameRenderer, IDisposable
 
     public World World => world;
 
+    /// <summary>The graphics options in use, known once the window is open.</summary>
+    public ResolvedGraphics? Graphics => compositor?.Graphics;
+
 
     /// <summary>Opens the window and runs until it is closed or the game quits. Returns the exit code.</summary>
     public int Run(string scene)
     {
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
+        // No multisampled window: the scene compositor multisamples its own picture when the options ask for it.
+        var flags = ConfigFlags.ResizableWindow;
         if (options.ScreenshotFile is null) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -60,6 +66,11 @@ public sealed class DesktopHost : IFrameRenderer, IDisposable
         fonts = new FontCache(fontPath);
         ui = new UiRenderer(textures, fonts);
         sceneRenderer = new SceneRenderer(textures);
+        var renderer = RendererInfo.Current();
+        var graphics = options.Graphics.Resolve(renderer);
+        if (graphics.Fallback is { } fallback) world.Log.Warning(fallback);
+        world.Log.Info($"Renderer: {renderer.Name}{(renderer.IsSoftware ? " (software)" : "")}; {graphics}.");
+        compositor = new SceneCompositor(graphics);
 
         if (!world.LoadSceneNow(scene)) return 1;
         return options.ScreenshotFile is null ? Play() : RenderAndCapture(options.ScreenshotFile);
@@ -125,7 +136,7 @@ public sealed class DesktopHost : IFrameRenderer, IDisposable
     {
         int width = Raylib.GetRenderWidth(), height = Raylib.GetRenderHeight();
         Raylib.BeginDrawing();
-        sceneRenderer!.Draw(w, width, height);
+        compositor!.Draw(sceneRenderer!, w, width, height);
         ui!.Draw(w, width, height);
         if (screenshotRequest is { } path)
         {
@@ -138,6 +149,7 @@ public sealed class DesktopHost : IFrameRenderer, IDisposable
 
     public void Dispose()
     {
+        compositor?.Dispose();
         sceneRenderer?.Dispose();
         ui?.Dispose();
         fonts?.Dispose();

@@ -1,3 +1,5 @@
+using Longshot.Desktop.Rendering.Graphics;
+
 namespace Longshot.Desktop.Window;
 
 /// <summary>How the window opens and runs.</summary>
@@ -15,6 +17,9 @@ public sealed class WindowOptions
 
     /// <summary>When set: render <see cref="Frames"/> frames at a fixed step, save the last one here and quit.</summary>
     public string? ScreenshotFile { get; init; }
+
+    /// <summary>Anti-aliasing and render scale; unset ones are chosen from the renderer once the window is open.</summary>
+    public GraphicsOptions Graphics { get; init; } = new();
 
     public int Frames { get; init; } = 120;
     public float Step { get; init; } = 1f / 60f;

@@ -27,9 +27,11 @@ public sealed class SoundSource : Component
     public SoundClip? clip;
 
     /// <summary>0..1.</summary>
+    [FieldRange(Min = 0)]
     public float volume = 1f;
 
     /// <summary>Playback rate: 2 plays an octave up in half the time.</summary>
+    [FieldRange(Above = 0)]
     public float pitch = 1f;
 
     public bool loop;
@@ -41,7 +43,10 @@ public sealed class SoundSource : Component
     /// <summary>Heard from where the object is: quieter with distance to the listener, panned to its side.</summary>
     public bool spatial;
 
+    [FieldRange(Min = 0)]
+
     public float minDistance = 1f;
+    [FieldRange(Min = 0)]
     public float maxDistance = 500f;
     public SoundRolloff rolloff = SoundRolloff.Inverse;
 

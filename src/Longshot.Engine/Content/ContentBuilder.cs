@@ -33,6 +33,7 @@ internal static class ContentBuilder
             obj.Name = plan.Name;
             if (plan.HasTag) obj.Tag = plan.Tag;
             if (!plan.Active) obj.SetActiveSelfDuringBuild(false);
+            ApplyEdits(plan, obj, context);
         }
         else
         {
@@ -49,6 +50,27 @@ internal static class ContentBuilder
         return obj;
     }
 
+    /// <summary>Adds the copy's components and picks the components its overrides set; their fields are set with the others once all objects exist.</summary>
+    private static void ApplyEdits(ObjectPlan plan, SceneObject copy, BuildContext context)
+    {
+        foreach (var edit in plan.Added)
+        {
+            var component = ComponentFactory.Create(edit.Component.Type);
+            At(copy, edit.Path).AttachUncreated(component);
+            context.CopyFields.Add((component, edit.Component));
+        }
+        foreach (var edit in plan.Overrides)
+        {
+            var target = At(copy, edit.Path);
+            Component? found = null;
+            foreach (var c in target.Components)
+                if (edit.Component.Type.IsInstanceOfType(c)) { found = c; break; }
+            context.CopyFields.Add((found!, edit.Component));
+        }
+    }
+
+    private static SceneObject At(SceneObject copy, string path) => path.Length == 0 ? copy : copy.Child(path)!;
+
     private static void SetFields(BuildContext context)
     {
         foreach (var (plan, obj) in context.Built)
@@ -61,5 +83,8 @@ internal static class ContentBuilder
                     field.SetValue(component, value.Make(context));
             }
         }
+        foreach (var (component, plan) in context.CopyFields)
+            foreach (var (field, value) in plan.Fields)
+                field.SetValue(component, value.Make(context));
     }
 }

@@ -13,7 +13,7 @@ namespace Longshot.Engine;
 /// </summary>
 internal sealed class ContentChecker
 {
-    private static readonly HashSet<string> ObjectKeys = ["name", "tag", "active", "position", "rotation", "scale", "components", "children", "template"];
+    private static readonly HashSet<string> ObjectKeys = ["name", "tag", "active", "position", "rotation", "scale", "components", "children", "template", "overrides", "addComponents"];
 
     private readonly ContentLibrary library;
     private readonly string file;
@@ -21,15 +21,22 @@ internal sealed class ContentChecker
     private readonly List<(ComponentPlan Plan, JObject Json)> componentsToCheck = new();
     private List<ObjectPlan> roots = new();
 
-    private ContentChecker(ContentLibrary library, string file)
+    private readonly string shape;
+
+    private ContentChecker(ContentLibrary library, string file, string shape)
     {
         this.library = library;
         this.file = file;
+        this.shape = shape;
     }
+
+    private const string SceneShape = "a scene: { \"objects\": [ ... ] }";
+    private const string TemplateShape = "a template: one object { \"name\": ..., \"components\": [ ... ], \"children\": [ ... ] }";
+    private const string CatalogueShape = "the scene catalogue: { \"scenes\": [ \"First\", \"Second\", ... ] }";
 
     public static ScenePlan CheckScene(ContentLibrary library, string name, string file)
     {
-        var checker = new ContentChecker(library, file);
+        var checker = new ContentChecker(library, file, SceneShape);
         var rootToken = checker.Parse();
         var roots = new List<ObjectPlan>();
         if (rootToken is JObject top)
@@ -48,7 +55,7 @@ internal sealed class ContentChecker
 
     public static void CheckTemplate(ContentLibrary library, TemplatePlan plan)
     {
-        var checker = new ContentChecker(library, plan.File);
+        var checker = new ContentChecker(library, plan.File, TemplateShape);
         var rootToken = checker.Parse();
         ObjectPlan? root = null;
         if (rootToken is not null) root = checker.ReadObject(rootToken);
@@ -63,7 +70,7 @@ internal sealed class ContentChecker
 
     public static SceneCatalogue CheckCatalogue(string file)
     {
-        var checker = new ContentChecker(null!, file);
+        var checker = new ContentChecker(null!, file, CatalogueShape);
         var token = checker.Parse();
         var names = new List<string>();
         if (token is JObject top && top["scenes"] is JArray list)
@@ -72,6 +79,7 @@ internal sealed class ContentChecker
             foreach (var item in list)
             {
                 if (item.Type != JTokenType.String || string.IsNullOrWhiteSpace((string?)item)) checker.Fault(item, "expected a scene name");
+                else if (ContentLibrary.NameProblem((string)item!) is { } problem) checker.Fault(item, problem);
                 else if (names.Contains((string)item!)) checker.Fault(item, $"scene {(string)item!} is listed twice");
                 else names.Add((string)item!);
             }
@@ -81,7 +89,7 @@ internal sealed class ContentChecker
         return new SceneCatalogue(names);
     }
 
-    private JToken? Parse() => ContentJson.Parse(file, faults);
+    private JToken? Parse() => ContentJson.Parse(file, faults, shape: shape);
 
     private void ThrowIfFaulty()
     {
@@ -91,7 +99,7 @@ internal sealed class ContentChecker
     private void Fault(JToken at, string problem)
     {
         var info = (IJsonLineInfo)at;
-        faults.Add(new ContentFault(file, info.HasLineInfo() ? info.LineNumber : 0, at.Path, problem));
+        faults.Add(new ContentFault(file, info.HasLineInfo() ? info.LineNumber : 1, at.Path, problem));
     }
 
     private void OnlyKeys(JObject obj, params string[] allowed)
@@ -139,9 +147,14 @@ internal sealed class ContentChecker
             if (template.Type != JTokenType.String) Fault(template, "expected a template name");
             else plan.Template = TemplateNamed(template, (string)template!, needBuilt: true);
             if (json["children"] is { } ch) Fault(ch, "a template copy takes its children from the template");
-            if (json["components"] is { } cs) Fault(cs, "a template copy takes its components from the template");
+            if (json["components"] is { } cs) Fault(cs, "a template copy takes its components from the template (add more with \"addComponents\")");
+            // Added components first: an override may set one that this same entry adds.
+            if (json["addComponents"] is { } adds) ReadCopyEdits(adds, plan, add: true);
+            if (json["overrides"] is { } overrides) ReadCopyEdits(overrides, plan, add: false);
             return plan;
         }
+        foreach (var key in (string[])["overrides", "addComponents"])
+            if (json[key] is { } edit) Fault(edit.Parent!, $"\"{key}\" belongs to a template copy (an object with \"template\")");
 
         if (json["components"] is { } components)
         {
@@ -182,28 +195,123 @@ internal sealed class ContentChecker
         componentsToCheck.Add((plan, json));
     }
 
+    /// <summary>A copy's "addComponents" or "overrides": each entry names an object inside the copy and a class, then fields like a component.</summary>
+    private void ReadCopyEdits(JToken token, ObjectPlan copy, bool add)
+    {
+        if (token is not JArray list)
+        {
+            Fault(token, add
+                ? "expected a list of added components: [ { \"path\": \"Child/Path\", \"class\": \"ClassName\", field: value, ... } ]"
+                : "expected a list of overrides: [ { \"path\": \"Child/Path\", \"class\": \"ClassName\", field: value, ... } ]");
+            return;
+        }
+        foreach (var item in list)
+        {
+            if (item is not JObject json || json["class"] is not { Type: JTokenType.String } cls)
+            {
+                Fault(item, "expected { \"path\": \"Child/Path\" (\"\" or left out for the copy's root), \"class\": \"ClassName\", field: value, ... }");
+                continue;
+            }
+            string path = "";
+            if (json["path"] is { } pathToken)
+            {
+                if (pathToken.Type != JTokenType.String) { Fault(pathToken, "expected the path of an object inside the copy (\"\" for its root)"); continue; }
+                path = (string)pathToken!;
+            }
+            var type = library.FindComponentType((string)cls!, out var error);
+            if (type is null)
+            {
+                Fault(cls, error!);
+                continue;
+            }
+            if (copy.Template is not { Root: not null }) continue; // the template itself was refused
+            var parts = path.Length == 0 ? [] : path.Split('/');
+            var inside = InsideCopy(copy, parts, 0, out int missing);
+            if (inside is null)
+            {
+                var under = missing == 0 ? "the copy's root" : string.Join('/', parts, 0, missing);
+                Fault(json["path"]!, $"no object {parts[missing]} under {under} in the copy of template {copy.Template.Name}");
+                continue;
+            }
+            var plan = new ComponentPlan(type);
+            if (!add)
+            {
+                int matches = inside.Value.Types.Count(type.IsAssignableFrom);
+                var where = path.Length == 0 ? "the copy's root" : $"the object at {path} in the copy";
+                if (matches != 1)
+                {
+                    var classes = inside.Value.Types.Count == 0 ? "none" : string.Join(", ", inside.Value.Types.Select(t => t.Name));
+                    Fault(cls, matches == 0
+                        ? $"{where} of template {copy.Template.Name} has no {type.Name} to override (its components: {classes})"
+                        : $"{where} of template {copy.Template.Name} has {matches} components that are a {type.Name}; an override sets exactly one");
+                    continue;
+                }
+                copy.Overrides.Add(new CopyEdit(path, plan));
+            }
+            else copy.Added.Add(new CopyEdit(path, plan));
+            componentsToCheck.Add((plan, json));
+        }
+    }
+
     private void CheckComponents()
     {
         foreach (var (plan, json) in componentsToCheck)
         {
             foreach (var p in json.Properties())
             {
-                if (p.Name == "class") continue;
+                if (p.Name == "class" || (p.Name == "path" && IsCopyEdit(p))) continue;
                 var field = SceneFields.Named(plan.Type, p.Name);
                 if (field is null)
                 {
                     Fault(p, $"unknown field {p.Name} of {plan.Type.Name}");
                     continue;
                 }
-                var value = CheckValue(p.Value, field.FieldType);
-                if (value is not null) plan.Fields.Add((field, value));
+                var value = CheckValue(p.Value, field.FieldType, field.GetCustomAttribute<FieldRangeAttribute>());
+                if (value is null) continue;
+                plan.Fields.Add((field, value));
+                if (p.Value.Type == JTokenType.String) CheckNamed(field, p.Value, json);
             }
         }
     }
 
+    /// <summary>Text fields that name a scene or a clip must name one that exists and can be used.</summary>
+    private void CheckNamed(FieldInfo field, JToken token, JObject entry)
+    {
+        var name = (string)token!;
+        if (field.IsDefined(typeof(SceneNameAttribute)))
+        {
+            var catalogue = library.Catalogue;
+            if (catalogue.IndexOf(name) < 0)
+                Fault(token, catalogue.Scenes.Count == 0
+                    ? $"scene link to {Quoted(name)}, but the scene catalogue (scenes/catalogue.json) lists no scenes"
+                    : $"scene link to {Quoted(name)}, which is not in the scene catalogue (it lists {string.Join(", ", catalogue.Scenes)})");
+            else if (library.FindFile($"scenes/{name}.json") is null)
+                Fault(token, $"scene link to {name}, which is in the catalogue but has no file (scenes/{name}.json)");
+        }
+        if (field.GetCustomAttribute<ClipNameAttribute>() is { } clip && name.Length > 0)
+        {
+            if (clip.Among is { } among && entry[among] is JArray list && list.All(i => i.Type == JTokenType.String))
+            {
+                var names = list.Select(i => (string)i!).ToList();
+                if (!names.Contains(name))
+                {
+                    Fault(token, $"no clip named {name} among {among} ({string.Join(", ", names)})");
+                    return;
+                }
+            }
+            else if (library.AssetFile(typeof(MotionClip), name) is null)
+                Fault(token, $"missing asset: no clip named {name} (clips/{name}.json)");
+            else if (library.Asset(typeof(MotionClip), name).Problem() is { } problem)
+                Fault(token, $"damaged asset: clip {name} (clips/{name}.json) cannot be used: {problem}");
+        }
+    }
+
+    private static string Quoted(string name) => name.Length == 0 ? "an empty name" : name;
+
     // ----- values -----
 
-    private ValuePlan? CheckValue(JToken token, Type type)
+    /// <summary>The plan for one value of this type, or null with a fault; numbers must be finite and within the field's range.</summary>
+    private ValuePlan? CheckValue(JToken token, Type type, FieldRangeAttribute? range = null)
     {
         if (token.Type == JTokenType.Null)
         {
@@ -216,15 +324,15 @@ internal sealed class ContentChecker
         if (type == typeof(int))
         {
             if (token is JValue { Value: long l } && l >= int.MinValue && l <= int.MaxValue)
-                return new ConstantValue((int)l);
+                return InRange(token, l, range) ? new ConstantValue((int)l) : null;
             return Expected(token, type);
         }
         if (type == typeof(long))
-            return token is JValue { Value: long l } ? new ConstantValue(l) : Expected(token, type);
+            return token is JValue { Value: long l } ? InRange(token, l, range) ? new ConstantValue(l) : null : Expected(token, type);
         if (type == typeof(float))
-            return IsNumber(token) ? new ConstantValue((float)(double)token) : Expected(token, type);
+            return IsNumber(token) ? FiniteFloat(token, range) is { } f ? new ConstantValue(f) : null : Expected(token, type);
         if (type == typeof(double))
-            return IsNumber(token) ? new ConstantValue((double)token) : Expected(token, type);
+            return IsNumber(token) ? Finite(token, (double)token, range) ? new ConstantValue((double)token) : null : Expected(token, type);
         if (type == typeof(string))
             return token.Type == JTokenType.String ? new ConstantValue((string)token!) : Expected(token, type);
         if (type.IsEnum)
@@ -234,9 +342,9 @@ internal sealed class ContentChecker
             Fault(token, $"expected one of {string.Join(", ", Enum.GetNames(type))}");
             return null;
         }
-        if (type == typeof(Vector2)) return ReadFloats(token, 2) is { } v2 ? new ConstantValue(new Vector2(v2[0], v2[1])) : null;
-        if (type == typeof(Vector3)) return ReadFloats(token, 3) is { } v3 ? new ConstantValue(new Vector3(v3[0], v3[1], v3[2])) : null;
-        if (type == typeof(Vector4)) return ReadFloats(token, 4) is { } v4 ? new ConstantValue(new Vector4(v4[0], v4[1], v4[2], v4[3])) : null;
+        if (type == typeof(Vector2)) return ReadFloats(token, 2, range) is { } v2 ? new ConstantValue(new Vector2(v2[0], v2[1])) : null;
+        if (type == typeof(Vector3)) return ReadFloats(token, 3, range) is { } v3 ? new ConstantValue(new Vector3(v3[0], v3[1], v3[2])) : null;
+        if (type == typeof(Vector4)) return ReadFloats(token, 4, range) is { } v4 ? new ConstantValue(new Vector4(v4[0], v4[1], v4[2], v4[3])) : null;
         if (type == typeof(Quaternion)) return ReadFloats(token, 3) is { } e ? new ConstantValue(Rotations.FromEulerDegrees(e[0], e[1], e[2])) : null;
         if (type == typeof(Color)) return ReadColor(token);
         if (type == typeof(SceneObject) || type == typeof(Transform) || typeof(Component).IsAssignableFrom(type))
@@ -252,8 +360,14 @@ internal sealed class ContentChecker
             var name = (string)token!;
             if (library.AssetFile(type, name) is null)
             {
-                var folder = type.GetCustomAttribute<AssetFolderAttribute>();
-                Fault(token, $"missing asset: no {type.Name.ToLowerInvariant()} named {name} ({folder?.Folder}/{name}{folder?.Extension})");
+                var folder = type.GetCustomAttribute<AssetFolderAttribute>()!;
+                Fault(token, $"missing asset: no {folder.Kind} named {name} ({folder.Folder}/{name}{folder.Extension})");
+                return null;
+            }
+            if (library.Asset(type, name).Problem() is { } problem)
+            {
+                var folder = type.GetCustomAttribute<AssetFolderAttribute>()!;
+                Fault(token, $"damaged asset: {folder.Kind} {name} ({folder.Folder}/{name}{folder.Extension}) cannot be used: {problem}");
                 return null;
             }
             return new AssetReference(type, name);
@@ -267,7 +381,7 @@ internal sealed class ContentChecker
             bool ok = true;
             for (int i = 0; i < array.Count; i++)
             {
-                var item = CheckValue(array[i], element);
+                var item = CheckValue(array[i], element, range);
                 if (item is null) ok = false;
                 else items[i] = item;
             }
@@ -311,13 +425,49 @@ internal sealed class ContentChecker
         return type.Name;
     }
 
-    private float[]? ReadFloats(JToken token, int n)
+    private float[]? ReadFloats(JToken token, int n, FieldRangeAttribute? range = null)
     {
-        if (token is JArray a && a.Count == n && a.All(IsNumber))
-            return a.Select(x => (float)(double)x).ToArray();
-        Fault(token, $"expected a list of {n} numbers");
+        if (token is not JArray a || a.Count != n || !a.All(IsNumber))
+        {
+            Fault(token, $"expected a list of {n} numbers");
+            return null;
+        }
+        var values = new float[n];
+        for (int i = 0; i < n; i++)
+        {
+            if (FiniteFloat(a[i], range) is not { } v) return null;
+            values[i] = v;
+        }
+        return values;
+    }
+
+    /// <summary>The number as a float when it is finite as one (1e39 is not) and within the range.</summary>
+    private float? FiniteFloat(JToken token, FieldRangeAttribute? range)
+    {
+        float f = (float)(double)token;
+        if (float.IsFinite(f)) return Finite(token, f, range) ? f : null;
+        Fault(token, $"expected a finite number{RangeWords(range)}, found {DescribeToken(token)}");
         return null;
     }
+
+    private bool Finite(JToken token, double value, FieldRangeAttribute? range)
+    {
+        if (!double.IsFinite(value))
+        {
+            Fault(token, $"expected a finite number{RangeWords(range)}, found {DescribeToken(token)}");
+            return false;
+        }
+        return InRange(token, value, range);
+    }
+
+    private bool InRange(JToken token, double value, FieldRangeAttribute? range)
+    {
+        if (range is null || range.Allows(value)) return true;
+        Fault(token, $"expected a number{RangeWords(range)}, found {DescribeToken(token)}");
+        return false;
+    }
+
+    private static string RangeWords(FieldRangeAttribute? range) => range is null ? "" : " " + range.Describe();
 
     private ValuePlan? ReadColor(JToken token)
     {
@@ -335,6 +485,11 @@ internal sealed class ContentChecker
 
     private TemplatePlan? TemplateNamed(JToken at, string name, bool needBuilt)
     {
+        if (ContentLibrary.NameProblem(name) is { } problem)
+        {
+            Fault(at, $"bad template name: {problem}");
+            return null;
+        }
         try
         {
             var plan = library.CheckTemplate(name);
@@ -358,55 +513,84 @@ internal sealed class ContentChecker
 
     // ----- references -----
 
+    private static bool IsCopyEdit(JProperty p) =>
+        p.Parent?.Parent is JArray { Parent: JProperty { Name: "overrides" or "addComponents" } };
+
     private ObjectReference? Reference(JToken at, string path, Type wanted)
     {
-        var (node, subPath, nodeInTemplate) = Resolve(path);
-        if (node is null)
+        var found = Resolve(path);
+        if (found is not { } r)
         {
             Fault(at, $"dangling reference: no object at {path}");
             return null;
         }
-        if (typeof(Component).IsAssignableFrom(wanted))
+        if (typeof(Component).IsAssignableFrom(wanted) && !r.Types.Any(wanted.IsAssignableFrom))
         {
-            var carrier = nodeInTemplate ?? node;
-            if (!carrier.Components.Any(c => wanted.IsAssignableFrom(c.Type)))
-            {
-                Fault(at, $"the object at {path} has no {wanted.Name}");
-                return null;
-            }
+            Fault(at, $"the object at {path} has no {wanted.Name}");
+            return null;
         }
-        return new ObjectReference(node, subPath, wanted);
+        return new ObjectReference(r.Node, r.SubPath, wanted);
     }
 
-    /// <summary>Finds the plan for a path; inside a template copy, returns the copy's node, the rest of the path, and the template node it stands for.</summary>
-    private (ObjectPlan? Node, string? SubPath, ObjectPlan? InTemplate) Resolve(string path)
+    /// <summary>
+    /// Finds the plan for a path of this file. Inside a template copy, gives the copy's node and the
+    /// rest of the path; with either, the classes the object will have once built.
+    /// </summary>
+    private (ObjectPlan Node, string? SubPath, List<Type> Types)? Resolve(string path)
     {
         var parts = path.Split('/');
         ObjectPlan? node = roots.FirstOrDefault(r => r.Name == parts[0]);
-        if (node is null) return (null, null, null);
-        for (int i = 1; i < parts.Length; i++)
+        if (node is null) return null;
+        int i = 1;
+        for (; i < parts.Length && node.Template is null; i++)
         {
-            if (node.Template is { Root: { } templateRoot })
-            {
-                var inside = templateRoot;
-                for (int j = i; j < parts.Length; j++)
-                {
-                    inside = Expand(inside).Children.FirstOrDefault(c => c.Name == parts[j]);
-                    if (inside is null) return (null, null, null);
-                }
-                return (node, string.Join('/', parts, i, parts.Length - i), Expand(inside));
-            }
             node = node.Children.FirstOrDefault(c => c.Name == parts[i]);
-            if (node is null) return (null, null, null);
+            if (node is null) return null;
         }
-        return (node, null, node.Template is null ? null : Expand(node));
+        if (node.Template is null) return (node, null, node.Components.Select(c => c.Type).ToList());
+        if (InsideCopy(node, parts, i, out _) is not { } inside) return null;
+        return (node, i < parts.Length ? string.Join('/', parts, i, parts.Length - i) : null, inside.Types);
     }
 
-    /// <summary>What a template copy is made of: its template's root, followed through templates whose root is itself a copy.</summary>
-    private static ObjectPlan Expand(ObjectPlan plan)
+    /// <summary>
+    /// Walks parts[start..] down from a template copy, through copies nested in its template. Gives the
+    /// object's plan and its classes: the template's own, then those that copies on the way add to it.
+    /// Null when a part is missing (its index in <paramref name="missing"/>) or a template was refused.
+    /// </summary>
+    private static (ObjectPlan Node, List<Type> Types)? InsideCopy(ObjectPlan copy, string[] parts, int start, out int missing)
     {
-        while (plan.Template is { Root: { } root }) plan = root;
-        return plan;
+        missing = start;
+        var passed = new List<(ObjectPlan Copy, int From)>();
+        var node = copy;
+        int i = start;
+        while (true)
+        {
+            while (node.Template is not null)
+            {
+                if (node.Template.Root is null) return null;
+                passed.Add((node, i));
+                node = node.Template.Root;
+            }
+            if (i == parts.Length) break;
+            var next = node.Children.FirstOrDefault(c => c.Name == parts[i]);
+            if (next is null)
+            {
+                missing = i;
+                return null;
+            }
+            node = next;
+            i++;
+        }
+        var types = node.Components.Select(c => c.Type).ToList();
+        // Innermost copies are built first, so their additions come first.
+        for (int k = passed.Count - 1; k >= 0; k--)
+        {
+            var (inner, from) = passed[k];
+            var rest = string.Join('/', parts, from, parts.Length - from);
+            foreach (var added in inner.Added)
+                if (added.Path == rest) types.Add(added.Component.Type);
+        }
+        return (node, types);
     }
 
     private BindingValue? CheckBinding(JToken token)
@@ -422,13 +606,11 @@ internal sealed class ContentChecker
             Fault(json, "a binding needs \"target\" (an object path) and \"operation\" (an operation name)");
             return null;
         }
-        var (node, subPath, inTemplate) = Resolve((string)target!);
-        if (node is null)
+        if (Resolve((string)target!) is not var (node, subPath, types))
         {
             Fault(target, $"dangling reference: no object at {(string)target!}");
             return null;
         }
-        var carrier = inTemplate ?? node;
         string op = (string)operation!;
         bool hasArgument = json.ContainsKey("argument");
         object? argument = null;
@@ -444,6 +626,11 @@ internal sealed class ContentChecker
                 JTokenType.Null => null,
                 _ => null,
             };
+            if (a.Type == JTokenType.Float && !float.IsFinite((float)(double)a))
+            {
+                Fault(a, $"expected a finite number, found {DescribeToken(a)}");
+                return null;
+            }
             if (a.Type is not (JTokenType.Integer or JTokenType.Float or JTokenType.String or JTokenType.Boolean or JTokenType.Null))
             {
                 Fault(a, "a binding's argument is a number, a text, true/false or null");
@@ -451,21 +638,21 @@ internal sealed class ContentChecker
             }
         }
         string? only = json["component"] is { Type: JTokenType.String } comp ? (string)comp! : null;
-        foreach (var c in carrier.Components)
+        foreach (var c in types)
         {
-            if (only is not null && c.Type.Name != only) continue;
+            if (only is not null && c.Name != only) continue;
             if (hasArgument)
             {
-                var method = Operations.FindOneParameter(c.Type, op, argument?.GetType());
+                var method = Operations.FindOneParameter(c, op, argument?.GetType());
                 if (method is null || !TryFitArgument(argument, method.GetParameters()[0].ParameterType, out var fitted)) continue;
-                return new BindingValue(new ObjectReference(node, subPath, c.Type), op, fitted, true);
+                return new BindingValue(new ObjectReference(node, subPath, c), op, fitted, true);
             }
-            if (Operations.FindNoParameter(c.Type, op) is not null)
-                return new BindingValue(new ObjectReference(node, subPath, c.Type), op, null, false);
+            if (Operations.FindNoParameter(c, op) is not null)
+                return new BindingValue(new ObjectReference(node, subPath, c), op, null, false);
         }
-        var classes = string.Join(", ", carrier.Components.Select(c => c.Type.Name));
+        var classes = string.Join(", ", types.Select(c => c.Name));
         // When the operation exists, the argument is what does not fit it.
-        bool named = carrier.Components.Any(c => Operations.FindNoParameter(c.Type, op) is not null || HasOneParameterOperation(c.Type, op));
+        bool named = types.Any(c => Operations.FindNoParameter(c, op) is not null || HasOneParameterOperation(c, op));
         Fault(hasArgument && named ? json["argument"]! : operation, hasArgument
             ? $"bad button binding: no component of {(string)target!} ({classes}) has an operation {op} taking {(argument is null ? "null" : argument.GetType().Name)}"
             : $"bad button binding: no component of {(string)target!} ({classes}) has an operation {op}()");

@@ -45,6 +45,17 @@ internal sealed class ObjectPlan
 
     /// <summary>When set, the object is a copy of this template (with the entry's name, pose and activity).</summary>
     public TemplatePlan? Template;
+
+    /// <summary>Of a copy: components added to its objects, then fields set on its existing components.</summary>
+    public readonly List<CopyEdit> Added = new();
+    public readonly List<CopyEdit> Overrides = new();
+}
+
+/// <summary>One entry of a copy's "addComponents" or "overrides": the object inside the copy (path relative to the copy's root, "" for the root) and the component's fields.</summary>
+internal sealed class CopyEdit(string path, ComponentPlan component)
+{
+    public string Path { get; } = path;
+    public ComponentPlan Component { get; } = component;
 }
 
 internal sealed class ComponentPlan(Type type)
@@ -113,4 +124,7 @@ internal sealed class BuildContext(ContentLibrary library)
 {
     public ContentLibrary Library { get; } = library;
     public Dictionary<ObjectPlan, SceneObject> Built { get; } = new();
+
+    /// <summary>Components of copies whose fields are set once every object exists: added components and overridden ones.</summary>
+    public List<(Component Component, ComponentPlan Plan)> CopyFields { get; } = new();
 }

@@ -13,18 +13,24 @@ public sealed class CharacterController : Collider
     private const int SlideIterations = 4;
     private const int DepenetrateIterations = 3;
 
+    [FieldRange(Above = 0)]
+
     public float radius = 0.4f;
 
     /// <summary>From the bottom of the capsule to the top, caps included.</summary>
+    [FieldRange(Above = 0)]
     public float height = 1.8f;
 
     /// <summary>The tallest ledge it walks up without jumping, in metres.</summary>
+    [FieldRange(Min = 0)]
     public float stepOffset = 0.3f;
 
     /// <summary>The steepest ground it stands on, in degrees from level.</summary>
+    [FieldRange(Min = 0, Max = 90)]
     public float slopeLimit = 45f;
 
     /// <summary>The gap kept between the capsule and what it touches, so the next move starts clear.</summary>
+    [FieldRange(Min = 0)]
     public float skinWidth = 0.02f;
 
     /// <summary>The layers it collides with.</summary>

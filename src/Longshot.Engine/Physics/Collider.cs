@@ -62,6 +62,7 @@ public abstract class Collider : Component
 /// <summary>A box of <see cref="size"/> metres along the object's own axes.</summary>
 public sealed class BoxCollider : Collider
 {
+    [FieldRange(Min = 0)]
     public Vector3 size = Vector3.One;
 
     internal override bool TryDescribe(Vector3 scale, out Primitive primitive)
@@ -75,6 +76,7 @@ public sealed class BoxCollider : Collider
 /// <summary>A sphere; a non-uniform object scale uses its largest axis.</summary>
 public sealed class SphereCollider : Collider
 {
+    [FieldRange(Min = 0)]
     public float radius = 0.5f;
 
     internal override bool TryDescribe(Vector3 scale, out Primitive primitive)
@@ -90,7 +92,9 @@ public enum CapsuleAxis { X, Y, Z }
 /// <summary>A capsule: <see cref="height"/> from tip to tip (caps included) along one of the object's axes.</summary>
 public sealed class CapsuleCollider : Collider
 {
+    [FieldRange(Min = 0)]
     public float radius = 0.5f;
+    [FieldRange(Min = 0)]
     public float height = 2f;
     public CapsuleAxis direction = CapsuleAxis.Y;
 

@@ -11,9 +11,13 @@ namespace Longshot.Engine;
 /// </summary>
 public sealed class HeightFieldCollider : Collider
 {
+    [FieldRange(Above = 0)]
     public float sizeX = 100f;
+    [FieldRange(Above = 0)]
     public float sizeZ = 100f;
+    [FieldRange(Min = 2)]
     public int columns = 2;
+    [FieldRange(Min = 2)]
     public int rows = 2;
     public float[] heights = [];
     public float noiseHeight;

@@ -44,9 +44,11 @@ public sealed class SwingTwistJoint : LimitedJoint
     public Vector3 twistAxis = -Axes.Up;
 
     /// <summary>Half-angle of the swing cone, in degrees.</summary>
+    [FieldRange(Min = 0, Max = 180)]
     public float swingLimit = 45;
 
     /// <summary>Twist either way about the axis, in degrees.</summary>
+    [FieldRange(Min = 0, Max = 180)]
     public float twistLimit = 20;
 
     protected override bool IsHinge => false;

@@ -11,12 +11,15 @@ namespace Longshot.Engine;
 public sealed class RigidBody : Component
 {
     /// <summary>Kilograms.</summary>
+    [FieldRange(Above = 0)]
     public float mass = 1f;
 
     /// <summary>How fast the body loses speed through the air, per second (0: not at all).</summary>
+    [FieldRange(Min = 0)]
     public float drag;
 
     /// <summary>How fast the body loses spin, per second.</summary>
+    [FieldRange(Min = 0)]
     public float angularDrag = 0.05f;
 
     public bool isKinematic;
@@ -31,9 +34,12 @@ public sealed class RigidBody : Component
     /// <summary>Lets the body fall asleep when it comes to rest (it wakes when touched or pushed).</summary>
     public bool canSleep = true;
 
+    [FieldRange(Min = 0)]
+
     public float friction = 0.2f;
 
     /// <summary>0 stops dead on impact, 1 bounces back at full speed.</summary>
+    [FieldRange(Min = 0, Max = 1)]
     public float bounciness;
 
     internal BodyEntry? Entry;

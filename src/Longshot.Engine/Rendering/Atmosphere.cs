@@ -21,8 +21,11 @@ public sealed class Atmosphere : Component
     /// <summary>Linear: no fog nearer than fogStart, full fog from fogEnd. Exponential: fog grows with distance past fogStart at fogDensity per unit.</summary>
     public FogMode fogMode = FogMode.None;
     public Color fogColor = new(0.7f, 0.78f, 0.86f);
+    [FieldRange(Min = 0)]
     public float fogDensity = 0.01f;
+    [FieldRange(Min = 0)]
     public float fogStart = 20f;
+    [FieldRange(Min = 0)]
     public float fogEnd = 300f;
 
     /// <summary>How much of the surface colour is left at a distance (1 clear, 0 all fog).</summary>

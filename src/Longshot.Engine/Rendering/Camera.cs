@@ -11,8 +11,11 @@ namespace Longshot.Engine;
 public sealed class Camera : Component
 {
     /// <summary>Vertical field of view in degrees.</summary>
+    [FieldRange(Above = 0, Below = 180)]
     public float fieldOfView = 60f;
+    [FieldRange(Above = 0)]
     public float nearClip = 0.1f;
+    [FieldRange(Above = 0)]
     public float farClip = 1000f;
     public Color clearColor = new(0.47f, 0.63f, 0.78f);
     public float depth;

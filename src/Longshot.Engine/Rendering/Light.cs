@@ -10,9 +10,11 @@ public sealed class Light : Component
 {
     public LightKind kind = LightKind.Directional;
     public Color color = Color.White;
+    [FieldRange(Min = 0)]
     public float intensity = 1f;
 
     /// <summary>Distance at which a point light has faded out.</summary>
+    [FieldRange(Min = 0)]
     public float range = 10f;
 
     protected override void OnCreated() => RenderRegistry.Of(World).Add(this);

@@ -23,11 +23,13 @@ public readonly record struct Material(Color Color, Texture? Texture, Color Emis
 public sealed class MeshRenderer : Component
 {
     public MeshShape shape = MeshShape.Box;
+    [FieldRange(Min = 0)]
     public Vector3 size = Vector3.One;
     public Color color = new(0.8f, 0.8f, 0.8f);
     public Texture? texture;
     public Color emissive = Color.Black;
     /// <summary>Strength of the sun's highlight, 0 to 1; matte (0) surfaces are shaded without it, which is cheaper.</summary>
+    [FieldRange(Min = 0, Max = 1)]
     public float specular = 0f;
     public bool isStatic;
 

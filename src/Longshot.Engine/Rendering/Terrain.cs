@@ -15,9 +15,11 @@ public sealed class Terrain : Component
     public const int MaxResolution = 250;
 
     /// <summary>Extent of the patch along x and z, in the object's units.</summary>
+    [FieldRange(Min = 0)]
     public Vector2 size = new(100f, 100f);
 
     /// <summary>Cells along each side (1 to <see cref="MaxResolution"/>).</summary>
+    [FieldRange(Min = 1)]
     public int resolution = 64;
 
     /// <summary>Heights run from about 0 to this.</summary>
@@ -27,11 +29,13 @@ public sealed class Terrain : Component
     public float noiseScale = 30f;
 
     /// <summary>Layers of finer detail over the largest hills.</summary>
+    [FieldRange(Min = 1, Max = 8)]
     public int octaves = 4;
 
     public int seed = 1;
 
     /// <summary>Width of the border over which the hills sink to height 0, so the patch meets flat ground; 0 for none.</summary>
+    [FieldRange(Min = 0)]
     public float edgeFalloff;
 
     /// <summary>Vertex colours by height: the lowest ground, the highest.</summary>

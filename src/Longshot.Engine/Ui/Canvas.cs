@@ -9,11 +9,16 @@ namespace Longshot.Engine;
 /// </summary>
 public sealed class Canvas : Component
 {
+    [FieldRange(Above = 0)]
     public float referenceWidth = 1280f;
+    [FieldRange(Above = 0)]
     public float referenceHeight = 720f;
 
     /// <summary>Canvases with a higher order draw over lower ones.</summary>
     public int sortOrder;
+
+    /// <summary>Drawn after the immediate-mode layer, above every other canvas (the ads' screens).</summary>
+    public bool overlay;
 
     protected override void OnCreated() => UserInterface.For(World).Register(this);
 

@@ -13,6 +13,7 @@ public sealed class UiRect : Component
     public Vector2 anchorMin = new(0.5f, 0.5f);
     public Vector2 anchorMax = new(0.5f, 0.5f);
     public Vector2 pivot = new(0.5f, 0.5f);
+    [FieldRange(Min = 0)]
     public Vector2 size = new(100f, 100f);
 
     /// <summary>This rectangle on the screen, in pixels, for a screen of the given size.</summary>

@@ -6,6 +6,7 @@ public enum TextAlign { Left, Center, Right }
 public sealed class UiText : Component
 {
     [SceneField] private string text = "";
+    [FieldRange(Above = 0)]
     public float fontSize = 32f;
     public Color color = Color.White;
     public TextAlign align = TextAlign.Center;

@@ -6,7 +6,9 @@ namespace Longshot.Game;
 /// <summary>Holds its figure in the aiming stance and fires a shot every few seconds (range and sandbox scenes).</summary>
 public class DrillFire : Component
 {
+    [FieldRange(Above = 0)]
     public float interval = 2.5f;
+    [FieldRange(Min = 0)]
     public float firstShot = 1;
 
     /// <summary>The animated figure; this object when unset.</summary>

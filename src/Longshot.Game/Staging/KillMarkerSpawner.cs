@@ -10,9 +10,13 @@ namespace Longshot.Game;
 public class KillMarkerSpawner : Component
 {
     public Template body = null!;
+    [FieldRange(Min = 0)]
     public float firstDelay = 1;
+    [FieldRange(Above = 0)]
     public float interval = 1;
+    [FieldRange(Min = 0)]
     public int count = 1;
+    [FieldRange(Min = 0)]
     public float bodyLifetime = 5;
 
     protected override void OnStart() => StartRoutine(Spawn());

@@ -10,8 +10,11 @@ namespace Longshot.Game;
 public class OrbitCamera : Component
 {
     public Vector3 target;
+    [FieldRange(Min = 0)]
     public float distance = 30;
+    [FieldRange(Min = 0)]
     public float minDistance = 3;
+    [FieldRange(Min = 0)]
     public float maxDistance = 600;
     public float yaw = 30;
     public float pitch = 15;

@@ -6,7 +6,9 @@ namespace Longshot.Game;
 /// <summary>Walks its figure back and forth along its own forward axis, turning at each end (range and sandbox scenes).</summary>
 public class PatrolWalk : Component
 {
+    [FieldRange(Min = 0)]
     public float distance = 12;
+    [FieldRange(Min = 0)]
     public float speed = 1.4f;
 
     private Vector3 start;

@@ -10,7 +10,8 @@ namespace Longshot.WeaponKit;
 /// collider is skipped however thin or fast. Strikes along a segment are taken nearest first: a
 /// <see cref="HitZone"/> passes damage to its receiver and the bullet flies on while its
 /// penetration lasts; any other collider stops it. Every strike also sends the bullet's message
-/// up through the struck object, plays the scene's <see cref="ImpactEffects"/> and pushes a rigid
+/// up through the struck object, reports a collision with the bullet's <see cref="BulletLaunch.Body"/>,
+/// plays the scene's <see cref="ImpactEffects"/> and pushes a rigid
 /// body. Bullets are pooled: steady flight allocates nothing.
 /// </summary>
 /// <remarks>
@@ -94,6 +95,7 @@ public sealed class BulletFlight : WorldModule
         b.LayerMask = launch.LayerMask;
         b.Message = launch.Message ?? "";
         b.Shooter = launch.Shooter;
+        b.Body = launch.Body;
         b.Age = 0f;
         b.ZoneStrikes = 0;
         b.ForgetStruck();
@@ -148,11 +150,8 @@ public sealed class BulletFlight : WorldModule
     }
 
     /// <summary>The acceleration of a bullet: gravity, and quadratic drag against its motion through the air.</summary>
-    public static Vector3 Acceleration(Vector3 velocity, Vector3 wind, float drag, Vector3 gravity)
-    {
-        var air = velocity - wind;
-        return gravity - drag * air.Length() * air;
-    }
+    public static Vector3 Acceleration(Vector3 velocity, Vector3 wind, float drag, Vector3 gravity) =>
+        FlightModel.Acceleration(velocity, wind, drag, gravity);
 
     protected override void Simulate()
     {
@@ -189,17 +188,9 @@ public sealed class BulletFlight : WorldModule
     {
         var p0 = b.Position;
         var v0 = b.Velocity;
-        float k = b.Drag;
-        float half = dt * 0.5f;
-        var a1 = Acceleration(v0, wind, k, gravity);
-        var v2 = v0 + a1 * half;
-        var a2 = Acceleration(v2, wind, k, gravity);
-        var v3 = v0 + a2 * half;
-        var a3 = Acceleration(v3, wind, k, gravity);
-        var v4 = v0 + a3 * dt;
-        var a4 = Acceleration(v4, wind, k, gravity);
-        var v1 = v0 + (a1 + 2f * a2 + 2f * a3 + a4) * (dt / 6f);
-        var p1 = p0 + (v0 + 2f * v2 + 2f * v3 + v4) * (dt / 6f);
+        var p1 = p0;
+        var v1 = v0;
+        FlightModel.Step(ref p1, ref v1, dt, wind, b.Drag, gravity);
 
         var segment = p1 - p0;
         float length = segment.Length();
@@ -251,6 +242,7 @@ public sealed class BulletFlight : WorldModule
         }
         if (b.Message.Length > 0 && !obj.IsDestroyed) obj.SendUpwards(b.Message, b.BoxedDamage);
         if (b.Impulse > 0f && collider.AttachedRigidBody is { } body) body.AddImpulseAtPosition(direction * b.Impulse, point);
+        if (b.Body is { } stand && !obj.IsDestroyed) World.ReportContact(obj, stand, b.Velocity.Length(), collider);
         for (int i = 0; i < effects.Count; i++)
         {
             if (!effects[i].Object.ActiveInHierarchy) continue;
@@ -273,6 +265,7 @@ public sealed class BulletFlight : WorldModule
     private void Release(Bullet b)
     {
         b.Shooter = null;
+        b.Body = null;
         b.ForgetStruck();
         spare.Push(b);
     }
@@ -313,6 +306,7 @@ public sealed class BulletFlight : WorldModule
         public int Penetration, ZoneStrikes, LayerMask;
         public string Message = "";
         public SceneObject? Shooter;
+        public SceneObject? Body;
 
         // A segment that ends inside a zone starts the next step inside it, where the ray meets it again at once.
         public bool HasStruck(Collider c)

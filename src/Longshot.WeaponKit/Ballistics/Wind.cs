@@ -14,6 +14,7 @@ public sealed class Wind : Component
     public Vector3 direction = Vector3.UnitX;
 
     /// <summary>Metres per second along <see cref="direction"/>.</summary>
+    [FieldRange(Min = 0)]
     public float speed;
 
     /// <summary>When set and the stored settings hold this key, its value replaces <see cref="speed"/>.</summary>

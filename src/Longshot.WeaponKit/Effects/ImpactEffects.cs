@@ -22,21 +22,30 @@ public sealed class ImpactEffects : Component
     public Color glassColor = new(0.8f, 0.9f, 0.95f);
 
     /// <summary>Bursts that can be on show at once.</summary>
+    [FieldRange(Min = 1)]
     public int poolSize = 16;
 
     /// <summary>Boxes in one burst.</summary>
+    [FieldRange(Min = 1)]
     public int pieces = 7;
+
+    [FieldRange(Above = 0)]
 
     public float lifetime = 0.5f;
 
     /// <summary>Edge of one box in metres, near the firing point.</summary>
+    [FieldRange(Min = 0)]
     public float pieceSize = 0.05f;
 
     /// <summary>How fast the boxes fly off, metres per second.</summary>
+    [FieldRange(Min = 0)]
     public float speed = 2.5f;
 
     /// <summary>How much larger a burst is per metre from the firing point.</summary>
+    [FieldRange(Min = 0)]
     public float growPerMetre = 0.01f;
+
+    [FieldRange(Min = 0)]
 
     public float volume = 1f;
 

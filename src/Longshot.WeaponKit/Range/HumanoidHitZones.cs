@@ -17,6 +17,7 @@ public sealed class HumanoidHitZones : Component
     /// <summary>Names of the objects whose colliders are limbs; none by default, so limbs count as the body.</summary>
     public string[] limbParts = [];
     public int limbZone = 1;
+    [FieldRange(Min = 0)]
     public float limbMultiplier = 0.75f;
 
     public SurfaceKind surface = SurfaceKind.Flesh;

@@ -11,15 +11,19 @@ namespace Longshot.WeaponKit;
 /// </summary>
 public sealed class RangeTarget : Component
 {
+    [FieldRange(Min = 1)]
     public int health = 100;
     public int points = 100;
 
     /// <summary>Added to the points when the killing strike was on the head.</summary>
     public int headshotBonus = 50;
 
+    [FieldRange(Min = 0)]
+
     public float fallSeconds = 0.35f;
 
     /// <summary>Seconds down before it stands again; 0 or less stays down.</summary>
+    [FieldRange(Min = 0)]
     public float resetSeconds = 4f;
 
     /// <summary>Where the kill is reported; the scene's first score keeper when unset.</summary>

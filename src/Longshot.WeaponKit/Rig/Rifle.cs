@@ -12,43 +12,58 @@ public sealed class Rifle : Component
     public string displayName = "Rifle";
 
     /// <summary>Damage of one bullet before a hit zone's multiplier.</summary>
+    [FieldRange(Min = 0)]
     public float damage = 60f;
 
     /// <summary>Metres per second as the bullet leaves the muzzle.</summary>
+    [FieldRange(Above = 0)]
     public float muzzleVelocity = 850f;
 
     /// <summary>Seconds from a shot until the next round is chambered.</summary>
+    [FieldRange(Min = 0)]
     public float boltCycleTime = 1.2f;
 
+    [FieldRange(Min = 1)]
+
     public int magazineSize = 5;
+    [FieldRange(Min = 0)]
     public float reloadTime = 2.8f;
 
     /// <summary>Magnifications the zoom steps through, lowest first; the first is the view without the scope.</summary>
+    [FieldRange(Above = 0)]
     public float[] zoomLevels = [1f, 4f, 8f, 12f];
 
     /// <summary>Degrees the idle view wanders at the lowest zoom.</summary>
+    [FieldRange(Min = 0)]
     public float sway = 0.1f;
 
     /// <summary>Degrees a shot kicks the view up, and at most to either side.</summary>
+    [FieldRange(Min = 0)]
     public float recoil = 3f;
     public float recoilSide = 0.6f;
 
     /// <summary>Quadratic drag coefficient of its bullet, per metre.</summary>
+    [FieldRange(Min = 0)]
     public float drag = 0.0007f;
 
     /// <summary>Hit zones a bullet passes through before it stops.</summary>
+    [FieldRange(Min = 0)]
     public int penetration = 1;
 
     /// <summary>Newton-seconds a bullet pushes into a rigid body it strikes.</summary>
+    [FieldRange(Min = 0)]
     public float impactImpulse = 6f;
+
+    [FieldRange(Above = 0)]
 
     public float maxRange = 1500f;
 
     /// <summary>The distance at which the bullet's path crosses the line of sight; 0 fires straight along the sight.</summary>
+    [FieldRange(Min = 0)]
     public float zeroRange = 100f;
 
     /// <summary>Layers a bullet can strike.</summary>
-    public int layerMask = PhysicsWorld.AllLayers;
+    public int layerMask = KitLayers.PlayerFire;
 
     /// <summary>The one-argument message a strike sends up through the struck object (the bullet's damage as a float).</summary>
     public string damageMessage = HitZone.DefaultMessage;

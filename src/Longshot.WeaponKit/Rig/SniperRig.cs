@@ -34,6 +34,7 @@ public sealed class SniperRig : Component
     public int zoomLevel;
 
     /// <summary>Degrees of turn per pixel of mouse movement without zoom; divided by the zoom.</summary>
+    [FieldRange(Min = 0)]
     public float sensitivity = 0.12f;
     public bool invertY;
 
@@ -49,27 +50,37 @@ public sealed class SniperRig : Component
     public float startPitch;
 
     /// <summary>Vertical field of view without zoom; the camera's own as the rig starts when 0 or less.</summary>
+    [FieldRange(Min = 0, Below = 180)]
     public float baseFieldOfView;
+
+    [FieldRange(Above = 0)]
 
     public float breathHoldSeconds = 4f;
 
     /// <summary>Seconds after the breath ran out before it can be held again.</summary>
+    [FieldRange(Above = 0)]
     public float breathRecoverySeconds = 3f;
 
     /// <summary>Share of the sway left while the breath is held, and the sway's growth while winded after running out.</summary>
+    [FieldRange(Min = 0)]
     public float heldSway = 0.15f;
+    [FieldRange(Min = 0)]
     public float windedSway = 1.6f;
 
     /// <summary>How much wider the sway is at the rifle's highest zoom than without zoom, in degrees.</summary>
+    [FieldRange(Min = 0)]
     public float zoomedSway = 1.8f;
 
     /// <summary>Noise features per second: how quickly the view wanders.</summary>
+    [FieldRange(Min = 0)]
     public float swaySpeed = 0.35f;
 
     /// <summary>How quickly the recoil's kick settles back, per second.</summary>
+    [FieldRange(Min = 0)]
     public float recoilReturn = 5f;
 
     /// <summary>Seconds before a rifle just taken up can fire.</summary>
+    [FieldRange(Min = 0)]
     public float switchTime = 0.5f;
 
     /// <summary>Reload by itself once the magazine is empty.</summary>

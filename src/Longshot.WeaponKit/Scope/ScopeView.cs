@@ -25,6 +25,7 @@ public sealed class ScopeView : Component
     public int maskSortOrder = -10;
 
     /// <summary>The scope's diameter as a share of the screen's height.</summary>
+    [FieldRange(Min = 0)]
     public float scopeSize = 0.96f;
 
     public Color reticleColor = new(0.02f, 0.02f, 0.02f);
@@ -33,6 +34,7 @@ public sealed class ScopeView : Component
     public Color centreColor = new(0.9f, 0.1f, 0.08f);
 
     /// <summary>Dots along each arm of the cross, and where the heavy posts begin, in mils.</summary>
+    [FieldRange(Min = 0)]
     public int dotsPerArm = 4;
     public float postStart = 5f;
 
@@ -42,8 +44,10 @@ public sealed class ScopeView : Component
     /// <summary>Shows the magnification.</summary>
     public UiText? zoomText;
 
+    [FieldRange(Above = 0)]
+
     public float rangeMaxDistance = 2500f;
-    public int rangeLayerMask = PhysicsWorld.AllLayers;
+    public int rangeLayerMask = KitLayers.PlayerFire;
 
     /// <summary>The dot without zoom.</summary>
     public bool hipDot = true;

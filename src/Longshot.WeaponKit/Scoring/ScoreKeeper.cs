@@ -15,6 +15,7 @@ public sealed class ScoreKeeper : Component
     public UiText? noticeText;
 
     /// <summary>Seconds a notice stays up (game time).</summary>
+    [FieldRange(Min = 0)]
     public float noticeSeconds = 2.5f;
 
     /// <summary>Written before the number on the score display.</summary>
