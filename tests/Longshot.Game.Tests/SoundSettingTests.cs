@@ -58,14 +58,13 @@ public class SoundSettingTests
             first.Frames(1);
             Assert.Equal(1f, first.World.MasterVolume);
             first.Component<SoundController>("Sound").OffButton();
-            // What leaving the game does before the process ends.
-            Assert.True(first.World.Settings.Flush());
+            first.World.Shutdown(); // quitting waits for the background save
 
             var again = new FrontEndFixture("SoundSetting", settings: StoredSettings.Open(dir, log));
             again.Frames(1);
-            Assert.Equal(0f, again.World.MasterVolume);
+            Assert.True(0f == again.World.MasterVolume, $"sound came back on after a restart; settings file: {File.ReadAllText(Path.Combine(dir, "settings.txt"))}; log: {string.Join(" | ", log.Lines)}");
             Assert.Equal((false, true), Indicators(again));
-            again.World.Settings.Flush();
+            again.World.Shutdown();
         }
         finally { Directory.Delete(dir, recursive: true); }
     }
