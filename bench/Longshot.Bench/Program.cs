@@ -4,6 +4,7 @@ using Longshot.Bench;
 Benchmark[] benchmarks =
 [
     new("mission", "fixture mission with 1,000 kill-marker bodies and 1,000 blinking objects: simulated fps, bytes per frame", MissionBench.Run),
+    new("settings", "a pause press storing a setting on disk: its cost in the frame against a frame without one; bytes per frame", SettingsBench.Run),
     new("frame-loop", "per-component cost of World.Step against a bare loop of virtual calls; bytes allocated per frame", FrameLoopBench.Run),
     ..PhysicsBench.All,
     new("stress", "a city of 2,000 static and 200 moving meshes, 50 widgets, one immediate texture in a 1280x720 window: frame median and p99 against a clear-only frame; bytes per frame", StressBench.Run),

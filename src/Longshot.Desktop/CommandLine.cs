@@ -24,6 +24,9 @@ public sealed class CommandLine
     public bool RunInBackground { get; private set; }
     public bool FramesGiven { get; private set; }
 
+    /// <summary>How the offline ad networks behave: the --ads file, then the single --ads-* options over it.</summary>
+    public Longshot.Ads.OfflineAdSettings Ads { get; private set; } = Longshot.Ads.OfflineAdSettings.Default;
+
     /// <summary>The graphics options given here, over the stored ones; unset ones are not given.</summary>
     public GraphicsOptions Graphics { get; private set; } = new();
 
@@ -51,6 +54,12 @@ public sealed class CommandLine
           --script FILE         headless: play the timed inputs of FILE (docs/headless.md)
           --trace FILE          headless: write what happened to FILE as JSON lines
           --content DIR         read content from DIR (default: the content folder beside the game)
+          --ads FILE            offline ad networks' settings file (docs/ads.md)
+          --ads-fill RATE       share of ad loads filled, 0 to 1 (default 1)
+          --ads-latency SECONDS seconds before an ad network answers (default 0.5)
+          --ads-fail LIST       ad failures to produce: init,nofill,show,empty, all or none
+          --ads-seed N          seed of the ad networks' own random numbers (default 0)
+          --ads-preview KIND    show an interstitial or rewarded house ad 1 s in, to look at it
           --help                show this text
         """;
 
@@ -58,6 +67,8 @@ public sealed class CommandLine
     public static CommandLine Parse(IReadOnlyList<string> args)
     {
         var c = new CommandLine();
+        string? adsFile = null;
+        var adOptions = new List<(string Key, string Value, string Option)>();
         for (int i = 0; i < args.Count; i++)
         {
             string arg = args[i];
@@ -118,8 +129,27 @@ public sealed class CommandLine
                 case "--script": c.ScriptFile = Path.GetFullPath(Value()); break;
                 case "--trace": c.TraceFile = Path.GetFullPath(Value()); break;
                 case "--content": c.ContentDirectory = Path.GetFullPath(Value()); break;
+                case "--ads":
+                    // The file is the base; single options given before or after it still win.
+                    adsFile = Path.GetFullPath(Value());
+                    break;
+                case "--ads-fill": adOptions.Add(("fill", Value(), arg)); break;
+                case "--ads-latency": adOptions.Add(("latency", Value(), arg)); break;
+                case "--ads-fail": adOptions.Add(("fail", Value(), arg)); break;
+                case "--ads-seed": adOptions.Add(("seed", Value(), arg)); break;
+                case "--ads-preview": adOptions.Add(("preview", Value(), arg)); break;
                 default: throw new ArgumentException($"Unknown option {arg}. Try --help.");
             }
+        }
+        try
+        {
+            var ads = adsFile is null ? Longshot.Ads.OfflineAdSettings.Default : Longshot.Ads.OfflineAdSettings.Load(adsFile);
+            foreach (var (key, value, option) in adOptions) ads = ads.With(key, value, option);
+            c.Ads = ads;
+        }
+        catch (Longshot.Ads.AdSettingsException e)
+        {
+            throw new ArgumentException(e.Message);
         }
         return c;
     }

@@ -41,6 +41,7 @@ public static class Program
             TraceFile = options.TraceFile,
             ContentRoots = [content],
             ComponentAssemblies = GameContent.Assemblies,
+            PrepareWorld = world => Longshot.Ads.AdNetworks.Install(world, options.Ads),
         });
 
     private static int RunWindow(CommandLine options, string content)
@@ -60,15 +61,20 @@ public static class Program
             Frames = options.FramesGiven ? Math.Max(1, options.Frames) : 120,
             Step = options.Step,
         };
-        using var host = new DesktopHost(windowOptions, platform => new World(new WorldOptions
+        using var host = new DesktopHost(windowOptions, platform =>
         {
-            ContentRoots = [content],
-            ComponentAssemblies = GameContent.Assemblies,
-            Settings = settings,
-            Log = log,
-            Seed = options.Seed,
-            Platform = platform,
-        }), log);
+            var world = new World(new WorldOptions
+            {
+                ContentRoots = [content],
+                ComponentAssemblies = GameContent.Assemblies,
+                Settings = settings,
+                Log = log,
+                Seed = options.Seed,
+                Platform = platform,
+            });
+            Longshot.Ads.AdNetworks.Install(world, options.Ads);
+            return world;
+        }, log);
         var scene = options.Scene ?? host.World.Content.Catalogue.Scenes.FirstOrDefault();
         if (scene is null)
         {

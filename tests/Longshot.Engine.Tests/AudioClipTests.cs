@@ -70,7 +70,7 @@ public class AudioClipTests : IDisposable
         Assert.Same(world.Find("Camera")!.GetComponent<SoundListener>(), AudioSystem.For(world).Listener);
 
         Assert.False(world.LoadSceneNow("Broken"));
-        Assert.Contains(world.Log.Lines, l => l.Message.Contains("missing asset: no soundclip named gale (sounds/gale.wav)"));
+        Assert.Contains(world.Log.Lines, l => l.Message.Contains("missing asset: no sound named gale (sounds/gale.wav)"));
     }
 
     [Fact]

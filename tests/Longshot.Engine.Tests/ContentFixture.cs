@@ -20,6 +20,17 @@ public sealed class ContentFixture : IDisposable
 
     public string Root { get; }
 
+    /// <summary>The game's own content folder in the repository.</summary>
+    public static string Shipped
+    {
+        get
+        {
+            for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+                if (File.Exists(Path.Combine(dir.FullName, "Longshot.sln"))) return Path.Combine(dir.FullName, "content");
+            throw new DirectoryNotFoundException($"no Longshot.sln above {AppContext.BaseDirectory}");
+        }
+    }
+
     public string PathOf(string relative) => Path.Combine(Root, relative);
 
     public ContentFixture Write(string relative, string text)
@@ -43,8 +54,19 @@ public sealed class ContentFixture : IDisposable
 
     public ContentFixture Template(string name, string json) => Write($"templates/{name}.json", json);
 
-    /// <summary>The loader only needs the file to exist; its pixels are the backend's business.</summary>
-    public ContentFixture Texture(string name) => Write($"textures/{name}.png", "");
+    /// <summary>A 1×1 white RGBA image: the checker reads textures as a decoder would.</summary>
+    public static readonly byte[] TinyPng = Convert.FromHexString(
+        "89504e470d0a1a0a0000000d49484452000000010000000108060000001f15c4890000000b49444154789c63f80f040009fb03fdfb5e6b2b0000000049454e44ae426082");
+
+    public ContentFixture Texture(string name) => WriteBytes($"textures/{name}.png", TinyPng);
+
+    public ContentFixture WriteBytes(string relative, byte[] bytes)
+    {
+        var path = PathOf(relative);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllBytes(path, bytes);
+        return this;
+    }
 
     public World NewWorld() =>
         new(new WorldOptions { ContentRoots = [Root], ComponentAssemblies = [typeof(ContentFixture).Assembly] });

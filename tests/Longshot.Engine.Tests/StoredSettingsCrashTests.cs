@@ -150,7 +150,7 @@ public sealed class StoredSettingsCrashTests : IDisposable
     }
 
     // The writer runs on the same host that runs the tests.
-    private static string DotnetHost()
+    internal static string DotnetHost()
     {
         string? host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
         if (!string.IsNullOrEmpty(host) && File.Exists(host))

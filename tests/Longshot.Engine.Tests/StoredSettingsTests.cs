@@ -22,6 +22,7 @@ public sealed class StoredSettingsTests : IDisposable
         settings.Write("ärger", -1);
         settings.Write("k 10", 0);
         settings.Write("volume", 75);
+        Assert.True(settings.Flush());
 
         var reopened = StoredSettings.Open(_root, _log);
 
@@ -48,6 +49,7 @@ public sealed class StoredSettingsTests : IDisposable
         Assert.False(Directory.Exists(folder));
 
         settings.Write("written-as-zero", 0);
+        Assert.True(settings.Flush());
         Assert.True(settings.Contains("written-as-zero"));
         Assert.False(settings.Contains("never-written"));
         Assert.True(File.Exists(Path.Combine(folder, StoredSettings.FileName)));
@@ -81,6 +83,9 @@ public sealed class StoredSettingsTests : IDisposable
     [InlineData("carriage\rreturn")]
     [InlineData("#comment")]
     [InlineData("# longshot settings v1")]
+    [InlineData(" leading space")]
+    [InlineData("trailing space ")]
+    [InlineData("\ttab")]
     public void A_key_the_file_cannot_hold_is_refused_and_nothing_changes(string key)
     {
         var settings = StoredSettings.Open(_root, _log);
@@ -88,6 +93,7 @@ public sealed class StoredSettingsTests : IDisposable
         settings.Written = (_, _) => reported++;
 
         Assert.Throws<ArgumentException>(() => settings.Write(key, 1));
+        settings.Flush();
 
         Assert.Empty(settings.Snapshot());
         Assert.Equal(0, reported);
@@ -108,7 +114,6 @@ public sealed class StoredSettingsTests : IDisposable
     {
         { "garbage bytes", [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A, 0xFF, 0xFE, 0x00, 0x7F, 0x0A, 0xC0, 0xAF], [], 1 },
         { "empty file", [], [], 1 },
-        { "truncated last line", Utf8("# longshot settings v1\nalpha=1\nbeta=2\ngamma=3"), ["alpha=1", "beta=2"], 4 },
         { "truncated header", Utf8("# longshot sett"), [], 1 },
         { "bad header", Utf8("# longshot settings v2\nalpha=1\nbeta=2\n"), ["alpha=1", "beta=2"], 1 },
         { "no header", Utf8("alpha=1\nbeta=2\n"), ["alpha=1", "beta=2"], 1 },
@@ -116,7 +121,8 @@ public sealed class StoredSettingsTests : IDisposable
         { "missing key", Utf8("# longshot settings v1\n=5\nbeta=2\n"), ["beta=2"], 2 },
         { "non-number", Utf8("# longshot settings v1\nalpha=1\nbeta=ten\ngamma=3\n"), ["alpha=1", "gamma=3"], 3 },
         { "out of range", Utf8("# longshot settings v1\nalpha=2147483648\nbeta=-2147483649\ngamma=3\n"), ["gamma=3"], 2 },
-        { "spaces around the value", Utf8("# longshot settings v1\nalpha= 1\nbeta=2\n"), ["beta=2"], 2 },
+        { "space inside the value", Utf8("# longshot settings v1\nalpha=1 0\nbeta=2\n"), ["beta=2"], 2 },
+        { "only spaces before '='", Utf8("# longshot settings v1\n  = 5\nbeta=2\n"), ["beta=2"], 2 },
         { "duplicate key", Utf8("# longshot settings v1\nalpha=1\nbeta=2\nalpha=3\n"), ["alpha=1", "beta=2"], 4 },
         { "invalid UTF-8", [.. Utf8("# longshot settings v1\nalpha=1\n"), 0xC3, 0x28, .. Utf8("=5\ngamma=3\n")], ["alpha=1", "gamma=3"], 3 },
     };
@@ -141,6 +147,7 @@ public sealed class StoredSettingsTests : IDisposable
         Assert.False(File.Exists(SettingsPath), damage);
 
         settings.Write("fresh", 7);
+        Assert.True(settings.Flush());
         _log.ClearLines();
         var reopened = StoredSettings.Open(_root, _log);
 
@@ -168,7 +175,12 @@ public sealed class StoredSettingsTests : IDisposable
     [InlineData("windows line ends", "# longshot settings v1\r\nalpha=1\r\n")]
     [InlineData("comments and blank lines", "# longshot settings v1\n\n# player's note\nalpha=1\n\n")]
     [InlineData("unsorted keys and a plus sign", "# longshot settings v1\nzeta=+2\nalpha=1\n")]
-    public void Harmless_hand_edits_are_read_without_complaint(string edit, string contents)
+    [InlineData("no line break after the last line", "# longshot settings v1\nzeta=2\nalpha=1")]
+    [InlineData("spaces around '='", "# longshot settings v1\nzeta = 2\nalpha =1\n")]
+    [InlineData("spaces and tabs around key and value", "# longshot settings v1 \n  zeta\t=  2  \n\talpha= 1\t\n")]
+    [InlineData("old Mac line ends", "# longshot settings v1\rzeta=2\ralpha=1\r")]
+    [InlineData("mixed line ends, none at the end", "# longshot settings v1\r\nzeta=2\ralpha=1")]
+    public void Harmless_hand_edits_are_read_without_complaint_and_saved_back_in_the_plain_form(string edit, string contents)
     {
         File.WriteAllText(SettingsPath, contents, new UTF8Encoding(false));
 
@@ -177,6 +189,11 @@ public sealed class StoredSettingsTests : IDisposable
         Assert.Equal(1, settings.Read("alpha"));
         Assert.True(_log.Lines.Count == 0, edit);
         Assert.Empty(Directory.GetFiles(_root, "*.damaged-*"));
+
+        settings.Write("alpha", 1);
+        Assert.True(settings.Flush());
+        string expected = contents.Contains("zeta") ? "# longshot settings v1\nalpha=1\nzeta=2\n" : "# longshot settings v1\nalpha=1\n";
+        Assert.Equal(expected, File.ReadAllText(SettingsPath));
     }
 
     [Fact]
@@ -205,7 +222,9 @@ public sealed class StoredSettingsTests : IDisposable
         settings.Written = (key, _) => written.Add(key);
 
         settings.Write("volume", 40);
+        Assert.False(settings.Flush());
         settings.Write("zoom", 4);
+        Assert.False(settings.Flush());
 
         Assert.Equal((40, 4), (settings.Read("volume"), settings.Read("zoom")));
         Assert.Equal(["volume", "zoom"], written);
@@ -216,6 +235,90 @@ public sealed class StoredSettingsTests : IDisposable
             Assert.StartsWith($"Could not save settings to {settings.FilePath}: ", line.Message);
         });
         Assert.Equal(["blocker"], Directory.GetFileSystemEntries(_root).Select(Path.GetFileName));
+    }
+
+    [Fact]
+    public void A_write_returns_at_once_and_reaches_the_disk_on_its_own_with_the_latest_values()
+    {
+        var settings = StoredSettings.Open(_root, _log);
+        for (int i = 0; i <= 500; i++)
+            settings.Write("pausemenu", i % 2);
+        settings.Write("CityLevel2", 1);
+
+        // No flush: the background writer gets there by itself (the wait only guards a hung test).
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!HasOnDisk("CityLevel2") && clock.Elapsed < TimeSpan.FromSeconds(10))
+            Thread.Sleep(1);
+
+        Assert.Equal(new Dictionary<string, int> { ["CityLevel2"] = 1, ["pausemenu"] = 0 }, StoredSettingsCrashTests.ParseStrictly(SettingsPath));
+        Assert.True(settings.Flush());
+        var outcomes = TakeOutcomes(settings);
+        Assert.Equal(502, outcomes.Count);
+        Assert.All(outcomes, o => Assert.True(o.Stored));
+        Assert.Equal(("CityLevel2", 1), (outcomes[^1].Key, outcomes[^1].Value));
+        Assert.Empty(_log.Lines);
+    }
+
+    public static TheoryData<string, Action<string>, string> SaveFailures => new()
+    {
+        { "a folder in place of the file", root => Directory.CreateDirectory(Path.Combine(root, "longshot", StoredSettings.FileName)), "settings.txt is a folder, not a file" },
+        { "a file in place of the folder", root => File.WriteAllText(Path.Combine(root, "longshot"), "not a folder"), "longshot is a file where a folder should be" },
+        { "a file in place of a folder above", root => File.WriteAllText(Path.Combine(root, "longshot"), "x"), "is a file where a folder should be" },
+    };
+
+    [Theory]
+    [MemberData(nameof(SaveFailures))]
+    public void A_failed_save_is_reported_as_an_outcome_with_a_reason_the_player_can_act_on(string failure, Action<string> block, string reason)
+    {
+        block(_root);
+        string folder = failure.Contains("above") ? Path.Combine(_root, "longshot", "config") : Path.Combine(_root, "longshot");
+        var settings = StoredSettings.Open(folder, _log);
+
+        settings.Write("CityLevel3", 1);
+        Assert.False(settings.Flush());
+
+        SettingOutcome outcome = Assert.Single(TakeOutcomes(settings));
+        Assert.Equal(("CityLevel3", 1, false), (outcome.Key, outcome.Value, outcome.Stored));
+        Assert.Contains(reason, outcome.Failure);
+        Assert.Equal(1, settings.Read("CityLevel3"));
+        Assert.StartsWith($"Could not save settings to {settings.FilePath}: ", _log.Lines[^1].Message);
+        Assert.All(_log.Lines, line => Assert.Equal(LogLevel.Error, line.Level));
+    }
+
+    public static TheoryData<Exception, string> FailureReasons => new()
+    {
+        { new IOException("No space left on device", 28), "the disk is full" },
+        { new IOException("There is not enough space on the disk.", unchecked((int)0x80070070)), "the disk is full" },
+        { new IOException("Read-only file system", 30), "is read-only" },
+        { new UnauthorizedAccessException("Access to the path is denied."), "is read-only for this user" },
+        { new IOException("Input/output error", 5), "Input/output error" },
+    };
+
+    [Theory]
+    [MemberData(nameof(FailureReasons))]
+    public void What_the_file_system_said_becomes_a_reason_in_plain_words(Exception problem, string reason)
+    {
+        Assert.Contains(reason, FileProblems.Describe(problem, SettingsPath));
+    }
+
+    private bool HasOnDisk(string key)
+    {
+        try
+        {
+            return File.ReadAllText(SettingsPath).Contains($"\n{key}=");
+        }
+        catch (IOException)
+        {
+            return false;
+        }
+    }
+
+    private static List<SettingOutcome> TakeOutcomes(StoredSettings settings)
+    {
+        var outcomes = new List<SettingOutcome>();
+        while (settings.TryTakeOutcome(out var outcome))
+            outcomes.Add(outcome);
+        return outcomes;
     }
 
     private static byte[] Utf8(string text) => Encoding.UTF8.GetBytes(text);

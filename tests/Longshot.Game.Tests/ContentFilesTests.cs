@@ -52,4 +52,25 @@ public class ContentFilesTests
         }
         Assert.Empty(world.Log.Lines.Where(l => l.Level == LogLevel.Error).Select(l => l.Message));
     }
+
+    [Fact]
+    public void SceneLinkToASceneOutOfTheCatalogue_IsRefusedWhenChecked()
+    {
+        var root = Directory.CreateTempSubdirectory("longshot-links-").FullName;
+        try
+        {
+            Directory.CreateDirectory(Path.Combine(root, "scenes"));
+            File.WriteAllText(Path.Combine(root, "scenes", "Links.json"), """
+                { "objects": [ { "name": "Door", "components": [ { "class": "SceneLink", "scene": "Nowhere" } ] } ] }
+                """);
+            var content = new World(new WorldOptions { ContentRoots = [root, RepositoryContent()], ComponentAssemblies = GameContent.Assemblies }).Content;
+
+            var e = Assert.Throws<ContentException>(() => content.CheckScene("Links"));
+
+            var fault = Assert.Single(e.Faults);
+            Assert.Equal((1, "objects[0].components[0].scene"), (fault.Line, fault.JsonPath));
+            Assert.Contains("scene link to Nowhere, which is not in the scene catalogue (it lists Splash,", fault.Problem);
+        }
+        finally { Directory.Delete(root, recursive: true); }
+    }
 }

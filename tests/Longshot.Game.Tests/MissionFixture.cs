@@ -17,6 +17,8 @@ public sealed class MissionFixture
     {
         KillCount.kill = 0;
         SelectLocation.checkLocation = 0;
+        AdsManager.TamberadCallCount = 0;
+        AdsManager.OrvexAdCallCount = 0;
         World = new World(new WorldOptions { ContentRoots = [ContentRoot], ComponentAssemblies = [typeof(Level1).Assembly] });
         if (missionIndex is { } index) World.Settings.Write(SettingKeys.CityLevelnumber, index);
         Assert.True(World.LoadSceneNow("MissionFixture"), string.Join("\n", World.Log.Lines));

@@ -183,3 +183,45 @@ public class BulletFlightTests
         Assert.Equal(new Vector3(0, 0, -7), BulletFlight.For(world).WindVelocity);
     }
 }
+
+/// <summary>Bullets with a stand-in body tell what they strike through its collision handlers, and layers keep some bullets off some colliders.</summary>
+public class BulletBodyAndLayerTests
+{
+    private sealed class ContactLog : Component
+    {
+        public readonly List<(string Tag, float Speed, Vector3 From)> Seen = new();
+
+        protected override void OnCollisionBegin(Contact contact) => Seen.Add((contact.Tag, contact.RelativeSpeed, contact.Other.Transform.Position));
+    }
+
+    [Theory]
+    [InlineData(0, KitLayers.PlayerFire, true)]
+    [InlineData(KitLayers.Shells, KitLayers.PlayerFire, false)]
+    [InlineData(KitLayers.Targets, KitLayers.PlayerFire, true)]
+    [InlineData(KitLayers.Targets, KitLayers.EnemyFire, false)]
+    [InlineData(0, KitLayers.EnemyFire, true)]
+    public void AStrike_ReportsACollisionWithTheBulletsBody_OnLayersTheBulletStrikes(int layer, int mask, bool struck)
+    {
+        var world = NewWorld();
+        var wall = Plate(world, "Wall", new Vector3(0, 0, 30), new Vector3(4, 4, 0.5f));
+        wall.GetComponent<BoxCollider>()!.layer = layer;
+        var log = wall.AddComponent<ContactLog>();
+        var body = world.CreateObject("Round");
+        body.Tag = "emebullet";
+        body.Transform.Position = new Vector3(0, 0, -5);
+        body.SetActive(false);
+        var shot = Shot(Vector3.Zero, Vector3.UnitZ, 800f) with { LayerMask = mask, Body = body };
+        BulletFlight.For(world).Fire(shot);
+        RunUntilLanded(world, 120);
+
+        if (!struck)
+        {
+            Assert.Empty(log.Seen);
+            return;
+        }
+        var (tag, speed, from) = Assert.Single(log.Seen);
+        Assert.Equal("emebullet", tag);
+        Assert.Equal(800f, speed, 0);
+        Assert.Equal(new Vector3(0, 0, -5), from);
+    }
+}

@@ -1,15 +1,20 @@
-// Writes settings forever so a test can kill it at any moment and inspect what is left on disk.
-// Usage: SettingsWriter DIR. Prints "ready" once the first write has reached the disk.
+// Writes settings so a test can watch what reaches the disk.
+// Usage: SettingsWriter DIR
+//          writes rounds forever so a test can kill it at any moment; prints "ready" once the first
+//          write has reached the disk.
+//        SettingsWriter DIR --unlock PREFIX COUNT
+//          prints "ready", waits for a line on standard input, then stores PREFIX0 .. PREFIX{COUNT-1}
+//          as 1, one save each (as unlocks come during play), and exits 0.
 using Longshot.Engine;
 
-if (args.Length != 1)
+if (args.Length != 1 && !(args.Length == 4 && args[1] == "--unlock" && int.TryParse(args[3], out _)))
 {
-    Console.Error.WriteLine("usage: SettingsWriter DIR");
+    Console.Error.WriteLine("usage: SettingsWriter DIR [--unlock PREFIX COUNT]");
     return 2;
 }
 
 var log = new DebugLog(logFilePath: null, echoToStandardError: true);
-// A failed save would make the kill test pass for the wrong reason, so stop loudly instead.
+// A failed save would make a test pass for the wrong reason, so stop loudly instead.
 log.Listener = line =>
 {
     if (line.Level == LogLevel.Error)
@@ -17,6 +22,23 @@ log.Listener = line =>
 };
 
 var settings = StoredSettings.Open(args[0], log);
+
+if (args.Length == 4)
+{
+    string prefix = args[2];
+    int count = int.Parse(args[3]);
+    Console.Out.WriteLine("ready");
+    Console.Out.Flush();
+    Console.In.ReadLine();
+    for (int i = 0; i < count; i++)
+    {
+        settings.Write($"{prefix}{i}", 1);
+        if (!settings.Flush())
+            return 3;
+    }
+    return 0;
+}
+
 string[] keys = Enumerable.Range(0, 8).Select(k => $"k{k}").ToArray();
 
 // Redo the round a previous kill interrupted, so the keys stay in step.
@@ -24,14 +46,15 @@ int round = keys.Min(key => settings.Read(key)) + 1;
 bool announced = false;
 for (; ; round++)
 {
+    // The background writer saves whatever the round has reached, so a kill can land mid-round.
     foreach (string key in keys)
-    {
         settings.Write(key, round);
-        if (!announced)
-        {
-            Console.Out.WriteLine("ready");
-            Console.Out.Flush();
-            announced = true;
-        }
+    if (!settings.Flush())
+        return 3;
+    if (!announced)
+    {
+        Console.Out.WriteLine("ready");
+        Console.Out.Flush();
+        announced = true;
     }
 }

@@ -19,6 +19,8 @@ internal static class EnemyFigure
     /// <summary>The dead-body templates by zone number: body 0, limbs 1, head 2.</summary>
     private const int DeadBodies = 3;
 
+    private const string ShotSound = "rifle_b_shot";
+
     // The rifle's muzzle and the front of its scope, in the rifle's own axes (see the rifle pieces).
     private static readonly Vector3 Muzzle = new(0, 0.045f, 0.9f);
     private static readonly Vector3 ScopeFront = new(0, 0.1f, 0.29f);
@@ -82,7 +84,7 @@ internal static class EnemyFigure
             ["position"] = Vec(new Vector3(0, 0, 0.08f)),
             ["components"] = new JsonArray(
                 new JsonObject { ["class"] = "MeshRenderer", ["shape"] = "Sphere", ["size"] = Vec(new Vector3(0.16f, 0.16f, 0.3f)), ["color"] = Col(new Color(1f, 0.8f, 0.4f)), ["emissive"] = Col(new Color(1f, 0.75f, 0.3f)) },
-                new JsonObject { ["class"] = "Light", ["kind"] = "Point", ["color"] = Col(new Color(1f, 0.8f, 0.5f)), ["intensity"] = 3f, ["range"] = 6f }),
+                new JsonObject { ["class"] = "Light", ["kind"] = "Point", ["color"] = Col(new Color(1f, 0.8f, 0.5f)), ["intensity"] = 2f, ["range"] = 4f }),
         };
         var glint = new JsonObject
         {
@@ -90,15 +92,17 @@ internal static class EnemyFigure
             ["active"] = false,
             ["position"] = Vec(ScopeFront - Muzzle),
             ["components"] = new JsonArray(
-                new JsonObject { ["class"] = "MeshRenderer", ["shape"] = "Sphere", ["size"] = Vec(new Vector3(0.22f, 0.22f, 0.02f)), ["color"] = Col(Color.White), ["emissive"] = Col(new Color(1f, 1f, 0.95f)) },
-                new JsonObject { ["class"] = "Light", ["kind"] = "Point", ["color"] = Col(new Color(0.9f, 0.95f, 1f)), ["intensity"] = 2f, ["range"] = 3f }),
+                new JsonObject { ["class"] = "MeshRenderer", ["shape"] = "Sphere", ["size"] = Vec(new Vector3(0.22f, 0.22f, 0.02f)), ["color"] = Col(Color.White), ["emissive"] = Col(new Color(1f, 1f, 0.95f)) }),
         };
+        string path = GunBarrelPath(root);
         return new JsonObject
         {
             ["name"] = "GunBarrel",
             ["active"] = false,
             ["position"] = Vec(Muzzle),
-            ["components"] = new JsonArray(),
+            ["components"] = new JsonArray(
+                new JsonObject { ["class"] = "gunBarrel", ["flash"] = $"{path}/Flash", ["glint"] = $"{path}/Glint", ["shotSound"] = ShotSound },
+                new JsonObject { ["class"] = "SoundSource", ["spatial"] = true, ["volume"] = 0.9f, ["minDistance"] = 8f, ["maxDistance"] = 1200f }),
             ["children"] = new JsonArray(flash, glint),
         };
     }

@@ -7,7 +7,8 @@ using EngineColor = Longshot.Engine.Color;
 namespace Longshot.Desktop.Ui;
 
 /// <summary>
-/// Draws the canvases after the 3D view, then the immediate-mode layer over them. Objects draw in
+/// Draws the canvases after the 3D view, then the immediate-mode layer over them, then the overlay
+/// canvases (ads) over everything. Objects draw in
 /// hierarchy order, so children sit on top of their parents and later siblings on earlier ones.
 /// </summary>
 public sealed class UiRenderer : IDisposable
@@ -28,22 +29,29 @@ public sealed class UiRenderer : IDisposable
     {
         if (world.Module<UserInterface>() is { } ui)
         {
-            var canvases = ui.Canvases;
-            for (int i = 0; i < canvases.Count; i++)
-            {
-                var canvas = canvases[i];
-                if (!canvas.Object.ActiveInHierarchy) continue;
-                float scale = canvas.ScaleFactor(width, height);
-                DrawTree(canvas.Object, width, height, scale, insideDisabledButton: false);
-            }
+            DrawCanvases(ui, width, height, overlays: false);
+            DrawImmediate(world.Immediate);
+            DrawCanvases(ui, width, height, overlays: true);
             if (ui.Focused is { } focused && focused.Object.GetComponent<UiRect>() is { } rect)
             {
                 var r = rect.ScreenRect(width, height);
                 Raylib.DrawRectangleLinesEx(new Rectangle(r.X - 3, r.Y - 3, r.Width + 6, r.Height + 6), 3, new Raylib_cs.Color(255, 214, 102, 255));
             }
         }
-        DrawImmediate(world.Immediate);
+        else DrawImmediate(world.Immediate);
         if (++framesSincePrune >= 600) Prune();
+    }
+
+    private void DrawCanvases(UserInterface ui, int width, int height, bool overlays)
+    {
+        var canvases = ui.Canvases;
+        for (int i = 0; i < canvases.Count; i++)
+        {
+            var canvas = canvases[i];
+            if (canvas.overlay != overlays || !canvas.Object.ActiveInHierarchy) continue;
+            float scale = canvas.ScaleFactor(width, height);
+            DrawTree(canvas.Object, width, height, scale, insideDisabledButton: false);
+        }
     }
 
     private void DrawTree(SceneObject obj, int w, int h, float scale, bool insideDisabledButton)

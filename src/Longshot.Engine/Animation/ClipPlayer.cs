@@ -26,6 +26,7 @@ public sealed class ClipPlayer : Component
     public List<MotionClip> clips = new();
 
     /// <summary>The clip that plays on start; empty for the first of <see cref="clips"/>.</summary>
+    [ClipName(nameof(clips))]
     public string defaultClip = "";
 
     private struct Layer

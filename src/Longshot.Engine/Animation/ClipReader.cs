@@ -119,7 +119,7 @@ internal sealed class ClipReader
         return (times, values);
     }
 
-    private JToken? Parse() => ContentJson.Parse(file, faults, "clip file");
+    private JToken? Parse() => ContentJson.Parse(file, faults, "clip file", "a clip: { \"length\": seconds, \"loop\": true or false, \"tracks\": { ... } }");
 
     private void Fault(JToken at, string problem)
     {

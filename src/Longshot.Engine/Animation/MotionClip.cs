@@ -94,6 +94,19 @@ public sealed class MotionClip : Asset
             throw new ContentException(refusal.Faults);
         }
     }
+
+    protected override string? ReadProblem()
+    {
+        try
+        {
+            EnsureLoaded();
+            return null;
+        }
+        catch (ContentException e)
+        {
+            return e.Faults.Count == 1 ? e.Faults[0].ToString() : $"{e.Faults.Count} faults, the first {e.Faults[0]}";
+        }
+    }
 }
 
 /// <summary>The keys of one part: local rotations and, optionally, local positions, each at its own times.</summary>

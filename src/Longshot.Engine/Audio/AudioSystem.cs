@@ -213,7 +213,7 @@ public sealed class AudioSystem : WorldModule
                 continue;
             }
             float pitch = source.EffectivePitch;
-            bool held = suspended || (paused && !source.realTime);
+            bool held = suspended || clock.Held || (paused && !source.realTime);
             if (v.Sent && !held)
             {
                 double step = source.realTime ? clock.UnscaledFrameTime : clock.FrameTime;

@@ -33,4 +33,10 @@ public sealed class SoundClip : Asset
         reason = fault;
         return fault is null;
     }
+
+    protected override string? ReadProblem()
+    {
+        TryGetFormat(out _, out var why);
+        return why;
+    }
 }

@@ -21,15 +21,22 @@ internal sealed class ContentChecker
     private readonly List<(ComponentPlan Plan, JObject Json)> componentsToCheck = new();
     private List<ObjectPlan> roots = new();
 
-    private ContentChecker(ContentLibrary library, string file)
+    private readonly string shape;
+
+    private ContentChecker(ContentLibrary library, string file, string shape)
     {
         this.library = library;
         this.file = file;
+        this.shape = shape;
     }
+
+    private const string SceneShape = "a scene: { \"objects\": [ ... ] }";
+    private const string TemplateShape = "a template: one object { \"name\": ..., \"components\": [ ... ], \"children\": [ ... ] }";
+    private const string CatalogueShape = "the scene catalogue: { \"scenes\": [ \"First\", \"Second\", ... ] }";
 
     public static ScenePlan CheckScene(ContentLibrary library, string name, string file)
     {
-        var checker = new ContentChecker(library, file);
+        var checker = new ContentChecker(library, file, SceneShape);
         var rootToken = checker.Parse();
         var roots = new List<ObjectPlan>();
         if (rootToken is JObject top)
@@ -48,7 +55,7 @@ internal sealed class ContentChecker
 
     public static void CheckTemplate(ContentLibrary library, TemplatePlan plan)
     {
-        var checker = new ContentChecker(library, plan.File);
+        var checker = new ContentChecker(library, plan.File, TemplateShape);
         var rootToken = checker.Parse();
         ObjectPlan? root = null;
         if (rootToken is not null) root = checker.ReadObject(rootToken);
@@ -63,7 +70,7 @@ internal sealed class ContentChecker
 
     public static SceneCatalogue CheckCatalogue(string file)
     {
-        var checker = new ContentChecker(null!, file);
+        var checker = new ContentChecker(null!, file, CatalogueShape);
         var token = checker.Parse();
         var names = new List<string>();
         if (token is JObject top && top["scenes"] is JArray list)
@@ -72,6 +79,7 @@ internal sealed class ContentChecker
             foreach (var item in list)
             {
                 if (item.Type != JTokenType.String || string.IsNullOrWhiteSpace((string?)item)) checker.Fault(item, "expected a scene name");
+                else if (ContentLibrary.NameProblem((string)item!) is { } problem) checker.Fault(item, problem);
                 else if (names.Contains((string)item!)) checker.Fault(item, $"scene {(string)item!} is listed twice");
                 else names.Add((string)item!);
             }
@@ -81,7 +89,7 @@ internal sealed class ContentChecker
         return new SceneCatalogue(names);
     }
 
-    private JToken? Parse() => ContentJson.Parse(file, faults);
+    private JToken? Parse() => ContentJson.Parse(file, faults, shape: shape);
 
     private void ThrowIfFaulty()
     {
@@ -91,7 +99,7 @@ internal sealed class ContentChecker
     private void Fault(JToken at, string problem)
     {
         var info = (IJsonLineInfo)at;
-        faults.Add(new ContentFault(file, info.HasLineInfo() ? info.LineNumber : 0, at.Path, problem));
+        faults.Add(new ContentFault(file, info.HasLineInfo() ? info.LineNumber : 1, at.Path, problem));
     }
 
     private void OnlyKeys(JObject obj, params string[] allowed)
@@ -259,10 +267,46 @@ internal sealed class ContentChecker
                     continue;
                 }
                 var value = CheckValue(p.Value, field.FieldType, field.GetCustomAttribute<FieldRangeAttribute>());
-                if (value is not null) plan.Fields.Add((field, value));
+                if (value is null) continue;
+                plan.Fields.Add((field, value));
+                if (p.Value.Type == JTokenType.String) CheckNamed(field, p.Value, json);
             }
         }
     }
+
+    /// <summary>Text fields that name a scene or a clip must name one that exists and can be used.</summary>
+    private void CheckNamed(FieldInfo field, JToken token, JObject entry)
+    {
+        var name = (string)token!;
+        if (field.IsDefined(typeof(SceneNameAttribute)))
+        {
+            var catalogue = library.Catalogue;
+            if (catalogue.IndexOf(name) < 0)
+                Fault(token, catalogue.Scenes.Count == 0
+                    ? $"scene link to {Quoted(name)}, but the scene catalogue (scenes/catalogue.json) lists no scenes"
+                    : $"scene link to {Quoted(name)}, which is not in the scene catalogue (it lists {string.Join(", ", catalogue.Scenes)})");
+            else if (library.FindFile($"scenes/{name}.json") is null)
+                Fault(token, $"scene link to {name}, which is in the catalogue but has no file (scenes/{name}.json)");
+        }
+        if (field.GetCustomAttribute<ClipNameAttribute>() is { } clip && name.Length > 0)
+        {
+            if (clip.Among is { } among && entry[among] is JArray list && list.All(i => i.Type == JTokenType.String))
+            {
+                var names = list.Select(i => (string)i!).ToList();
+                if (!names.Contains(name))
+                {
+                    Fault(token, $"no clip named {name} among {among} ({string.Join(", ", names)})");
+                    return;
+                }
+            }
+            else if (library.AssetFile(typeof(MotionClip), name) is null)
+                Fault(token, $"missing asset: no clip named {name} (clips/{name}.json)");
+            else if (library.Asset(typeof(MotionClip), name).Problem() is { } problem)
+                Fault(token, $"damaged asset: clip {name} (clips/{name}.json) cannot be used: {problem}");
+        }
+    }
+
+    private static string Quoted(string name) => name.Length == 0 ? "an empty name" : name;
 
     // ----- values -----
 
@@ -316,8 +360,14 @@ internal sealed class ContentChecker
             var name = (string)token!;
             if (library.AssetFile(type, name) is null)
             {
-                var folder = type.GetCustomAttribute<AssetFolderAttribute>();
-                Fault(token, $"missing asset: no {type.Name.ToLowerInvariant()} named {name} ({folder?.Folder}/{name}{folder?.Extension})");
+                var folder = type.GetCustomAttribute<AssetFolderAttribute>()!;
+                Fault(token, $"missing asset: no {folder.Kind} named {name} ({folder.Folder}/{name}{folder.Extension})");
+                return null;
+            }
+            if (library.Asset(type, name).Problem() is { } problem)
+            {
+                var folder = type.GetCustomAttribute<AssetFolderAttribute>()!;
+                Fault(token, $"damaged asset: {folder.Kind} {name} ({folder.Folder}/{name}{folder.Extension}) cannot be used: {problem}");
                 return null;
             }
             return new AssetReference(type, name);
@@ -435,6 +485,11 @@ internal sealed class ContentChecker
 
     private TemplatePlan? TemplateNamed(JToken at, string name, bool needBuilt)
     {
+        if (ContentLibrary.NameProblem(name) is { } problem)
+        {
+            Fault(at, $"bad template name: {problem}");
+            return null;
+        }
         try
         {
             var plan = library.CheckTemplate(name);

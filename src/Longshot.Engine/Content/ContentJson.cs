@@ -1,3 +1,5 @@
+using System.Buffers;
+using System.Text.Unicode;
 using Newtonsoft.Json;
 using Newtonsoft.Json.Linq;
 
@@ -6,19 +8,42 @@ namespace Longshot.Engine;
 /// <summary>Reads a content file as JSON with line numbers kept, recording a fault instead of throwing.</summary>
 internal static class ContentJson
 {
-    /// <summary>The file's document, or null with a fault (unreadable file, bad JSON, duplicate key, trailing text).</summary>
-    public static JToken? Parse(string file, List<ContentFault> faults, string what = "file")
+    /// <summary>How deep lists and objects may nest; deeper files are refused rather than read.</summary>
+    public const int MaxDepth = 64;
+
+    /// <summary>
+    /// The file's document, or null with a fault (missing or unreadable file, a folder in its place,
+    /// empty file, bytes that are not UTF-8, bad JSON, duplicate key, nesting too deep, trailing text).
+    /// <paramref name="shape"/> says what the document should look like, for the faults that find none.
+    /// </summary>
+    public static JToken? Parse(string file, List<ContentFault> faults, string what = "file", string shape = "a JSON document")
     {
-        string text;
-        try { text = File.ReadAllText(file); }
+        if (Directory.Exists(file))
+        {
+            faults.Add(new ContentFault(file, 1, "", $"a folder stands where the {what} should be; expected a file holding {shape}"));
+            return null;
+        }
+        byte[] bytes;
+        try { bytes = File.ReadAllBytes(file); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            faults.Add(new ContentFault(file, 0, "", $"cannot read the {what}: {e.Message}"));
+            faults.Add(new ContentFault(file, 1, "", $"cannot read the {what}: {e.Message}"));
+            return null;
+        }
+        if (Decode(file, bytes, faults) is not { } text) return null;
+        if (string.IsNullOrWhiteSpace(text))
+        {
+            faults.Add(new ContentFault(file, 1, "", $"the {what} is empty; expected {shape}"));
             return null;
         }
         try
         {
-            using var reader = new JsonTextReader(new StringReader(text)) { DateParseHandling = DateParseHandling.None, FloatParseHandling = FloatParseHandling.Double };
+            using var reader = new JsonTextReader(new StringReader(text))
+            {
+                DateParseHandling = DateParseHandling.None,
+                FloatParseHandling = FloatParseHandling.Double,
+                MaxDepth = MaxDepth,
+            };
             var token = JToken.ReadFrom(reader, new JsonLoadSettings
             {
                 LineInfoHandling = LineInfoHandling.Load,
@@ -35,8 +60,40 @@ internal static class ContentJson
             var message = e.Message;
             int cut = message.IndexOf(" Path '", StringComparison.Ordinal);
             if (cut > 0) message = message[..cut];
-            faults.Add(new ContentFault(file, e.LineNumber, e.Path ?? "", $"not valid JSON: {message.TrimEnd('.')}"));
+            if (message.Contains("MaxDepth", StringComparison.Ordinal))
+                message = $"lists and objects nest deeper than {MaxDepth} levels, the most a content file may use";
+            else message = $"not valid JSON: {message.TrimEnd('.')}";
+            faults.Add(new ContentFault(file, Math.Max(1, e.LineNumber), e.Path ?? "", message));
             return null;
         }
+    }
+
+    /// <summary>The text of a UTF-8 file (a leading byte-order mark dropped), or null with a fault at the first byte that is not UTF-8.</summary>
+    private static string? Decode(string file, byte[] bytes, List<ContentFault> faults)
+    {
+        int start = bytes.Length >= 3 && bytes[0] == 0xEF && bytes[1] == 0xBB && bytes[2] == 0xBF ? 3 : 0;
+        var source = bytes.AsSpan(start);
+        var chars = new char[source.Length];
+        var status = Utf8.ToUtf16(source, chars, out int read, out int written, replaceInvalidSequences: false);
+        if (status == OperationStatus.Done) return new string(chars, 0, written);
+        int at = start + read, line = 1, lineStart = 0;
+        for (int i = 0; i < at; i++)
+            if (bytes[i] == (byte)'\n') { line++; lineStart = i + 1; }
+        var problem = EndsInsideCharacter(bytes, at)
+            ? "the file ends inside a UTF-8 character"
+            : $"byte 0x{bytes[at]:X2} at column {at - lineStart + 1} is not part of a valid UTF-8 character";
+        faults.Add(new ContentFault(file, line, "", $"not UTF-8 text: {problem}; content files are saved as UTF-8"));
+        return null;
+    }
+
+    /// <summary>True when the bad sequence is a lead byte whose character the end of the file cuts short.</summary>
+    private static bool EndsInsideCharacter(byte[] bytes, int at)
+    {
+        byte lead = bytes[at];
+        int length = lead >= 0xF0 ? 4 : lead >= 0xE0 ? 3 : lead >= 0xC0 ? 2 : 0;
+        if (length == 0 || at + length <= bytes.Length) return false;
+        for (int i = at + 1; i < bytes.Length; i++)
+            if ((bytes[i] & 0xC0) != 0x80) return false;
+        return true;
     }
 }

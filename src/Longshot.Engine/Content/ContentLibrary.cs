@@ -90,7 +90,8 @@ public sealed class ContentLibrary
         foreach (var root in roots)
         {
             var path = System.IO.Path.Combine(root, relative);
-            if (File.Exists(path)) return path;
+            // A folder in a file's place is found too, so that it is reported as such rather than as missing.
+            if (File.Exists(path) || Directory.Exists(path)) return path;
         }
         return null;
     }
@@ -109,12 +110,28 @@ public sealed class ContentLibrary
         return names.ToList();
     }
 
+    /// <summary>
+    /// Why a scene or template name cannot name a file of its folder, or null when it can: names are
+    /// plain file names, so content cannot reach outside its folders.
+    /// </summary>
+    public static string? NameProblem(string name)
+    {
+        if (name.Length == 0) return "expected a name, found an empty text";
+        if (name.Contains("..", StringComparison.Ordinal) || name.IndexOfAny(['/', '\\']) >= 0 || System.IO.Path.IsPathRooted(name))
+            return $"the name {name} holds a folder part (\"..\", \"/\" or \"\\\"); expected a plain name like \"Menu\"";
+        if (name.IndexOfAny(System.IO.Path.GetInvalidFileNameChars()) >= 0 || name.Trim() != name)
+            return $"the name \"{name}\" holds characters a file name cannot; expected a plain name like \"Menu\"";
+        return null;
+    }
+
     /// <summary>Reads and checks a scene file. Throws <see cref="ContentException"/> when it is refused.</summary>
     public ScenePlan CheckScene(string name)
     {
+        if (NameProblem(name) is { } problem)
+            throw new ContentException([new ContentFault($"scenes/{name}.json", 1, "", $"no such scene: {problem}")]);
         var file = FindFile($"scenes/{name}.json");
         if (file is null)
-            throw new ContentException([new ContentFault($"scenes/{name}.json", 0, "", "the scene file does not exist")]);
+            throw new ContentException([new ContentFault($"scenes/{name}.json", 1, "", "the scene file does not exist")]);
         return ContentChecker.CheckScene(this, name, file);
     }
 
@@ -124,6 +141,7 @@ public sealed class ContentLibrary
         lock (templateLock)
         {
             if (templatePlans.TryGetValue(name, out var known)) return known;
+            if (NameProblem(name) is not null) throw new FileNotFoundException(name);
             var file = FindFile($"templates/{name}.json") ?? throw new FileNotFoundException(name);
             var plan = new TemplatePlan(name, file);
             templatePlans[name] = plan; // visible while checking, so a template may name itself
@@ -146,7 +164,7 @@ public sealed class ContentLibrary
             try { CheckTemplate(name); }
             catch (FileNotFoundException)
             {
-                throw new ContentException([new ContentFault($"templates/{name}.json", 0, "", "the template file does not exist")]);
+                throw new ContentException([new ContentFault($"templates/{name}.json", 1, "", NameProblem(name) ?? "the template file does not exist")]);
             }
             return templates[name] = new Template(name, this);
         }

@@ -46,11 +46,17 @@ public sealed class GameClock
 
     internal Action<float>? ScaleChanged;
 
+    /// <summary>
+    /// True while an overlay holds the world (<see cref="World.Hold"/>): game time stands still as at
+    /// scale 0, but the scale the game set is left alone, so its own pause and resume stay its own.
+    /// </summary>
+    public bool Held { get; internal set; }
+
     internal void Advance(float realStep)
     {
         if (float.IsNaN(realStep) || realStep < 0f) realStep = 0f;
         UnscaledFrameTime = MathF.Min(realStep, MaxStep);
-        FrameTime = UnscaledFrameTime * scale;
+        FrameTime = Held ? 0f : UnscaledFrameTime * scale;
         Now += FrameTime;
         Unscaled += UnscaledFrameTime;
         Frame++;

@@ -22,6 +22,7 @@ public sealed partial class World
     private long nextSequence = 1;
     private float masterVolume = 1f;
     private IWorldTracer? tracer;
+    private bool saveProblemShown;
 
     public World(WorldOptions? options = null)
     {
@@ -37,7 +38,6 @@ public sealed partial class World
         Content = new ContentLibrary(options.ContentRoots, options.ComponentAssemblies, Log);
         Platform = options.Platform ?? new HeadlessPlatform(Log);
         Time.ScaleChanged = s => tracer?.TimeScaleChanged(s);
-        Settings.Written = (k, v) => tracer?.SettingWritten(k, v);
         Log.Listener = line => tracer?.Logged(line);
     }
 
@@ -209,7 +209,22 @@ public sealed partial class World
         RunImmediateDraw();
         Immediate.EndFrame();
         renderer?.Render(this);
+        CollectSettingOutcomes();
         ApplyRequestedLoad();
+    }
+
+    /// <summary>Traces each stored setting's fate and tells the player, once, when saving fails.</summary>
+    private void CollectSettingOutcomes()
+    {
+        // A trace must read the same on every run, so a traced world waits for this frame's saves.
+        if (tracer is not null) Settings.Flush();
+        while (Settings.TryTakeOutcome(out var outcome))
+        {
+            tracer?.SettingWritten(outcome.Key, outcome.Value, outcome.Failure);
+            if (outcome.Failure is null || saveProblemShown) continue;
+            saveProblemShown = true;
+            SaveProblemNotice.Show(this, outcome.Failure);
+        }
     }
 
     private void RunStarts()
@@ -337,6 +352,7 @@ public sealed partial class World
             o.IsDestroyed = true;
             foreach (var c in o.Components) Withdraw(c);
         }
+        ReleaseIfHolderGone();
         for (int i = 0; i < scratchObjects.Count; i++)
         {
             foreach (var c in scratchObjects[i].Components)
@@ -469,10 +485,16 @@ public sealed partial class World
         Log.Error($"{path} ({c.GetType().Name}): {where} failed{site}: {inner.GetType().Name}: {inner.Message}");
     }
 
-    /// <summary>Destroys every object, kept ones included, running their destroy handlers.</summary>
+    /// <summary>Destroys every object, kept ones included, running their destroy handlers, and waits for the settings to be saved.</summary>
     public void Shutdown()
     {
+        IsShuttingDown = true;
         for (int i = roots.Count - 1; i >= 0; i--) DestroyImmediately(roots[i]);
         roots.Clear();
+        // Destroy handlers may have stored something; the game exits only once it is on disk.
+        Settings.Flush();
     }
+
+    /// <summary>True while <see cref="Shutdown"/> runs: destroy handlers can tell quitting from a scene change.</summary>
+    public bool IsShuttingDown { get; private set; }
 }

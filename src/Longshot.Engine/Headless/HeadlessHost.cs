@@ -21,6 +21,7 @@ public static class HeadlessHost
             Log = log,
             Seed = options.Seed,
         });
+        options.PrepareWorld?.Invoke(world);
         return Run(world, options, console);
     }
 

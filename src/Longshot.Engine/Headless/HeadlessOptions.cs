@@ -15,4 +15,7 @@ public sealed class HeadlessOptions
     public IReadOnlyList<string> ContentRoots { get; init; } = Array.Empty<string>();
     public IReadOnlyList<Assembly> ComponentAssemblies { get; init; } = Array.Empty<Assembly>();
     public bool EchoLog { get; init; } = true;
+
+    /// <summary>Sets up the world's other modules (the ad networks) before the first scene loads.</summary>
+    public Action<World>? PrepareWorld { get; init; }
 }

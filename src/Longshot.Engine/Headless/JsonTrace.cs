@@ -56,11 +56,13 @@ public sealed class JsonTrace : IWorldTracer, IDisposable
         End();
     }
 
-    public void SettingWritten(string key, int value)
+    public void SettingWritten(string key, int value, string? failure)
     {
         Begin("setting");
         writer.WriteString("key", key);
         writer.WriteNumber("value", value);
+        writer.WriteBoolean("stored", failure is null);
+        if (failure is not null) writer.WriteString("error", failure);
         End();
     }
 

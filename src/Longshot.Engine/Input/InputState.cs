@@ -13,27 +13,66 @@ public sealed class InputState
     private readonly bool[] wasDown = new bool[KeyCount];
     private readonly bool[] buttons = new bool[3];
     private readonly bool[] buttonsBefore = new bool[3];
+    private readonly bool[] swallowed = new bool[KeyCount];
+    private readonly bool[] swallowedButtons = new bool[3];
     private Vector2 pointerBefore;
+    private Vector2 pointer;
+    private Vector2 pointerDelta;
+    private Vector2 heldPointer;
+    private float wheel;
+    private bool captured;
+
+    /// <summary>
+    /// True while an overlay holds the world (<see cref="World.Hold"/>): the game's queries read as if
+    /// nothing were touched, and only the overlay reads the devices, through the Raw members. Keys and
+    /// buttons still down when the hold ends stay silent until released, so a press made for the
+    /// overlay never reaches the game.
+    /// </summary>
+    public bool Held { get; private set; }
 
     /// <summary>Pointer position in screen pixels, from the top-left corner.</summary>
-    public Vector2 Pointer { get; private set; }
+    public Vector2 Pointer => Held ? heldPointer : pointer;
 
     /// <summary>How far the pointer (or the captured mouse) moved this frame, in pixels.</summary>
-    public Vector2 PointerDelta { get; private set; }
+    public Vector2 PointerDelta => Held ? Vector2.Zero : pointerDelta;
 
     /// <summary>Wheel steps this frame, positive away from the player.</summary>
-    public float Wheel { get; private set; }
+    public float Wheel => Held ? 0f : wheel;
 
     /// <summary>When true the backend hides and locks the pointer so mouse movement aims.</summary>
-    public bool PointerCaptured { get; set; }
+    public bool PointerCaptured
+    {
+        get => captured && !Held;
+        set => captured = value;
+    }
+
+    /// <summary>Pointer position as the device reports it, hold or not.</summary>
+    public Vector2 RawPointer => pointer;
 
     public void BeginFrame()
     {
         Array.Copy(down, wasDown, KeyCount);
         Array.Copy(buttons, buttonsBefore, 3);
-        pointerBefore = Pointer;
-        PointerDelta = Vector2.Zero;
-        Wheel = 0;
+        for (int i = 0; i < KeyCount; i++)
+            if (!down[i]) swallowed[i] = false;
+        for (int i = 0; i < 3; i++)
+            if (!buttons[i]) swallowedButtons[i] = false;
+        pointerBefore = pointer;
+        pointerDelta = Vector2.Zero;
+        wheel = 0;
+    }
+
+    internal void SetHeld(bool held)
+    {
+        if (Held == held) return;
+        Held = held;
+        if (held)
+        {
+            heldPointer = pointer;
+            return;
+        }
+        for (int i = 0; i < KeyCount; i++) swallowed[i] = down[i];
+        for (int i = 0; i < 3; i++) swallowedButtons[i] = buttons[i];
     }
 
     public void SetKey(Key key, bool isDown) => down[(int)key] = isDown;
@@ -41,18 +80,30 @@ public sealed class InputState
 
     public void MovePointer(Vector2 position)
     {
-        Pointer = position;
-        PointerDelta = position - pointerBefore;
+        pointer = position;
+        pointerDelta = position - pointerBefore;
     }
 
-    public void AddPointerDelta(Vector2 delta) => PointerDelta += delta;
-    public void AddWheel(float steps) => Wheel += steps;
+    public void AddPointerDelta(Vector2 delta) => pointerDelta += delta;
+    public void AddWheel(float steps) => wheel += steps;
 
-    public bool IsDown(Key key) => down[(int)key];
-    public bool WasPressed(Key key) => down[(int)key] && !wasDown[(int)key];
-    public bool WasReleased(Key key) => !down[(int)key] && wasDown[(int)key];
+    private bool Heard(Key key) => !Held && !swallowed[(int)key];
+    private bool Heard(PointerButton b) => !Held && !swallowedButtons[(int)b];
 
-    public bool IsDown(PointerButton b) => buttons[(int)b];
-    public bool WasPressed(PointerButton b) => buttons[(int)b] && !buttonsBefore[(int)b];
-    public bool WasReleased(PointerButton b) => !buttons[(int)b] && buttonsBefore[(int)b];
+    public bool IsDown(Key key) => Heard(key) && RawIsDown(key);
+    public bool WasPressed(Key key) => Heard(key) && RawWasPressed(key);
+    public bool WasReleased(Key key) => Heard(key) && RawWasReleased(key);
+
+    public bool IsDown(PointerButton b) => Heard(b) && RawIsDown(b);
+    public bool WasPressed(PointerButton b) => Heard(b) && RawWasPressed(b);
+    public bool WasReleased(PointerButton b) => Heard(b) && RawWasReleased(b);
+
+    // What the devices report, for the overlay that holds the world.
+    public bool RawIsDown(Key key) => down[(int)key];
+    public bool RawWasPressed(Key key) => down[(int)key] && !wasDown[(int)key];
+    public bool RawWasReleased(Key key) => !down[(int)key] && wasDown[(int)key];
+
+    public bool RawIsDown(PointerButton b) => buttons[(int)b];
+    public bool RawWasPressed(PointerButton b) => buttons[(int)b] && !buttonsBefore[(int)b];
+    public bool RawWasReleased(PointerButton b) => !buttons[(int)b] && buttonsBefore[(int)b];
 }

@@ -101,6 +101,8 @@ public sealed partial class World
 
     private void ReplaceScene(ScenePlan plan)
     {
+        // What the old scene stored is on disk before the new one is built.
+        Settings.Flush();
         for (int i = 0; i < modules.Count; i++) modules[i].SceneUnloading();
         for (int i = roots.Count - 1; i >= 0; i--)
             if (!roots[i].KeptAcrossLoads) DestroyImmediately(roots[i]);

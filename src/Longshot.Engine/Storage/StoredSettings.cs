@@ -1,56 +1,68 @@
-using System.Diagnostics;
-using System.Globalization;
-using System.Runtime.InteropServices;
 using System.Text;
 
 namespace Longshot.Engine;
 
 /// <summary>
-/// The game's persistent store of 32-bit integers by key. Every write replaces the settings
-/// file atomically, so a crash or power loss leaves the old file or the new one, never a mix.
+/// The game's persistent store of 32-bit integers by key. A write changes the value at once and is
+/// saved a few milliseconds later by a background writer (latest values win), so the frame never
+/// waits for the disk. Each save replaces the file atomically, so a crash or power loss leaves the
+/// old file or the new one, never a mix; and it merges with what other copies of the game saved
+/// meanwhile, so keys this copy did not change keep their newest value.
 /// </summary>
 public sealed class StoredSettings
 {
-    public const string FileName = "settings.txt";
-    public const string Header = "# longshot settings v1";
+    public const string FileName = SettingsFolder.FileName;
+    public const string Header = SettingsText.Header;
 
-    private const string TempSuffix = ".tmp";
-    private const int PreviewLength = 40;
-    private const int NativeReadOnly = 0;
-
-    private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
-    private static int s_tempCounter;
+    // Outcomes nobody takes (a store used without a world) are dropped past this many, oldest first.
+    private const int OutcomesKept = 4096;
+    private const int ProblemsKept = 256;
+    private static readonly TimeSpan FlushTimeout = TimeSpan.FromSeconds(10);
 
     private readonly object _gate = new();
     private readonly Dictionary<string, int> _values;
     private readonly DebugLog? _log;
-    private readonly string? _directory;
+    private readonly SettingsFolder? _folder;
+    private readonly Saver? _saver;
 
-    // Set when saving would destroy a file we could neither read nor move aside.
-    private string? _saveBlockedReason;
+    // Keys changed since the running save took its copy, and that copy.
+    private Dictionary<string, int> _changed = new(StringComparer.Ordinal);
+    private Dictionary<string, int> _saving = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, int> _known = new(StringComparer.Ordinal);
+    private readonly Queue<(string Key, int Value, long Serial)> _unsaved = new();
+    private readonly Queue<SettingOutcome> _finished = new();
+    private readonly List<string> _problems = new();
+    private long _writeSerial;
+    private bool _scheduled;
+    // After a failed save, the next write tries again: a folder that refuses is not hammered.
+    private bool _waitingForNextWrite;
 
-    private StoredSettings(string? directory, DebugLog? log, Dictionary<string, int> values)
+    private StoredSettings(SettingsFolder? folder, DebugLog? log, Dictionary<string, int> values)
     {
-        _directory = directory;
+        _folder = folder;
         _log = log;
         _values = values;
-        FilePath = directory is null ? null : Path.Combine(directory, FileName);
+        if (folder is not null)
+            _saver = new Saver(this);
     }
 
     /// <summary>The settings file, or null for a store kept only in memory.</summary>
-    public string? FilePath { get; }
+    public string? FilePath => _folder?.FilePath;
 
-    /// <summary>Called after each accepted <see cref="Write"/>, whether or not it reached the disk.</summary>
+    /// <summary>Called on the writing thread after each accepted <see cref="Write"/>, before it reaches the disk.</summary>
     public Action<string, int>? Written { get; set; }
 
-    /// <summary>Loads <c>settings.txt</c> from <paramref name="directory"/>. The folder is created on the first write.</summary>
+    /// <summary>Loads <c>settings.txt</c> from <paramref name="directory"/>. The folder is created on the first save.</summary>
     public static StoredSettings Open(string directory, DebugLog log)
     {
         ArgumentException.ThrowIfNullOrEmpty(directory);
         ArgumentNullException.ThrowIfNull(log);
-        var store = new StoredSettings(Path.GetFullPath(directory), log, new Dictionary<string, int>(StringComparer.Ordinal));
-        store.Load();
-        return store;
+        var values = new Dictionary<string, int>(StringComparer.Ordinal);
+        var folder = new SettingsFolder(Path.GetFullPath(directory));
+        string? problem = folder.Load(values);
+        if (problem is not null)
+            log.Error(problem);
+        return new StoredSettings(folder, log, values);
     }
 
     public static StoredSettings InMemory() => new(null, null, new Dictionary<string, int>(StringComparer.Ordinal));
@@ -75,28 +87,154 @@ public sealed class StoredSettings
     }
 
     /// <summary>
-    /// Stores the value and saves the file at once. A key the file cannot hold is refused with
-    /// <see cref="ArgumentException"/>; a failed save is logged and the value kept in memory.
+    /// Stores the value now and has it saved in the background. A key the file cannot hold is refused
+    /// with <see cref="ArgumentException"/>; a failed save is logged, reported as an outcome and the
+    /// value kept in memory.
     /// </summary>
     public void Write(string key, int value)
     {
         ValidateKey(key);
+        bool start = false;
         lock (_gate)
         {
             _values[key] = value;
-            if (FilePath is not null && _saveBlockedReason is null)
+            long serial = ++_writeSerial;
+            if (_folder is null)
+                Finish(new SettingOutcome(key, value, null));
+            else
             {
-                try
+                _changed[key] = value;
+                _unsaved.Enqueue((key, value, serial));
+                _waitingForNextWrite = false;
+                if (!_scheduled)
+                    start = _scheduled = true;
+            }
+        }
+        if (start)
+            ThreadPool.UnsafeQueueUserWorkItem(_saver!, preferLocal: false);
+        Written?.Invoke(key, value);
+    }
+
+    /// <summary>
+    /// Waits (up to ten seconds) for the background writer to finish, then logs what it found wrong.
+    /// Returns true when every write so far is on disk. Exit and scene loads call this.
+    /// </summary>
+    public bool Flush()
+    {
+        bool saved;
+        lock (_gate)
+        {
+            long giveUp = Environment.TickCount64 + (long)FlushTimeout.TotalMilliseconds;
+            while (_scheduled)
+            {
+                long left = giveUp - Environment.TickCount64;
+                if (left <= 0)
+                    break;
+                Monitor.Wait(_gate, (int)left);
+            }
+            saved = !_scheduled && _changed.Count == 0;
+        }
+        DeliverProblems();
+        return saved;
+    }
+
+    /// <summary>
+    /// Hands back the next finished write, in the order they were made, after logging what the writer
+    /// found wrong. Call it on the game's thread; false when none is waiting.
+    /// </summary>
+    public bool TryTakeOutcome(out SettingOutcome outcome)
+    {
+        DeliverProblems();
+        lock (_gate)
+            return _finished.TryDequeue(out outcome);
+    }
+
+    private void Finish(SettingOutcome outcome)
+    {
+        if (_finished.Count == OutcomesKept)
+            _finished.Dequeue();
+        _finished.Enqueue(outcome);
+    }
+
+    private void Report(string problem)
+    {
+        if (_problems.Count < ProblemsKept)
+            _problems.Add(problem);
+    }
+
+    private void DeliverProblems()
+    {
+        string[] problems;
+        lock (_gate)
+        {
+            if (_problems.Count == 0)
+                return;
+            problems = _problems.ToArray();
+            _problems.Clear();
+        }
+        foreach (string problem in problems)
+            _log?.Error(problem);
+    }
+
+    /// <summary>Runs on a pool thread until no change is left to save (or a save failed).</summary>
+    private void SaveChanges()
+    {
+        while (true)
+        {
+            long through;
+            lock (_gate)
+            {
+                if (_changed.Count == 0 || _waitingForNextWrite)
                 {
-                    Save();
+                    _scheduled = false;
+                    Monitor.PulseAll(_gate);
+                    return;
                 }
-                catch (Exception e) when (IsFileProblem(e))
+                (_changed, _saving) = (_saving, _changed);
+                _known.Clear();
+                foreach (var (key, value) in _values)
+                    _known.Add(key, value);
+                through = _writeSerial;
+            }
+
+            Dictionary<string, int>? merged = null;
+            string? problem = null, failure = null;
+            try
+            {
+                merged = _folder!.SaveMerged(_saving, _known, out problem);
+            }
+            catch (Exception e)
+            {
+                failure = FileProblems.Is(e) ? FileProblems.Describe(e, _folder!.FilePath) : e.Message;
+                problem = $"Could not save settings to {_folder!.FilePath}: {e.Message}";
+            }
+
+            lock (_gate)
+            {
+                if (problem is not null)
+                    Report(problem);
+                if (merged is not null)
                 {
-                    _log?.Error($"Could not save settings to {FilePath}: {e.Message}");
+                    // What other copies of the game saved becomes ours, unless we changed it since.
+                    foreach (var (key, value) in merged)
+                        if (!_changed.ContainsKey(key))
+                            _values[key] = value;
+                }
+                else
+                {
+                    foreach (var (key, value) in _saving)
+                        _changed.TryAdd(key, value);
+                    if (_writeSerial == through)
+                        _waitingForNextWrite = true;
+                }
+                _saving.Clear();
+                while (_unsaved.TryPeek(out var write) && write.Serial <= through)
+                {
+                    _unsaved.Dequeue();
+                    Finish(new SettingOutcome(write.Key, write.Value, failure));
                 }
             }
         }
-        Written?.Invoke(key, value);
     }
 
     private static void ValidateKey(string key)
@@ -105,307 +243,24 @@ public sealed class StoredSettings
         if (key.Length == 0)
             throw new ArgumentException("A settings key may not be empty.", nameof(key));
         if (key[0] == '#')
-            throw new ArgumentException($"A settings key may not start with '#': {Preview(key)}", nameof(key));
+            throw new ArgumentException($"A settings key may not start with '#': {SettingsText.Preview(key)}", nameof(key));
         if (key.AsSpan().IndexOfAny('=', '\r', '\n') >= 0)
-            throw new ArgumentException($"A settings key may not contain '=' or a line break: {Preview(key)}", nameof(key));
+            throw new ArgumentException($"A settings key may not contain '=' or a line break: {SettingsText.Preview(key)}", nameof(key));
+        // The file reader trims spaces around keys, so such a key would come back as another.
+        if (key[0] is ' ' or '\t' || key[^1] is ' ' or '\t')
+            throw new ArgumentException($"A settings key may not start or end with a space or tab: '{SettingsText.Preview(key)}'", nameof(key));
         try
         {
-            StrictUtf8.GetByteCount(key);
+            SettingsText.StrictUtf8.GetByteCount(key);
         }
         catch (EncoderFallbackException)
         {
-            throw new ArgumentException($"A settings key must be valid Unicode text: {Preview(key)}", nameof(key));
+            throw new ArgumentException($"A settings key must be valid Unicode text: {SettingsText.Preview(key)}", nameof(key));
         }
     }
 
-    private void Save()
+    private sealed class Saver(StoredSettings store) : IThreadPoolWorkItem
     {
-        Debug.Assert(_directory is not null && FilePath is not null);
-        Directory.CreateDirectory(_directory);
-        int serial = Interlocked.Increment(ref s_tempCounter);
-        string temp = Path.Combine(_directory, $"{FileName}.{Environment.ProcessId}.{serial}{TempSuffix}");
-        try
-        {
-            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                stream.Write(Serialize());
-                stream.Flush(flushToDisk: true);
-            }
-            File.Move(temp, FilePath, overwrite: true);
-        }
-        catch
-        {
-            TryDelete(temp);
-            throw;
-        }
-        // The rename is only durable once the folder's entry is on disk too.
-        TryFlushFolder(_directory);
+        public void Execute() => store.SaveChanges();
     }
-
-    private byte[] Serialize()
-    {
-        var text = new StringBuilder(Header.Length + 1 + _values.Count * 16);
-        text.Append(Header).Append('\n');
-        foreach (var (key, value) in _values.OrderBy(pair => pair.Key, StringComparer.Ordinal))
-            text.Append(key).Append('=').Append(value.ToString(CultureInfo.InvariantCulture)).Append('\n');
-        return StrictUtf8.GetBytes(text.ToString());
-    }
-
-    private void Load()
-    {
-        Debug.Assert(_directory is not null && FilePath is not null && _log is not null);
-        DeleteStaleTempFiles();
-
-        byte[] data;
-        try
-        {
-            data = File.ReadAllBytes(FilePath);
-        }
-        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
-        {
-            return;
-        }
-        catch (Exception e) when (IsFileProblem(e))
-        {
-            _saveBlockedReason = e.Message;
-            _log.Error($"Could not read settings from {FilePath}: {e.Message}; settings will not be saved this session so the file is left as it is");
-            return;
-        }
-
-        var damage = Parse(data, _values);
-        if (damage is null)
-            return;
-
-        string movedTo = MoveAside(out string? moveFailure);
-        string outcome = moveFailure is null
-            ? $"moved it to {movedTo}"
-            : $"could not move it aside ({moveFailure}), so settings will not be saved this session";
-        if (moveFailure is not null)
-            _saveBlockedReason = moveFailure;
-        _log.Error($"Settings file {FilePath} is damaged at {damage}; kept the {_values.Count} setting(s) that could be read and {outcome}");
-    }
-
-    /// <summary>Reads every well-formed line into <paramref name="values"/>; returns a description
-    /// of the first damage found (with a count of further damaged lines), or null if there is none.</summary>
-    private static string? Parse(ReadOnlySpan<byte> data, Dictionary<string, int> values)
-    {
-        string? firstDamage = null;
-        int damagedLines = 0;
-        int lastDamagedLine = 0;
-        void Damage(int lineNumber, string what)
-        {
-            if (lineNumber != lastDamagedLine)
-                damagedLines++;
-            lastDamagedLine = lineNumber;
-            firstDamage ??= $"line {lineNumber}: {what}";
-        }
-
-        if (data.Length == 0)
-            Damage(1, $"expected the header '{Header}', found an empty file");
-        // Hand-edited files may carry a byte order mark or Windows line ends; neither is damage.
-        if (data.StartsWith("\uFEFF"u8))
-            data = data[3..];
-
-        var firstLineOfKey = new Dictionary<string, int>(StringComparer.Ordinal);
-        int lineNumber = 0;
-        while (data.Length > 0)
-        {
-            lineNumber++;
-            int end = data.IndexOf((byte)'\n');
-            if (end < 0)
-            {
-                Damage(lineNumber, "expected a line break at the end of the line (the file stops mid-line)");
-                break;
-            }
-            var raw = data[..end];
-            data = data[(end + 1)..];
-            if (raw.Length > 0 && raw[^1] == (byte)'\r')
-                raw = raw[..^1];
-
-            string line;
-            try
-            {
-                line = StrictUtf8.GetString(raw);
-            }
-            catch (DecoderFallbackException)
-            {
-                Damage(lineNumber, "expected UTF-8 text, found bytes that are not");
-                continue;
-            }
-
-            if (lineNumber == 1)
-            {
-                if (line == Header)
-                    continue;
-                // Without its header the line may still be a setting worth keeping.
-                Damage(lineNumber, $"expected the header '{Header}', found '{Preview(line)}'");
-            }
-            if (line.Length == 0 || line[0] == '#')
-                continue;
-
-            int equals = line.IndexOf('=');
-            if (equals < 0)
-            {
-                Damage(lineNumber, $"expected key=value, found '{Preview(line)}'");
-                continue;
-            }
-            if (equals == 0)
-            {
-                Damage(lineNumber, $"expected a key before '=', found '{Preview(line)}'");
-                continue;
-            }
-            string key = line[..equals];
-            if (!int.TryParse(line.AsSpan(equals + 1), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int value))
-            {
-                Damage(lineNumber, $"expected a whole number from {int.MinValue} to {int.MaxValue} after '=', found '{Preview(line)}'");
-                continue;
-            }
-            if (firstLineOfKey.TryGetValue(key, out int firstLine))
-            {
-                Damage(lineNumber, $"expected each key once, found '{Preview(key)}' again (first on line {firstLine})");
-                continue;
-            }
-            firstLineOfKey.Add(key, lineNumber);
-            values.Add(key, value);
-        }
-
-        if (firstDamage is null)
-            return null;
-        return damagedLines == 1 ? firstDamage : $"{firstDamage} ({damagedLines - 1} more damaged line(s))";
-    }
-
-    /// <summary>Renames the damaged file to <c>settings.txt.damaged-YYYYMMDD-HHMMSS</c> (UTC), never over another one.</summary>
-    private string MoveAside(out string? failure)
-    {
-        string stem = $"{FilePath}.damaged-{DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture)}";
-        failure = null;
-        for (int attempt = 0; attempt < 1000; attempt++)
-        {
-            string target = attempt == 0 ? stem : $"{stem}-{attempt}";
-            if (File.Exists(target) || Directory.Exists(target))
-                continue;
-            try
-            {
-                File.Move(FilePath!, target, overwrite: false);
-                return target;
-            }
-            catch (Exception e) when (IsFileProblem(e))
-            {
-                // Another process may have taken this name between the check and the move.
-                if (File.Exists(target))
-                    continue;
-                failure = e.Message;
-                return target;
-            }
-        }
-        failure = $"every name from {stem} to {stem}-999 is taken";
-        return stem;
-    }
-
-    // A writer that crashed mid-save leaves its temporary file behind; a live writer's is left alone.
-    private void DeleteStaleTempFiles()
-    {
-        string[] candidates;
-        try
-        {
-            if (!Directory.Exists(_directory))
-                return;
-            candidates = Directory.GetFiles(_directory!, $"{FileName}.*{TempSuffix}");
-        }
-        catch (Exception e) when (IsFileProblem(e))
-        {
-            return;
-        }
-
-        foreach (string candidate in candidates)
-        {
-            string middle = Path.GetFileName(candidate)[(FileName.Length + 1)..^TempSuffix.Length];
-            int dot = middle.IndexOf('.');
-            string pidText = dot < 0 ? middle : middle[..dot];
-            if (int.TryParse(pidText, NumberStyles.None, CultureInfo.InvariantCulture, out int pid)
-                && pid != Environment.ProcessId
-                && !IsProcessRunning(pid))
-            {
-                TryDelete(candidate);
-            }
-        }
-    }
-
-    private static bool IsProcessRunning(int pid)
-    {
-        try
-        {
-            using var process = Process.GetProcessById(pid);
-            return !process.HasExited;
-        }
-        catch (ArgumentException)
-        {
-            return false;
-        }
-        catch (InvalidOperationException)
-        {
-            return false;
-        }
-    }
-
-    private static void TryDelete(string path)
-    {
-        try
-        {
-            File.Delete(path);
-        }
-        catch (Exception e) when (IsFileProblem(e))
-        {
-        }
-    }
-
-    private static string Preview(string text)
-    {
-        var preview = new StringBuilder(Math.Min(text.Length, PreviewLength) + 3);
-        foreach (char c in text.Length > PreviewLength ? text[..PreviewLength] : text)
-            preview.Append(char.IsControl(c) || char.IsSurrogate(c) ? '?' : c);
-        if (text.Length > PreviewLength)
-            preview.Append("...");
-        return preview.ToString();
-    }
-
-    private static bool IsFileProblem(Exception e) =>
-        e is IOException or UnauthorizedAccessException or NotSupportedException or System.Security.SecurityException;
-
-    /// <summary>Flushes a folder's entries to disk where the system allows it (Linux, macOS); failures are ignored.</summary>
-    private static void TryFlushFolder(string directory)
-    {
-        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsMacOS())
-            return;
-        try
-        {
-            int fd = NativeOpen(directory, NativeReadOnly | NativeDirectoryFlag());
-            if (fd < 0)
-                return;
-            NativeFsync(fd);
-            NativeClose(fd);
-        }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
-        {
-        }
-    }
-
-    // O_DIRECTORY differs between systems and processor families.
-    private static int NativeDirectoryFlag()
-    {
-        if (OperatingSystem.IsMacOS())
-            return 0x100000;
-        return RuntimeInformation.ProcessArchitecture is Architecture.Arm or Architecture.Arm64 or Architecture.Ppc64le
-            ? 0x4000
-            : 0x10000;
-    }
-
-    [DllImport("libc", EntryPoint = "open")]
-    private static extern int NativeOpen([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags);
-
-    [DllImport("libc", EntryPoint = "fsync")]
-    private static extern int NativeFsync(int fd);
-
-    [DllImport("libc", EntryPoint = "close")]
-    private static extern int NativeClose(int fd);
 }

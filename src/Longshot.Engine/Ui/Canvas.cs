@@ -17,6 +17,9 @@ public sealed class Canvas : Component
     /// <summary>Canvases with a higher order draw over lower ones.</summary>
     public int sortOrder;
 
+    /// <summary>Drawn after the immediate-mode layer, above every other canvas (the ads' screens).</summary>
+    public bool overlay;
+
     protected override void OnCreated() => UserInterface.For(World).Register(this);
 
     protected override void OnDestroyed() => UserInterface.For(World).Unregister(this);

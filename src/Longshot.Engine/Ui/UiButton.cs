@@ -2,7 +2,7 @@ namespace Longshot.Engine;
 
 /// <summary>
 /// A pressable rectangle. A click calls its bindings in order; a button that is not interactable,
-/// or not shown, calls nothing.
+/// or not shown, or held off by an overlay (<see cref="World.Hold"/>), calls nothing.
 /// </summary>
 public sealed class UiButton : Component
 {
@@ -22,7 +22,7 @@ public sealed class UiButton : Component
     /// <summary>Calls every binding; returns false when the button ignored the click.</summary>
     public bool Click()
     {
-        if (!interactable || !Object.InWorld || !Object.ActiveInHierarchy) return false;
+        if (!interactable || !Object.InWorld || !Object.ActiveInHierarchy || !World.AcceptsInput(Object)) return false;
         var world = World;
         for (int i = 0; i < onClick.Count; i++)
         {

@@ -7,6 +7,7 @@ namespace Longshot.Engine;
 /// buttons. A click lands on the topmost shown button under the pointer, when the button is
 /// released over the button it was pressed on. Tab / Shift+Tab and the arrow keys move a keyboard
 /// focus through the interactable buttons in reading order; Enter or Space clicks the focused one.
+/// While an overlay holds the world, only the overlay's buttons take the pointer and the keys.
 /// </summary>
 public sealed class UserInterface : WorldModule
 {
@@ -20,7 +21,7 @@ public sealed class UserInterface : WorldModule
 
     public static UserInterface For(World world) => world.Module<UserInterface>() ?? world.AddModule(new UserInterface(world));
 
-    /// <summary>Canvases of the world in drawing order (lower sort order first, then creation order).</summary>
+    /// <summary>Canvases of the world in drawing order (overlays last; lower sort order first, then creation order).</summary>
     public IReadOnlyList<Canvas> Canvases => canvases;
 
     /// <summary>The button the keyboard acts on, or null.</summary>
@@ -30,9 +31,12 @@ public sealed class UserInterface : WorldModule
     {
         if (canvases.Contains(canvas)) return;
         int at = canvases.Count;
-        while (at > 0 && canvases[at - 1].sortOrder > canvas.sortOrder) at--;
+        while (at > 0 && DrawsAfter(canvases[at - 1], canvas)) at--;
         canvases.Insert(at, canvas);
     }
+
+    private static bool DrawsAfter(Canvas a, Canvas b) =>
+        a.overlay != b.overlay ? a.overlay : a.sortOrder > b.sortOrder;
 
     internal void Unregister(Canvas canvas) => canvases.Remove(canvas);
 
@@ -49,7 +53,8 @@ public sealed class UserInterface : WorldModule
     }
 
     /// <summary>Whether a button can take clicks now: shown, interactable and with a rectangle.</summary>
-    public static bool IsLive(UiButton b) => b.interactable && b.Object.ActiveInHierarchy && b.Object.GetComponent<UiRect>() is not null;
+    public static bool IsLive(UiButton b) =>
+        b.interactable && b.Object.ActiveInHierarchy && b.Object.GetComponent<UiRect>() is not null && b.World.AcceptsInput(b.Object);
 
     protected internal override void ProcessInput()
     {
@@ -57,13 +62,14 @@ public sealed class UserInterface : WorldModule
         int w = World.Immediate.ScreenWidth, h = World.Immediate.ScreenHeight;
         if (Focused is not null && !IsLive(Focused)) Focused = null;
 
-        bool moved = input.Pointer != lastPointer;
-        lastPointer = input.Pointer;
-        var hover = input.PointerCaptured ? null : ButtonAt(input.Pointer, w, h);
+        bool moved = input.RawPointer != lastPointer;
+        lastPointer = input.RawPointer;
+        var hover = input.PointerCaptured ? null : ButtonAt(input.RawPointer, w, h);
         if (moved && hover is not null) Focused = null;
 
-        if (input.WasPressed(PointerButton.Left)) pressed = hover;
-        if (input.WasReleased(PointerButton.Left))
+        // Raw reads: while held, the game's view of the input is idle but the overlay's buttons still work.
+        if (input.RawWasPressed(PointerButton.Left)) pressed = hover;
+        if (input.RawWasReleased(PointerButton.Left))
         {
             var released = pressed;
             pressed = null;
@@ -81,18 +87,18 @@ public sealed class UserInterface : WorldModule
 
     private void HandleKeyboard(InputState input, int w, int h)
     {
-        bool back = input.IsDown(Key.LeftShift) || input.IsDown(Key.RightShift);
+        bool back = input.RawIsDown(Key.LeftShift) || input.RawIsDown(Key.RightShift);
         int step = 0;
-        if (input.WasPressed(Key.Tab)) step = back ? -1 : 1;
-        else if (input.WasPressed(Key.Down) || input.WasPressed(Key.Right)) step = 1;
-        else if (input.WasPressed(Key.Up) || input.WasPressed(Key.Left)) step = -1;
+        if (input.RawWasPressed(Key.Tab)) step = back ? -1 : 1;
+        else if (input.RawWasPressed(Key.Down) || input.RawWasPressed(Key.Right)) step = 1;
+        else if (input.RawWasPressed(Key.Up) || input.RawWasPressed(Key.Left)) step = -1;
         if (step != 0) MoveFocus(step, w, h);
 
         if (Focused is not null)
         {
-            bool activate = input.IsDown(Key.Enter) || input.IsDown(Key.Space);
+            bool activate = input.RawIsDown(Key.Enter) || input.RawIsDown(Key.Space);
             Focused.Pressed = activate;
-            if (input.WasReleased(Key.Enter) || input.WasReleased(Key.Space)) Focused.Click();
+            if (input.RawWasReleased(Key.Enter) || input.RawWasReleased(Key.Space)) Focused.Click();
         }
     }
 
@@ -135,7 +141,7 @@ public sealed class UserInterface : WorldModule
         for (int c = canvases.Count - 1; c >= 0; c--)
         {
             var canvas = canvases[c];
-            if (!canvas.Object.ActiveInHierarchy) continue;
+            if (!canvas.Object.ActiveInHierarchy || !World.AcceptsInput(canvas.Object)) continue;
             var hit = TopmostIn(canvas.Object, point, screenWidth, screenHeight);
             if (hit is not null) return IsLive(hit) ? hit : null;
         }

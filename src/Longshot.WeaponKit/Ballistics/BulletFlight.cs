@@ -10,7 +10,8 @@ namespace Longshot.WeaponKit;
 /// collider is skipped however thin or fast. Strikes along a segment are taken nearest first: a
 /// <see cref="HitZone"/> passes damage to its receiver and the bullet flies on while its
 /// penetration lasts; any other collider stops it. Every strike also sends the bullet's message
-/// up through the struck object, plays the scene's <see cref="ImpactEffects"/> and pushes a rigid
+/// up through the struck object, reports a collision with the bullet's <see cref="BulletLaunch.Body"/>,
+/// plays the scene's <see cref="ImpactEffects"/> and pushes a rigid
 /// body. Bullets are pooled: steady flight allocates nothing.
 /// </summary>
 /// <remarks>
@@ -94,6 +95,7 @@ public sealed class BulletFlight : WorldModule
         b.LayerMask = launch.LayerMask;
         b.Message = launch.Message ?? "";
         b.Shooter = launch.Shooter;
+        b.Body = launch.Body;
         b.Age = 0f;
         b.ZoneStrikes = 0;
         b.ForgetStruck();
@@ -240,6 +242,7 @@ public sealed class BulletFlight : WorldModule
         }
         if (b.Message.Length > 0 && !obj.IsDestroyed) obj.SendUpwards(b.Message, b.BoxedDamage);
         if (b.Impulse > 0f && collider.AttachedRigidBody is { } body) body.AddImpulseAtPosition(direction * b.Impulse, point);
+        if (b.Body is { } stand && !obj.IsDestroyed) World.ReportContact(obj, stand, b.Velocity.Length(), collider);
         for (int i = 0; i < effects.Count; i++)
         {
             if (!effects[i].Object.ActiveInHierarchy) continue;
@@ -262,6 +265,7 @@ public sealed class BulletFlight : WorldModule
     private void Release(Bullet b)
     {
         b.Shooter = null;
+        b.Body = null;
         b.ForgetStruck();
         spare.Push(b);
     }
@@ -302,6 +306,7 @@ public sealed class BulletFlight : WorldModule
         public int Penetration, ZoneStrikes, LayerMask;
         public string Message = "";
         public SceneObject? Shooter;
+        public SceneObject? Body;
 
         // A segment that ends inside a zone starts the next step inside it, where the ray meets it again at once.
         public bool HasStruck(Collider c)

@@ -35,6 +35,13 @@ public struct BulletLaunch
     /// <summary>Colliders in this object's hierarchy are not struck (the shooter's own).</summary>
     public SceneObject? Shooter;
 
+    /// <summary>
+    /// Stands for the bullet in collision handlers: each strike reports a collision begin between
+    /// the struck collider's object and this one, at the bullet's speed, so the struck side learns
+    /// the bullet's tag (an enemy's round) and where it came from. Null reports none.
+    /// </summary>
+    public SceneObject? Body;
+
     public static BulletLaunch Along(Vector3 origin, Vector3 direction, float speed, float damage) => new()
     {
         Origin = origin,

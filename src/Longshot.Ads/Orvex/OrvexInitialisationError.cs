@@ -1,0 +1,3 @@
+namespace Longshot.Ads;
+
+public enum OrvexInitialisationError { InternalError, InvalidArgument, NetworkUnreachable }

@@ -1,0 +1,3 @@
+namespace Longshot.Ads;
+
+public enum OrvexLoadError { Initialisation, NoFill, InvalidArgument, InternalError }

@@ -1,0 +1,4 @@
+namespace Longshot.Ads;
+
+/// <summary>How a show ended.</summary>
+public enum OrvexShowCompletion { Skipped, Completed, Unknown }

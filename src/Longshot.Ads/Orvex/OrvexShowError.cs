@@ -1,0 +1,3 @@
+namespace Longshot.Ads;
+
+public enum OrvexShowError { NotInitialised, NotReady, AlreadyShowing, InvalidArgument, InternalError }

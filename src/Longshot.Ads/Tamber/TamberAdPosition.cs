@@ -1,0 +1,3 @@
+namespace Longshot.Ads;
+
+public enum TamberAdPosition { Top, Bottom, TopLeft, TopRight, BottomLeft, BottomRight }

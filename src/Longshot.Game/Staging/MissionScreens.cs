@@ -1,0 +1,66 @@
+using Longshot.Engine;
+
+namespace Longshot.Game;
+
+/// <summary>
+/// Keeps the in-mission screens playable: Esc pauses and resumes; a pause taken during the intro
+/// resumes into the intro, not into play; once the game-over screen shows, the rifle and the
+/// display go away (so the pointer is free for its buttons); and only the first of the two end
+/// screens stays up, so neither covers the other's buttons.
+/// </summary>
+public class MissionScreens : Component
+{
+    public GamePlay gamePlay = null!;
+    public PauseScreen pauseScreen = null!;
+    public SceneObject pausePanel = null!;
+    public SceneObject gameOverPanel = null!;
+    public SceneObject completePanel = null!;
+    public Key pauseKey = Key.Escape;
+
+    private bool pausedInIntro;
+    private bool wasPaused;
+    private SceneObject? endScreen;
+
+    protected override void OnFrame()
+    {
+        bool paused = pausePanel.ActiveInHierarchy;
+        if (wasPaused && !paused && pausedInIntro)
+        {
+            gamePlay.PlayerCanvas.SetActive(false);
+            gamePlay.playerSniper.SetActive(false);
+        }
+        if (!paused) pausedInIntro = false;
+        wasPaused = paused;
+
+        KeepOneEndScreen();
+        if (endScreen is null && World.Input.WasPressed(pauseKey))
+        {
+            if (paused) pauseScreen._Continue();
+            else Pause();
+        }
+    }
+
+    private void Pause()
+    {
+        pausedInIntro = !gamePlay.PlayerCanvas.ActiveInHierarchy && !gamePlay.playerSniper.ActiveInHierarchy;
+        gamePlay.PauseBtn();
+        wasPaused = true;
+    }
+
+    private void KeepOneEndScreen()
+    {
+        if (endScreen is null)
+        {
+            if (completePanel.ActiveInHierarchy) endScreen = completePanel;
+            else if (gameOverPanel.ActiveInHierarchy)
+            {
+                endScreen = gameOverPanel;
+                gamePlay.PlayerCanvas.SetActive(false);
+                gamePlay.playerSniper.SetActive(false);
+            }
+            if (endScreen is not null && pausePanel.ActiveInHierarchy) pausePanel.SetActive(false);
+        }
+        var other = ReferenceEquals(endScreen, completePanel) ? gameOverPanel : completePanel;
+        if (endScreen is not null && other.ActiveInHierarchy) other.SetActive(false);
+    }
+}

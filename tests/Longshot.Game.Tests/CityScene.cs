@@ -1,0 +1,56 @@
+using Longshot.Desktop;
+using Longshot.Engine;
+
+namespace Longshot.Game.Tests;
+
+/// <summary>The shipped city gameplay scene, loaded with the game's components, one mission chosen through the stored settings.</summary>
+public sealed class CityScene
+{
+    public const float Step = 1f / 60f;
+
+    public static string Content()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+            if (File.Exists(Path.Combine(dir.FullName, "Longshot.sln"))) return Path.Combine(dir.FullName, "content");
+        throw new InvalidOperationException($"no Longshot.sln above {AppContext.BaseDirectory}");
+    }
+
+    public CityScene(int mission = 1)
+    {
+        KillCount.kill = 0;
+        SelectLocation.checkLocation = 0;
+        World = new World(new WorldOptions { ContentRoots = [Content()], ComponentAssemblies = GameContent.Assemblies });
+        World.Settings.Write(SettingKeys.CityLevelnumber, mission - 1);
+        Assert.True(World.LoadSceneNow("GameplayCity"), string.Join("\n", World.Log.Lines));
+    }
+
+    public World World { get; }
+
+    public SceneObject Object(string path) => World.FindAnyAtPath(path) ?? throw new InvalidOperationException($"no object {path}");
+
+    public T Component<T>(string path) where T : class => Object(path).GetComponent<T>()!;
+
+    public void Frames(int n)
+    {
+        for (int i = 0; i < n; i++) World.Step(Step);
+    }
+
+    public void RunUntil(double seconds)
+    {
+        while (World.Time.Now < seconds - 1e-9) World.Step(Step);
+    }
+
+    /// <summary>A key pressed for one frame and let go the next.</summary>
+    public void Tap(Key key)
+    {
+        World.Step(Step, input: new KeyState(key, true));
+        World.Step(Step, input: new KeyState(key, false));
+    }
+
+    public IEnumerable<string> Errors => World.Log.Lines.Where(l => l.Level == LogLevel.Error).Select(l => l.Message);
+
+    private sealed class KeyState(Key key, bool down) : IInputSource
+    {
+        public void Feed(World world) => world.Input.SetKey(key, down);
+    }
+}

@@ -1,0 +1,73 @@
+using System.IO.Compression;
+
+/// <summary>Writes 8-bit RGB pictures as PNG files: no filter, one zlib stream.</summary>
+internal static class Png
+{
+    private static readonly uint[] CrcTable = MakeTable();
+
+    public static void Write(string path, Picture picture)
+    {
+        using var file = File.Create(path);
+        file.Write([0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A]);
+        var header = new byte[13];
+        WriteBigEndian(header, 0, (uint)picture.Width);
+        WriteBigEndian(header, 4, (uint)picture.Height);
+        header[8] = 8; // bits per channel
+        header[9] = 2; // RGB
+        Chunk(file, "IHDR", header);
+        var raw = new byte[picture.Height * (1 + picture.Width * 3)];
+        int at = 0;
+        for (int y = 0; y < picture.Height; y++)
+        {
+            raw[at++] = 0;
+            for (int x = 0; x < picture.Width; x++)
+            {
+                var (r, g, b) = picture[x, y];
+                raw[at++] = ToByte(r);
+                raw[at++] = ToByte(g);
+                raw[at++] = ToByte(b);
+            }
+        }
+        using var packed = new MemoryStream();
+        using (var z = new ZLibStream(packed, CompressionLevel.SmallestSize, leaveOpen: true)) z.Write(raw);
+        Chunk(file, "IDAT", packed.ToArray());
+        Chunk(file, "IEND", []);
+    }
+
+    private static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
+
+    private static void Chunk(Stream to, string type, byte[] data)
+    {
+        var head = new byte[8];
+        WriteBigEndian(head, 0, (uint)data.Length);
+        for (int i = 0; i < 4; i++) head[4 + i] = (byte)type[i];
+        to.Write(head);
+        to.Write(data);
+        uint crc = 0xFFFFFFFF;
+        for (int i = 4; i < 8; i++) crc = CrcTable[(crc ^ head[i]) & 0xFF] ^ (crc >> 8);
+        foreach (var b in data) crc = CrcTable[(crc ^ b) & 0xFF] ^ (crc >> 8);
+        var tail = new byte[4];
+        WriteBigEndian(tail, 0, crc ^ 0xFFFFFFFF);
+        to.Write(tail);
+    }
+
+    private static void WriteBigEndian(byte[] into, int at, uint value)
+    {
+        into[at] = (byte)(value >> 24);
+        into[at + 1] = (byte)(value >> 16);
+        into[at + 2] = (byte)(value >> 8);
+        into[at + 3] = (byte)value;
+    }
+
+    private static uint[] MakeTable()
+    {
+        var table = new uint[256];
+        for (uint n = 0; n < 256; n++)
+        {
+            uint c = n;
+            for (int k = 0; k < 8; k++) c = (c & 1) != 0 ? 0xEDB88320 ^ (c >> 1) : c >> 1;
+            table[n] = c;
+        }
+        return table;
+    }
+}

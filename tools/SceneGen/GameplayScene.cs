@@ -1,0 +1,253 @@
+using System.Numerics;
+using System.Text.Json.Nodes;
+using static Longshot.SceneGen.Ui;
+
+namespace Longshot.SceneGen;
+
+/// <summary>
+/// The parts every gameplay scene shares: the game state, the player's rig and display, the three
+/// in-mission screens, the fade, and one mission object per mission with its script, intro and
+/// enemy groups. The location brings the air, the dressing and the missions.
+/// </summary>
+public static class GameplayScene
+{
+    public const string Rig = "Player";
+    public const string Hud = "Player/Hud";
+    public const string Body = "Player/Body";
+    public const string Eye = "Player/Eye";
+    public const string Screens = "Screens";
+    public const string PausePanel = "Screens/Pause";
+    public const string GameOverPanel = "Screens/GameOver";
+    public const string CompletePanel = "Screens/Complete";
+    public const string ScoreObject = "Score";
+
+    public static string MissionPath(int number) => $"Missions/Mission{number}";
+
+    public static JsonObject Build(Location location)
+    {
+        var objects = new List<Node>();
+        objects.AddRange(location.Air());
+        objects.Add(new Node("Fade").With("fadeing", ("fadingin", "black")));
+        objects.Add(GameState(location));
+        objects.Add(new Node("District").CopyOf(location.DressingTemplate));
+        objects.Add(new Node("Ambience").With("SoundSource", ("clip", location.AmbienceSound), ("volume", 0.55f), ("loop", true), ("playOnStart", true)));
+        objects.Add(new Node("Impacts").With("ImpactEffects",
+            ("concreteSound", "impact_concrete"), ("fleshSound", "impact_flesh"), ("metalSound", "impact_metal"),
+            ("sandSound", "impact_sand"), ("woodSound", "impact_wood"), ("glassSound", "impact_glass")));
+        objects.Add(new Node(ScoreObject).With("ScoreKeeper", ("scoreText", $"{Hud}/Score"), ("noticeText", $"{Hud}/Notice")));
+        objects.Add(PlayerRig(location.Missions[0]));
+        objects.Add(InMissionScreens());
+        objects.Add(new Node("Flow").With("MissionScreens",
+            ("gamePlay", Hud), ("pauseScreen", Screens), ("pausePanel", PausePanel),
+            ("gameOverPanel", GameOverPanel), ("completePanel", CompletePanel)));
+        var missions = new Node("Missions");
+        var blocked = new List<string>();
+        foreach (var mission in location.Missions) missions.Add(MissionObject(location, mission, blocked));
+        if (blocked.Count > 0) throw new InvalidOperationException(string.Join("\n", blocked));
+        objects.Add(missions);
+        return new JsonObject { ["objects"] = new JsonArray(objects.Select(o => (JsonNode)o.ToJson()).ToArray()) };
+    }
+
+    private static Node GameState(Location location) =>
+        new Node("GameState")
+            .With("KillCount")
+            .With("StartLocation", ("location", location.Code))
+            .With(location.ChooserClass, ("levels", location.Missions.Select(m => (object?)MissionPath(m.Number)).ToList()));
+
+    // ----- the player -----
+
+    /// <summary>The rig stands where the first mission puts it; every mission script moves it to its own firing position.</summary>
+    private static Node PlayerRig(Mission first)
+    {
+        var rig = new Node(Rig).Tagged("Player").Inactive().At(first.FiringPosition)
+            .With("SniperRig",
+                ("view", Eye), ("rifles", new List<object?> { $"{Eye}/Marksman", $"{Eye}/Heavy", $"{Eye}/Carbine" }),
+                ("activeRifle", 0), ("zoomLevel", 0), ("sensitivity", 0.12f), ("startPitch", -4f),
+                ("pitchMin", -40f), ("releaseKey", "Tab"),
+                ("ammoText", $"{Hud}/Ammo"), ("rifleText", $"{Hud}/RifleName"), ("breathBar", $"{Hud}/BreathBack/BreathBar"), ("sound", Rig))
+            .With("SoundSource", ("volume", 0.9f));
+        rig.Add(new Node("Eye").At(0, 1.55f, 0)
+            .With("Camera", ("fieldOfView", 60), ("nearClip", 0.05f), ("farClip", 2500))
+            .With("SoundListener")
+            .Holding(
+                new Node("Marksman").CopyOf("RifleMarksman").At(0.19f, -0.2f, 0.47f),
+                new Node("Heavy").CopyOf("RifleHeavy").At(0.19f, -0.2f, 0.47f),
+                new Node("Carbine").CopyOf("RifleCarbine").At(0.19f, -0.2f, 0.47f)));
+        rig.Add(new Node("Scope").With("ScopeView", ("rig", Rig), ("maskTexture", "scope_mask"), ("rangeText", $"{Hud}/Range"), ("zoomText", $"{Hud}/ZoomText")));
+        // What enemy bullets strike: the crouching shooter behind the parapet.
+        rig.Add(new Node("Body").Tagged("Player").At(0, 0.8f, -0.1f)
+            .With("CapsuleCollider", ("radius", 0.35f), ("height", 1.6f))
+            .With("PlayerHealth", ("crrentHealthbar", $"{Hud}/HealthBack/HealthBar"), ("GameOverScreen", GameOverPanel)));
+        rig.Add(MissionDisplay());
+        return rig;
+    }
+
+    /// <summary>The in-mission display: mission time, kills, health and pause at the top; the rifle's controls at the sides.</summary>
+    private static Node MissionDisplay()
+    {
+        var topLeft = V(0, 0); var topRight = V(1, 0); var bottomRight = V(1, 1); var bottomLeft = V(0, 1);
+        var left = V(0, 0.5f); var right = V(1, 0.5f);
+        var hud = new Node("Hud")
+            .With("Canvas")
+            .With("GamePlay", ("PlayerCanvas", Hud), ("pauseScreen", PausePanel), ("playerSniper", Rig));
+        hud.Holding(
+            Image("TimeBack", topLeft, V(0, 0), V(20, 14), V(236, 104), Rgb.Of("#0E101280")),
+            Text("TimeLabel", topLeft, V(0, 0), V(32, 18), V(80, 20), "TIME", 14, Muted, "Left"),
+            Text("TimeText", topLeft, V(0, 0), V(32, 34), V(100, 36), "", 30, Ink, "Left"),
+            Text("KillText", topLeft, V(0, 0), V(124, 34), V(124, 36), "", 24, Ink, "Left"),
+            Text("HealthLabel", topLeft, V(0, 0), V(32, 76), V(80, 16), "HEALTH", 12, Muted, "Left"));
+        hud.Add(Image("HealthBack", topLeft, V(0, 0), V(32, 94), V(210, 12), Rgb.Of("#00000099")))
+            .Add(new Node("HealthBar").With("UiRect", ("anchorMin", V(0, 0)), ("anchorMax", V(1, 1)), ("pivot", V(0, 0.5f)), ("size", V(0, 0)))
+                .With("UiImage", ("color", Rgb.Of("#C0392BEE"))));
+        hud.Holding(
+            Button("PauseButton", topRight, V(1, 0), V(-20, 14), V(112, 44), "PAUSE", 18, Control, Json.Call(Hud, "PauseBtn")),
+            Text("Score", topRight, V(1, 0), V(-20, 64), V(320, 40), "0", 32, Ink, "Right"),
+            Text("ScoreLabel", topRight, V(1, 0), V(-20, 102), V(320, 20), "SCORE", 14, Muted, "Right"),
+            Text("Notice", V(0.5f, 0), V(0.5f, 0), V(0, 84), V(760, 44), "", 34, Rgb.Of("#F3C64A"), "Center"),
+            Text("Ammo", bottomRight, V(1, 1), V(-24, -18), V(300, 40), "5 / 5", 32, Ink, "Right"),
+            Text("RifleName", bottomRight, V(1, 1), V(-24, -60), V(360, 26), "", 20, Muted, "Right"),
+            Text("Range", V(0.5f, 0.5f), V(0.5f, 0.5f), V(150, 196), V(200, 30), "", 24, Rgb.Of("#B8F0A8"), "Center"),
+            Text("ZoomText", V(0.5f, 0.5f), V(0.5f, 0.5f), V(150, 226), V(200, 26), "", 20, Rgb.Of("#B8F0A8"), "Center"));
+        hud.Add(Image("BreathBack", bottomRight, V(1, 1), V(-24, -100), V(200, 8), Rgb.Of("#00000080")))
+            .Add(new Node("BreathBar").With("UiRect", ("anchorMin", V(0, 0)), ("anchorMax", V(1, 1)), ("pivot", V(0, 0.5f)), ("size", V(0, 0)))
+                .With("UiImage", ("color", Rgb.Of("#9FD3F0CC"))));
+        hud.Holding(
+            Text("BreathLabel", bottomRight, V(1, 1), V(-24, -110), V(200, 20), "BREATH", 14, Muted, "Right"),
+            Button("Fire", right, V(1, 0.5f), V(-24, 110), V(132, 132), "FIRE", 26, Rgb.Of("#7A1E1499"), Json.Call(Rig, "Fire")),
+            Button("ZoomIn", left, V(0, 0.5f), V(20, -150), V(64, 48), "+", 30, Control, Json.Call(Rig, "ZoomIn")),
+            Button("ZoomOut", left, V(0, 0.5f), V(20, -96), V(64, 48), "-", 30, Control, Json.Call(Rig, "ZoomOut")));
+        var steps = hud.Add(Rect("ZoomSteps", left, V(0, 0.5f), V(20, 16), V(64, 168))
+            .With("ZoomSlider", ("rig", Rig),
+                ("steps", Enumerable.Range(0, 4).Select(i => (object?)$"{Hud}/ZoomSteps/Step{i}").ToList()),
+                ("labels", Enumerable.Range(0, 4).Select(i => (object?)$"{Hud}/ZoomSteps/Step{i}").ToList())));
+        string[] zoomLabels = ["1x", "4x", "8x", "12x"];
+        for (int i = 0; i < 4; i++)
+            steps.Add(Button($"Step{i}", V(0, 0), V(0, 0), V(0, 43 * i), V(64, 38), zoomLabels[i], 18, Control, Json.Call(Rig, "SetZoomLevel", i)));
+        hud.Holding(
+            Button("Reload", left, V(0, 0.5f), V(20, 140), V(120, 44), "RELOAD", 18, Control, Json.Call(Rig, "Reload")),
+            Button("Breath", left, V(0, 0.5f), V(20, 192), V(120, 44), "BREATH", 18, Control, Json.Call(Rig, "ToggleBreath")));
+        for (int i = 0; i < 3; i++)
+            hud.Add(Button($"Rifle{i + 1}", bottomLeft, V(0, 1), V(20 + 98 * i, -14), V(92, 36), $"RIFLE {i + 1}", 16, Control, Json.Call(Rig, "SelectRifle", i)));
+        hud.Add(Text("Help", V(0.5f, 1), V(0.5f, 1), V(0, -12), V(620, 20),
+            "left fire  right/wheel zoom  shift breath  R reload  1-3 rifle  tab pointer  esc pause", 14, Rgb.Of("#E6E0CFB0"), "Center"));
+        return hud;
+    }
+
+    // ----- screens -----
+
+    private static Node InMissionScreens()
+    {
+        var screens = new Node(Screens)
+            .With("Canvas", ("sortOrder", 10))
+            .With("PauseScreen", ("PlayerCanvas", Hud), ("_Pause_Screen", PausePanel), ("playerSniper", Rig));
+        screens.Add(Panel("Pause", "PAUSED", null,
+            ("Continue", "RESUME", Json.Call(Screens, "_Continue")),
+            ("Restart", "RESTART MISSION", Json.Call(Screens, "_Restart")),
+            ("SelectLevel", "SELECT LOCATION", Json.Call(Screens, "SelectLevel")),
+            ("Menu", "MAIN MENU", Json.Call(Screens, "Menu"))));
+        var gameOver = screens.Add(Panel("GameOver", "MISSION FAILED", "You were taken down.",
+            ("Restart", "TRY AGAIN", Json.Call(GameOverPanel, "_Restart")),
+            ("SelectLevel", "SELECT LOCATION", Json.Call(GameOverPanel, "SelectLevel")),
+            ("Menu", "MAIN MENU", Json.Call(GameOverPanel, "Menu"))));
+        gameOver.Components.Insert(0, Json.Component("GameOver"));
+        gameOver.With("MissionResult", ("scoreKeeper", ScoreObject), ("scoreText", $"{GameOverPanel}/ScoreText"), ("killText", $"{GameOverPanel}/KillText"));
+        var complete = screens.Add(Panel("Complete", "MISSION COMPLETE", "Area secured.",
+            ("Restart", "PLAY AGAIN", Json.Call(CompletePanel, "_Restart")),
+            ("SelectLevel", "SELECT LOCATION", Json.Call(CompletePanel, "SelectLevel")),
+            ("Menu", "MAIN MENU", Json.Call(CompletePanel, "Menu"))));
+        complete.Components.Insert(0, Json.Component("CompleteScreen"));
+        complete.With("LevelComplete1to10", Enumerable.Range(1, 10).Select(i => ($"level{i}", (object?)MissionPath(i))).ToArray());
+        complete.With("MissionResult", ("scoreKeeper", ScoreObject), ("scoreText", $"{CompletePanel}/ScoreText"), ("killText", $"{CompletePanel}/KillText"));
+        return screens;
+    }
+
+    /// <summary>
+    /// A screen: a dimmed backdrop over everything, a title, an optional line and the results, and a
+    /// column of buttons. Every screen fills the whole canvas, so whichever shows owns every press.
+    /// </summary>
+    private static Node Panel(string name, string title, string? line, params (string Name, string Label, JsonObject Call)[] buttons)
+    {
+        var centre = V(0.5f, 0.5f);
+        var panel = Fill(name).Inactive();
+        panel.Holding(
+            Fill("Backdrop").With("UiImage", ("color", Rgb.Of("#0A0C0ECC"))),
+            Text("Title", centre, centre, V(0, -220), V(900, 70), title, 56, Ink));
+        if (line is not null)
+        {
+            panel.Add(Text("Line", centre, centre, V(0, -166), V(900, 30), line, 22, Muted));
+            panel.Add(Text("ScoreText", centre, centre, V(0, -120), V(600, 40), "", 32, Rgb.Of("#F3C64A")));
+            panel.Add(Text("KillText", centre, centre, V(0, -80), V(600, 30), "", 22, Ink));
+        }
+        float y = line is null ? -110 : -10;
+        foreach (var (buttonName, label, call) in buttons)
+        {
+            panel.Add(Button(buttonName, centre, centre, V(0, y), V(340, 58), label, 24, ButtonFace, call));
+            y += 72;
+        }
+        return panel;
+    }
+
+    // ----- missions -----
+
+    private static Node MissionObject(Location location, Mission mission, List<string> blocked)
+    {
+        int n = mission.Number;
+        string path = MissionPath(n);
+        var fields = new List<(string, object?)>
+        {
+            ("xposition", mission.FiringPosition.X), ("yposition", mission.FiringPosition.Y), ("zposition", mission.FiringPosition.Z),
+            ($"level{n}", path), ("playerSniper", Rig), ("time", mission.Time),
+            ("TimeString", $"{Hud}/TimeText"), ("killText", $"{Hud}/KillText"), ("totalEnimiesCount", mission.EnemyCount),
+        };
+        int groups = Mission.GroupsOf(n);
+        if (mission.Groups.Length != groups)
+            throw new InvalidOperationException($"mission {n} has {mission.Groups.Length} enemy groups; its script releases {groups}");
+        if (groups >= 2) fields.Add(("group2", $"{path}/Group2"));
+        if (groups >= 3) fields.Add(("group3", $"{path}/Group3"));
+        fields.AddRange([
+            ("gameOverScreen", GameOverPanel), ("missionCompleteScreen", CompletePanel),
+            ("player", Rig), ("playerCamera", Eye), ("playerCanvas", Hud),
+            ("animationObject", $"{path}/Intro"), ("animationCanvas", $"{path}/IntroCanvas"),
+        ]);
+        var node = new Node($"Mission{n}").Inactive().With($"Level{n}", fields.ToArray());
+        node.Add(new Node("Intro").At(mission.IntroPath[0])
+            .With("Camera", ("fieldOfView", 55), ("nearClip", 0.2f), ("farClip", 2500))
+            .With("IntroFlight", ("path", mission.IntroPath.Cast<object?>().ToList()), ("focus", mission.IntroFocus.Cast<object?>().ToList()), ("duration", 7)));
+        node.Add(IntroDisplay(mission));
+        for (int g = 0; g < mission.Groups.Length; g++)
+        {
+            var group = node.Add(new Node($"Group{g + 1}"));
+            if (g > 0) group.Inactive();
+            for (int e = 0; e < mission.Groups[g].Length; e++)
+            {
+                var at = mission.Groups[g][e];
+                if (location.WalkBlocked(at, mission.FiringPosition) is { } wall)
+                    blocked.Add($"mission {n}, group {g + 1}, enemy {e + 1} at {at}: its walk to the player runs through {wall}");
+                group.Add(Enemy(location, mission, $"Enemy{e + 1}", at));
+            }
+        }
+        return node;
+    }
+
+    private static Node IntroDisplay(Mission mission)
+    {
+        var centreBottom = V(0.5f, 1);
+        return new Node("IntroCanvas").With("Canvas", ("sortOrder", 5)).Holding(
+            Image("Band", V(0.5f, 1), V(0.5f, 1), V(0, -60), V(1280, 150), Rgb.Of("#0A0C0EAA")),
+            Text("Number", centreBottom, V(0.5f, 1), V(0, -150), V(900, 56), $"MISSION {mission.Number}", 48, Ink),
+            Text("Briefing", centreBottom, V(0.5f, 1), V(0, -104), V(900, 36), mission.Briefing, 28, Rgb.Of("#F3C64A")),
+            Text("Hint", centreBottom, V(0.5f, 1), V(0, -72), V(900, 24), "They will come to you. Hold the rooftop.", 18, Muted));
+    }
+
+    private static Node Enemy(Location location, Mission mission, string name, Vector3 at)
+    {
+        var toPlayer = mission.FiringPosition - at;
+        float yaw = MathF.Atan2(toPlayer.X, toPlayer.Z) * 180f / MathF.PI;
+        var enemy = new Node(name).CopyOf(location.EnemyTemplate).At(at).Turned(yaw);
+        enemy.Overrides.Add(new JsonObject
+        {
+            ["path"] = "", ["class"] = "Enemy", ["playerSniper"] = Rig, ["hp"] = mission.Hp, ["Score"] = mission.Score,
+        });
+        return enemy;
+    }
+}

@@ -1,0 +1,56 @@
+using System.Numerics;
+
+namespace Longshot.SceneGen;
+
+/// <summary>
+/// Static pieces of dressing. Everything is a static mesh, so the renderer merges it by material;
+/// the materials are few on purpose (matte, glass, lamp glow) and colour variety costs nothing,
+/// as colours go into the merged vertices. Solid pieces also add their footprint to <see cref="Solids"/>.
+/// </summary>
+public sealed class Kit
+{
+    public const float GlassSpecular = 0.7f;
+
+    public List<Footprint> Solids { get; } = new();
+
+    private int counter;
+
+    /// <summary>A box by its centre and size.</summary>
+    public Node Box(string name, Vector3 centre, Vector3 size, Rgb color, float specular = 0, Rgb? emissive = null) =>
+        new Node(name).At(centre).With("MeshRenderer", ("shape", "Box"), ("size", size), ("color", color),
+            ("emissive", emissive), ("specular", specular > 0 ? specular : null), ("isStatic", true));
+
+    /// <summary>A box resting on the ground at <paramref name="baseY"/>, by its footprint corner ranges.</summary>
+    public Node Block(string name, float minX, float maxX, float minZ, float maxZ, float baseY, float height, Rgb color) =>
+        Box(name, new Vector3((minX + maxX) / 2, baseY + height / 2, (minZ + maxZ) / 2), new Vector3(maxX - minX, height, maxZ - minZ), color);
+
+    /// <summary>A solid box: it stops bullets and walks, and sounds like <paramref name="surface"/> when struck (from its group).</summary>
+    public Node Solid(string name, Vector3 centre, Vector3 size, Rgb color, float specular = 0, string? label = null)
+    {
+        Solids.Add(new Footprint(label ?? name, centre.X - size.X / 2, centre.X + size.X / 2, centre.Z - size.Z / 2, centre.Z + size.Z / 2, centre.Y + size.Y / 2));
+        return Box(name, centre, size, color, specular).With("BoxCollider", ("size", size));
+    }
+
+    public Node Cylinder(string name, Vector3 centre, float diameter, float height, Rgb color, bool solid = false, Vector3? rotation = null)
+    {
+        var size = new Vector3(diameter, height, diameter);
+        var node = new Node(name).At(centre).With("MeshRenderer", ("shape", "Cylinder"), ("size", size), ("color", color), ("isStatic", true));
+        if (rotation is { } r) node.Turned(r);
+        if (solid)
+        {
+            float h = diameter / 2;
+            Solids.Add(new Footprint(name, centre.X - h, centre.X + h, centre.Z - h, centre.Z + h, centre.Y + height / 2));
+            node.With("BoxCollider", ("size", new Vector3(diameter * 0.85f, height, diameter * 0.85f)));
+        }
+        return node;
+    }
+
+    public Node Sphere(string name, Vector3 centre, Vector3 size, Rgb color) =>
+        new Node(name).At(centre).With("MeshRenderer", ("shape", "Sphere"), ("size", size), ("color", color), ("isStatic", true));
+
+    public Node Plane(string name, Vector3 centre, float width, float depth, Rgb color) =>
+        new Node(name).At(centre).With("MeshRenderer", ("shape", "Plane"), ("size", new Vector3(width, 0, depth)), ("color", color), ("isStatic", true));
+
+    /// <summary>A name no other piece has, for the many small pieces nobody looks up.</summary>
+    public string Next(string stem) => $"{stem}{counter++}";
+}

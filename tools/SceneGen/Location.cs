@@ -1,0 +1,36 @@
+using System.Numerics;
+
+namespace Longshot.SceneGen;
+
+/// <summary>
+/// What differs between the gameplay scenes: the location's dressing and air, its sounds, its enemy
+/// look, the component that picks the stored mission, and its ten missions.
+/// </summary>
+public abstract class Location
+{
+    public abstract string SceneName { get; }
+    public abstract string DressingTemplate { get; }
+
+    /// <summary>The location code its location button stores (1 city, 2 desert).</summary>
+    public abstract int Code { get; }
+
+    /// <summary>The mission-choice component of this location's gameplay scene.</summary>
+    public abstract string ChooserClass { get; }
+
+    public abstract string EnemyTemplate { get; }
+    public abstract string AmbienceSound { get; }
+    public abstract IReadOnlyList<Mission> Missions { get; }
+
+    /// <summary>Sky, light and fog.</summary>
+    public abstract IEnumerable<Node> Air();
+
+    /// <summary>The static dressing: ground, streets, buildings and props, as one template.</summary>
+    public abstract Node Dressing();
+
+    /// <summary>
+    /// Whether an enemy standing at <paramref name="from"/> can walk straight at a player at
+    /// <paramref name="player"/> (enemies keep their height and cross whatever is in the way) without
+    /// passing through anything solid before it is close enough to open fire.
+    /// </summary>
+    public abstract string? WalkBlocked(Vector3 from, Vector3 player);
+}

@@ -1,0 +1,26 @@
+namespace Longshot.SceneGen;
+
+/// <summary>One file the generator writes, by its path under the content folder.</summary>
+public sealed record GeneratedFile(string RelativePath, string Text);
+
+/// <summary>Every file the generator writes, in a fixed order.</summary>
+public static class SceneFiles
+{
+    public static IReadOnlyList<GeneratedFile> All()
+    {
+        var files = new List<GeneratedFile>();
+        foreach (var location in Locations.All)
+        {
+            files.Add(new GeneratedFile($"templates/{location.DressingTemplate}.json", Json.Write(location.Dressing().ToJson())));
+            files.Add(new GeneratedFile($"scenes/{location.SceneName}.json", Json.Write(GameplayScene.Build(location))));
+        }
+        return files;
+    }
+
+    public static string FindContent()
+    {
+        for (var dir = new DirectoryInfo(Environment.CurrentDirectory); dir is not null; dir = dir.Parent)
+            if (File.Exists(Path.Combine(dir.FullName, "Longshot.sln"))) return Path.Combine(dir.FullName, "content");
+        throw new DirectoryNotFoundException("run from inside the repository");
+    }
+}
