@@ -1,5 +1,6 @@
 using System.Globalization;
 using Longshot.Desktop.Rendering.Graphics;
+using Longshot.Engine;
 
 namespace Longshot.Desktop;
 
@@ -48,11 +49,13 @@ public sealed class CommandLine
           --headless            run with no window: a fixed step for a set number of frames
           --scene NAME          start in this scene instead of the first of the catalogue
           --frames N            frames to run headless (default 600)
-          --step SECONDS        fixed frame step headless (default 0.0166667)
+          --step SECONDS        fixed frame step headless (default 0.0166667; at most 0.1)
           --seed N              seed of the game's random numbers (default 0)
           --settings-dir DIR    keep stored settings and the log in DIR instead of the user folders
-          --script FILE         headless: play the timed inputs of FILE (docs/headless.md)
-          --trace FILE          headless: write what happened to FILE as JSON lines
+          --script FILE         headless: play the timed inputs of FILE (docs/headless.md);
+                                a script with a fault is refused (exit code 2)
+          --trace FILE          headless: write what happened to FILE as JSON lines (its folder
+                                must exist)
           --content DIR         read content from DIR (default: the content folder beside the game)
           --ads FILE            offline ad networks' settings file (docs/ads.md)
           --ads-fill RATE       share of ad loads filled, 0 to 1 (default 1)
@@ -119,8 +122,9 @@ public sealed class CommandLine
                 case "--step":
                 {
                     var v = Value();
-                    if (!float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var step) || !(step > 0f) || step > 1f)
-                        throw new ArgumentException($"--step takes seconds between 0 and 1, not {v}.");
+                    if (!float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var step) || !(step > 0f) || step > GameClock.MaxStep)
+                        throw new ArgumentException(string.Create(CultureInfo.InvariantCulture,
+                            $"--step takes seconds above 0 and at most {GameClock.MaxStep} (the engine's longest frame step), not {v}."));
                     c.Step = step;
                     break;
                 }

@@ -493,6 +493,7 @@ public sealed partial class World
         roots.Clear();
         // Destroy handlers may have stored something; the game exits only once it is on disk.
         Settings.Flush();
+        Log.ReportHeldBack();
     }
 
     /// <summary>True while <see cref="Shutdown"/> runs: destroy handlers can tell quitting from a scene change.</summary>

@@ -20,6 +20,8 @@ public sealed class StoredSettings
     private static readonly TimeSpan FlushTimeout = TimeSpan.FromSeconds(10);
 
     private readonly object _gate = new();
+    // Held by whichever thread is saving: the pool's writer, or a flush that found the writer not yet running.
+    private readonly object _saveLock = new();
     private readonly Dictionary<string, int> _values;
     private readonly DebugLog? _log;
     private readonly SettingsFolder? _folder;
@@ -122,6 +124,12 @@ public sealed class StoredSettings
     public bool Flush()
     {
         bool saved;
+        bool pending;
+        lock (_gate)
+            pending = _scheduled;
+        // A busy thread pool can leave the writer queued for a long time; the exit must not depend on it.
+        if (pending)
+            SaveChanges();
         lock (_gate)
         {
             long giveUp = Environment.TickCount64 + (long)FlushTimeout.TotalMilliseconds;
@@ -176,8 +184,14 @@ public sealed class StoredSettings
             _log?.Error(problem);
     }
 
-    /// <summary>Runs on a pool thread until no change is left to save (or a save failed).</summary>
+    /// <summary>Runs on a pool thread (or in a flush) until no change is left to save (or a save failed).</summary>
     private void SaveChanges()
+    {
+        lock (_saveLock)
+            SaveChangesLocked();
+    }
+
+    private void SaveChangesLocked()
     {
         while (true)
         {
