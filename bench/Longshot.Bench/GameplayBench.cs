@@ -59,29 +59,37 @@ internal static class GameplayBench
         report.Check("allocated per frame after warm-up", Bytes(allocated, AllocationFrames), "0 B", allocated == 0,
                      $"({allocated.ToString("N0", Inv)} B over {AllocationFrames.ToString("N0", Inv)} frames)");
         report.Check("allocated per frame, the autopilot holding fire", Bytes(allocatedQuiet, AllocationFrames), "0 B", allocatedQuiet == 0,
-                     "(no strikes: what remains is the frame loop's own)");
+                     "(10 s into the mission: its clock text is rebuilt each second)");
         report.Figure("bullet steps over the run", flight.BulletSteps.ToString("N0", Inv), $"({flight.InFlight} in flight at the end)");
+        var pilot = world.FindAnyAtPath("Autopilot")!.GetComponent<RigAutopilot>()!;
+        report.Figure("shots: the autopilot's, the enemies'", $"{pilot.ShotsFired.ToString("N0", Inv)}, {EnemyShots(world).ToString("N0", Inv)}", $"({pilot.Downed} enemies down)");
         report.Figure("collections inside timed runs", timings.Collections.ToString(Inv));
         int errors = world.Log.Lines.Count(l => l.Level == LogLevel.Error);
         report.Check("errors logged", errors.ToString(Inv), "0", errors == 0, errors > 0 ? world.Log.Lines.First(l => l.Level == LogLevel.Error).Message : "");
 
-        var loads = new double[Loads];
+        // A fresh world reads and checks every template the scene names; a world that has loaded it
+        // once (a restart, the next mission) keeps its templates and only checks and builds the scene.
+        var fresh = new double[Loads];
+        var again = new double[Loads];
         double cold = 0;
         for (int i = 0; i <= Loads; i++)
         {
-            var fresh = NewWorld(content);
+            var w = NewWorld(content);
             Harness.Settle();
-            double seconds = Harness.Seconds(() =>
-            {
-                if (!fresh.LoadSceneNow(scene)) throw new InvalidOperationException(string.Join("\n", fresh.Log.Lines.Select(l => l.Message)));
-            });
-            if (i == 0) cold = seconds;
-            else loads[i - 1] = seconds;
-            fresh.Shutdown();
+            double first = Harness.Seconds(() => Load(w, scene));
+            Harness.Settle();
+            double second = Harness.Seconds(() => Load(w, scene));
+            w.Shutdown();
+            if (i == 0) { cold = first; continue; }
+            fresh[i - 1] = first;
+            again[i - 1] = second;
         }
-        var load = Sample.Of(loads);
-        report.Check("scene load, median", Ms(load.Median), $"< {LoadTargetMs.ToString("0", Inv)} ms", load.Median * 1000 < LoadTargetMs,
-                     $"(min {Ms(load.Min)}, max {Ms(load.Max)}; first load in the process {Ms(cold)})");
+        var load = Sample.Of(fresh);
+        var reload = Sample.Of(again);
+        report.Check("scene load in a fresh world, median", Ms(load.Median), $"< {LoadTargetMs.ToString("0", Inv)} ms", load.Median * 1000 < LoadTargetMs,
+                     $"(min {Ms(load.Min)}, max {Ms(load.Max)}; first in the process {Ms(cold)})");
+        report.Check("scene load again in the same world, median", Ms(reload.Median), $"< {LoadTargetMs.ToString("0", Inv)} ms", reload.Median * 1000 < LoadTargetMs,
+                     $"(min {Ms(reload.Min)}, max {Ms(reload.Max)}; templates already read)");
         report.Note(LoadAverage());
         if (scene == RangeScene) report.Note("the city is not in the catalogue yet: the range stands in; only the autopilot fires there.");
         return report;
@@ -118,6 +126,7 @@ internal static class GameplayBench
         var defaults = new GraphicsOptions().Resolve(renderer);
         var fourX = new GraphicsOptions { AntiAliasing = AntiAliasing.Multisample4x }.Resolve(renderer);
         var off = new GraphicsOptions { AntiAliasing = AntiAliasing.Off }.Resolve(renderer);
+        var scaled = (defaults with { RenderScale = 0.7f });
         var world = Play(content, scene, Width, Height);
         using var textures = new TextureCache();
         using var fonts = new FontCache(Path.Combine(content, "fonts", "DejaVuSans.ttf"));
@@ -140,23 +149,34 @@ internal static class GameplayBench
         Harness.WarmUp(60, TimeSpan.FromSeconds(0.5), gameFrame, clearFrame);
         compositor.Graphics = defaults;
         Harness.WarmUp(60, TimeSpan.FromSeconds(0.5), gameFrame, clearFrame);
+        // Drawn while the autopilot holds fire, so no kill copies a body meanwhile: what is left is the frame's own.
+        var pilot = world.FindAnyAtPath("Autopilot")!.GetComponent<RigAutopilot>()!;
+        pilot.holdFire = true;
+        for (int i = 0; i < 120; i++) gameFrame();
         long allocated = AllocatedOver(() => { for (int i = 0; i < 300; i++) gameFrame(); });
+        pilot.holdFire = false;
 
         int n = Blocks * FramesPerBlock;
         var withDefaults = new double[n];
         var withFourX = new double[n];
         var withOff = new double[n];
+        var withScaled = new double[n];
         var bare = new double[n];
         var parts = new[] { new double[n], new double[n], new double[n] };
         var partsFourX = new[] { new double[n], new double[n], new double[n] };
         var partsOff = new[] { new double[n], new double[n], new double[n] };
+        var partsScaled = new[] { new double[n], new double[n], new double[n] };
         for (int b = 0; b < Blocks; b++)
         {
-            // Rotate the order, so drift in the machine's load falls on all four.
-            for (int k = 0; k < 4; k++)
+            // Rotate the order, so drift in the machine's load falls on all of them alike.
+            for (int k = 0; k < 5; k++)
             {
-                switch ((b + k) % 4)
+                switch ((b + k) % 5)
                 {
+                    case 3:
+                        compositor.Graphics = scaled;
+                        TimeFrames(gameFrame, withScaled, b, drawer, partsScaled);
+                        break;
                     case 2:
                         compositor.Graphics = off;
                         TimeFrames(gameFrame, withOff, b, drawer, partsOff);
@@ -192,8 +212,11 @@ internal static class GameplayBench
         var o = Sample.Of(withOff);
         report.Figure($"for comparison, {off}, median", Ms(o.Median), $"(min {Ms(o.Min)}, max {Ms(o.Max)}; {(o.Median / e.Median).ToString("0.00", Inv)}x)");
         Breakdown(report, partsOff);
+        var r = Sample.Of(withScaled);
+        report.Figure($"for comparison, {scaled}, median", Ms(r.Median), $"(min {Ms(r.Min)}, max {Ms(r.Max)}; {(r.Median / e.Median).ToString("0.00", Inv)}x)");
+        Breakdown(report, partsScaled);
         report.Figure("mesh draw calls per frame", sceneRenderer.DrawCalls.ToString(Inv), $"({sceneRenderer.StaticBatchCount} merged static meshes, {sceneRenderer.Triangles.ToString("N0", Inv)} triangles sent)");
-        report.Check("allocated per frame", Bytes(allocated, 300), "0 B", allocated == 0);
+        report.Check("allocated per frame, the autopilot holding fire", Bytes(allocated, 300), "0 B", allocated == 0);
         int errors = world.Log.Lines.Count(l => l.Level == LogLevel.Error);
         report.Check("errors logged", errors.ToString(Inv), "0", errors == 0);
         report.Note(LoadAverage());
@@ -249,8 +272,31 @@ internal static class GameplayBench
         if (scene == City) world.Settings.Write(SettingKeys.CityLevelnumber, MissionIndex);
         if (!world.LoadSceneNow(scene)) throw new InvalidOperationException(string.Join("\n", world.Log.Lines.Select(l => l.Message)));
         var pilot = world.CreateObject("Autopilot").AddComponent<RigAutopilot>(p => p.holdFire = holdFire);
-        if (scene == City) pilot.Targets = new EnemyTargets(world);
+        if (scene != City) return world;
+        pilot.Targets = new EnemyTargets(world);
+        var mission = world.FindAnyAtPath($"Missions/Mission{MissionIndex + 1}") ?? throw new InvalidOperationException("mission 10 is missing");
+        // Every group out at once; a total the autopilot cannot reach and a player who cannot fall keep the mission in play.
+        for (int g = 2; mission.Child($"Group{g}") is { } group; g++) group.SetActive(true);
+        mission.GetComponent<Level10>()!.totalEnimiesCount = int.MaxValue;
+        world.FindAnyAtPath("Player/Body")!.GetComponent<PlayerHealth>()!.Playerhealth = float.MaxValue;
         return world;
+    }
+
+    private static int EnemyShots(World world)
+    {
+        int shots = 0;
+        void Count(SceneObject o)
+        {
+            if (o.GetComponent<gunBarrel>() is { } gun) shots += gun.ShotsFired;
+            for (int i = 0; i < o.ChildCount; i++) Count(o.Child(i));
+        }
+        foreach (var root in world.Roots) Count(root);
+        return shots;
+    }
+
+    private static void Load(World world, string scene)
+    {
+        if (!world.LoadSceneNow(scene)) throw new InvalidOperationException(string.Join("\n", world.Log.Lines.Select(l => l.Message)));
     }
 
     private static void StepFrames(World world, int frames)

@@ -22,7 +22,8 @@ public sealed class EnemyTargets(World world) : AutopilotTargets
         {
             searchedAt = now;
             enemies.Clear();
-            foreach (var root in world.Roots) Collect(root);
+            var roots = world.Roots;
+            for (int i = 0; i < roots.Count; i++) Collect(roots[i]);
         }
         foreach (var enemy in enemies)
         {
