@@ -64,6 +64,8 @@ public class SoundSettingTests
             again.Frames(1);
             Assert.True(0f == again.World.MasterVolume, $"sound came back on after a restart; settings file: {File.ReadAllText(Path.Combine(dir, "settings.txt"))}; log: {string.Join(" | ", log.Lines)}");
             Assert.Equal((false, true), Indicators(again));
+            // Its own saves run in the background too; the folder goes only once they are done.
+            again.World.Shutdown();
         }
         finally { Directory.Delete(dir, recursive: true); }
     }
