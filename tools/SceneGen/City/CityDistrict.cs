@@ -21,6 +21,9 @@ public sealed class CityDistrict
     private static readonly Rgb Paving = Rgb.Of("#A39A8C");
     private static readonly Rgb Dark = Rgb.Of("#2A2B2E");
 
+    /// <summary>Beyond this the piers between windows and the roof clutter are too small to see through the haze: the far blocks leave them out.</summary>
+    private const float FullDetailUpTo = 330f;
+
     private readonly Kit kit = new();
     // One source per kind of dressing, so changing the buildings does not move the cars.
     private readonly Dice dice = new(Seed);
@@ -185,7 +188,7 @@ public sealed class CityDistrict
             var windows = facing | (first || floors > previous ? Side.South : Side.None);
             // The walls facing the player get windows; a south wall only where it shows past its neighbour.
             buildings.Build(bodies, facades, kit.Next("Building"), MathF.Min(x0, x1), MathF.Max(x0, x1), z, z + width - 0.2f,
-                floors, windows, shops ? facing : Side.None, full ? Detail.Full : Detail.Bands, southFrom: first ? 0 : previous);
+                floors, windows, shops ? facing : Side.None, full && z < FullDetailUpTo ? Detail.Full : Detail.Bands, southFrom: first ? 0 : previous);
             previous = floors;
             first = false;
             z += width;
