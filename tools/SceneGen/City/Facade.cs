@@ -4,5 +4,5 @@ namespace Longshot.SceneGen.City;
 [Flags]
 public enum Side { None = 0, West = 1, East = 2, South = 4, North = 8 }
 
-/// <summary>How a building is dressed: windows with piers between them, or plain bands for the far ones.</summary>
-public enum Detail { Full, Bands }
+/// <summary>How a building is dressed: windows with piers between them, plain bands for the far ones, or a glass curtain two storeys a pane for towers.</summary>
+public enum Detail { Full, Bands, Curtain }
