@@ -150,11 +150,8 @@ public sealed class BulletFlight : WorldModule
     }
 
     /// <summary>The acceleration of a bullet: gravity, and quadratic drag against its motion through the air.</summary>
-    public static Vector3 Acceleration(Vector3 velocity, Vector3 wind, float drag, Vector3 gravity)
-    {
-        var air = velocity - wind;
-        return gravity - drag * air.Length() * air;
-    }
+    public static Vector3 Acceleration(Vector3 velocity, Vector3 wind, float drag, Vector3 gravity) =>
+        FlightModel.Acceleration(velocity, wind, drag, gravity);
 
     protected override void Simulate()
     {
@@ -191,17 +188,9 @@ public sealed class BulletFlight : WorldModule
     {
         var p0 = b.Position;
         var v0 = b.Velocity;
-        float k = b.Drag;
-        float half = dt * 0.5f;
-        var a1 = Acceleration(v0, wind, k, gravity);
-        var v2 = v0 + a1 * half;
-        var a2 = Acceleration(v2, wind, k, gravity);
-        var v3 = v0 + a2 * half;
-        var a3 = Acceleration(v3, wind, k, gravity);
-        var v4 = v0 + a3 * dt;
-        var a4 = Acceleration(v4, wind, k, gravity);
-        var v1 = v0 + (a1 + 2f * a2 + 2f * a3 + a4) * (dt / 6f);
-        var p1 = p0 + (v0 + 2f * v2 + 2f * v3 + v4) * (dt / 6f);
+        var p1 = p0;
+        var v1 = v0;
+        FlightModel.Step(ref p1, ref v1, dt, wind, b.Drag, gravity);
 
         var segment = p1 - p0;
         float length = segment.Length();
