@@ -115,8 +115,9 @@ internal static class AdsBench
         var report = new Report(heading);
         report.Figure("frame with the banner, median", Ms(Median(banner)), $"(min {Ms(banner.Min())}, max {Ms(banner.Max())})");
         report.Figure("frame without it, median", Ms(Median(plain)), $"(min {Ms(plain.Min())}, max {Ms(plain.Max())})");
-        report.Check("ratio banner / none, median", $"{ratio.ToString("0.000", Inv)}x", $"<= {RatioTarget.ToString("0.0", Inv)}x", ratio <= RatioTarget,
-                     $"(per block: median {blockRatios.Median.ToString("0.000", Inv)}x, {blockRatios.Min.ToString("0.000", Inv)}x..{blockRatios.Max.ToString("0.000", Inv)}x)");
+        // Blocks run back to back, so each block's ratio shares the machine's load of the moment; their median is the figure checked.
+        report.Check("ratio banner / none, median of paired blocks", $"{blockRatios.Median.ToString("0.000", Inv)}x", $"<= {RatioTarget.ToString("0.0", Inv)}x", blockRatios.Median <= RatioTarget,
+                     $"(blocks {blockRatios.Min.ToString("0.000", Inv)}x..{blockRatios.Max.ToString("0.000", Inv)}x; all frames pooled {ratio.ToString("0.000", Inv)}x)");
         report.Figure("frame with a rewarded ad on screen, median", Ms(Median(full)));
         report.Check("allocated per frame, banner up", Bytes(bannerBytes, AllocationFrames), "0 B", bannerBytes == 0,
                      $"({bannerBytes.ToString("N0", Inv)} B over {AllocationFrames.ToString("N0", Inv)} frames)");
