@@ -55,8 +55,14 @@ internal static class AdsBench
 
     private static World Splash(string content, OfflineAdSettings settings)
     {
-        var world = new World(new WorldOptions { ContentRoots = [content], ComponentAssemblies = GameContent.Assemblies, ScreenWidth = Width, ScreenHeight = Height });
-        AdNetworks.Install(world, settings with { Latency = 0f });
+        var world = new World(new WorldOptions
+        {
+            ContentRoots = [content],
+            ComponentAssemblies = GameAssemblies.All,
+            Modules = GameModules.With(settings with { Latency = 0f }),
+            ScreenWidth = Width,
+            ScreenHeight = Height,
+        });
         if (!world.LoadSceneNow("Splash")) throw new InvalidOperationException(string.Join("\n", world.Log.Lines));
         for (int i = 0; i < 10; i++) world.Step(FrameStep);
         return world;

@@ -178,4 +178,85 @@ public sealed class DebugLogTests : IDisposable
             Assert.Equal(expected, fileLines.Select(l => l[(l.IndexOf("] ", StringComparison.Ordinal) + 2)..]).Where(m => m.StartsWith(prefix, StringComparison.Ordinal)));
         }
     }
+
+    private sealed class FakeClock
+    {
+        public DateTime Now = new(2026, 12, 23, 12, 0, 0, DateTimeKind.Utc);
+
+        public void Advance(double seconds) => Now = Now.AddSeconds(seconds);
+    }
+
+    private static string[] Messages(string path) =>
+        File.ReadAllLines(path).Select(l => l[(l.IndexOf("] ", StringComparison.Ordinal) + 2)..]).ToArray();
+
+    [Fact]
+    public void A_line_repeated_every_frame_is_written_a_few_times_a_second_with_a_count_of_the_rest()
+    {
+        string path = Path.Combine(_root, "longshot.log");
+        var clock = new FakeClock();
+        var log = new DebugLog(path, echoToStandardError: false, standardError: null, clock: () => clock.Now);
+        var heard = new List<string>();
+        log.Listener = line => heard.Add(line.Message);
+
+        for (int frame = 0; frame < 100; frame++)
+        {
+            log.Error("Player (RigidBody): velocity is not finite");
+            if (frame == 10) log.Info("checkpoint");
+            clock.Advance(0.02);
+        }
+        log.Warning("after");
+
+        string[] expected =
+        [
+            "Player (RigidBody): velocity is not finite", "Player (RigidBody): velocity is not finite", "Player (RigidBody): velocity is not finite",
+            "checkpoint",
+            "Player (RigidBody): velocity is not finite [repeated 47 more times within 1 s, not written]",
+            "Player (RigidBody): velocity is not finite", "Player (RigidBody): velocity is not finite", "Player (RigidBody): velocity is not finite",
+            "Player (RigidBody): velocity is not finite [repeated 47 more times within 1 s, not written]",
+            "after",
+        ];
+        Assert.Equal(expected, Messages(path));
+        Assert.Equal(expected, log.Lines.Select(l => l.Message));
+        Assert.Equal(expected, heard);
+        Assert.Equal(100, log.CountAt(LogLevel.Error));
+    }
+
+    [Fact]
+    public void Held_back_repeats_are_reported_at_the_end_and_other_levels_are_apart()
+    {
+        string path = Path.Combine(_root, "longshot.log");
+        var clock = new FakeClock();
+        var log = new DebugLog(path, echoToStandardError: false, standardError: null, clock: () => clock.Now);
+
+        for (int i = 0; i < 5; i++) log.Warning("same text");
+        for (int i = 0; i < 4; i++) log.Error("same text");
+        log.ReportHeldBack();
+        log.ReportHeldBack();
+
+        Assert.Equal(
+        [
+            "same text", "same text", "same text", "same text", "same text", "same text",
+            "same text [repeated 2 more times within 1 s, not written]",
+            "same text [repeated 1 more time within 1 s, not written]",
+        ], Messages(path));
+        Assert.Equal((5, 4), (log.CountAt(LogLevel.Warning), log.CountAt(LogLevel.Error)));
+    }
+
+    [Fact]
+    public void The_log_file_is_capped_and_rotated_once()
+    {
+        const long Cap = 4096;
+        string path = Path.Combine(_root, "longshot.log");
+        var log = new DebugLog(path, echoToStandardError: false, maxFileBytes: Cap);
+
+        for (int i = 0; i < 400; i++) log.Info($"entry {i:D4} with some words to take up room");
+
+        Assert.InRange(new FileInfo(path).Length, 1, Cap);
+        Assert.InRange(new FileInfo(path + ".1").Length, Cap / 2, Cap);
+        Assert.False(File.Exists(path + ".2"));
+        var kept = Messages(path + ".1").Concat(Messages(path)).ToArray();
+        Assert.Equal("entry 0399 with some words to take up room", kept[^1]);
+        var numbers = kept.Select(m => int.Parse(m[6..10], CultureInfo.InvariantCulture)).ToArray();
+        Assert.Equal(Enumerable.Range(numbers[0], numbers.Length), numbers);
+    }
 }

@@ -16,15 +16,18 @@ public sealed class AdsFixture
     {
         AdsManager.TamberadCallCount = 0;
         AdsManager.OrvexAdCallCount = 0;
-        var log = new DebugLog(null, echoToStandardError: false);
+        // A clock that moves a second an entry: no ad line of these quick tests is held back as a repeat.
+        var clock = new DateTime(2026, 1, 1, 0, 0, 0, DateTimeKind.Utc);
+        var log = DebugLog.WithClock(() => clock = clock.AddSeconds(1), echoToStandardError: false);
         World = new World(new WorldOptions
         {
             ContentRoots = [MissionFixture.ContentRoot],
-            ComponentAssemblies = [typeof(AdsManager).Assembly],
+            ComponentAssemblies = GameAssemblies.All,
+            Modules = GameModules.With(settings ?? Quick),
             Log = log,
             Platform = iPhone ? new PhonePlatform(log) : null,
         });
-        Networks = AdNetworks.Install(World, settings ?? Quick);
+        Networks = AdNetworks.For(World);
     }
 
     /// <summary>Answers on the next frame; interstitials can be closed at once.</summary>

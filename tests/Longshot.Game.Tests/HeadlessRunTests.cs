@@ -66,6 +66,7 @@ public sealed class HeadlessRunTests : IDisposable
     [InlineData("--ads-fill", "2")]
     [InlineData("--ads-fail", "sometimes")]
     [InlineData("--ads", "/nowhere/ads.txt")]
+    [InlineData("--step", "0.5")]
     public void ABadCommandLine_IsRefusedWithExitCode2(params string[] args)
     {
         var (code, output, _) = Run(args);
@@ -79,5 +80,23 @@ public sealed class HeadlessRunTests : IDisposable
         var (code, output, _) = Run("--headless", "--content", MissionFixture.ContentRoot, "--scene", "Nowhere", "--frames", "5", "--settings-dir", dir);
         Assert.Equal(1, code);
         Assert.Contains("Nowhere", output);
+    }
+
+    [Theory]
+    [InlineData("--script", "folder", "a folder stands where the script file should be")]
+    [InlineData("--script", "numbers", "script.json:1: [0].key: unknown key \"999\"")]
+    [InlineData("--trace", "missing", "does not exist")]
+    [InlineData("--trace", "folder", "it is a folder")]
+    public void ABadScriptOrTracePath_IsRefusedWithExitCode2_NotACrash(string option, string kind, string message)
+    {
+        var path = Path.Combine(dir, kind == "missing" ? "no/such/trace.jsonl" : "script.json");
+        if (kind == "folder") Directory.CreateDirectory(path);
+        if (kind == "numbers") File.WriteAllText(path, """[{ "frame": 1, "key": "999" }]""");
+
+        var (code, output, _) = Run("--headless", "--content", MissionFixture.ContentRoot, "--scene", "MissionFixture", "--frames", "5", "--settings-dir", dir, option, path);
+
+        Assert.True(code == 2, output);
+        Assert.Contains(message, output);
+        Assert.DoesNotContain("Unhandled exception", output);
     }
 }

@@ -16,14 +16,13 @@ public sealed class MissionFixture
     public MissionFixture(int? missionIndex = null, int location = 1, Action<World>? beforeFirstFrame = null)
     {
         KillCount.kill = 0;
-        SelectLocation.checkLocation = 0;
+        // As the location button left it; the scene's own StartLocation keeps a code already chosen.
+        SelectLocation.checkLocation = location;
         AdsManager.TamberadCallCount = 0;
         AdsManager.OrvexAdCallCount = 0;
-        World = new World(new WorldOptions { ContentRoots = [ContentRoot], ComponentAssemblies = [typeof(Level1).Assembly] });
+        World = new World(new WorldOptions { ContentRoots = [ContentRoot], ComponentAssemblies = GameAssemblies.All, Modules = GameModules.InFrameOrder });
         if (missionIndex is { } index) World.Settings.Write(SettingKeys.CityLevelnumber, index);
         Assert.True(World.LoadSceneNow("MissionFixture"), string.Join("\n", World.Log.Lines));
-        World.Find("GameState")!.GetComponent<StartLocation>()!.location = location;
-        SelectLocation.checkLocation = location;
         beforeFirstFrame?.Invoke(World);
     }
 

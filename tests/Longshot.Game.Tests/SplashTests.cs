@@ -10,7 +10,7 @@ public class SplashTests
     [InlineData("Canvas/RangeView", "RangeView")]
     public void TheSplashButtons_OpenTheirScenes(string button, string scene)
     {
-        var world = new World(new WorldOptions { ContentRoots = [Path.Combine(AppContext.BaseDirectory, "content")], ComponentAssemblies = Longshot.Desktop.GameContent.Assemblies });
+        var world = new World(new WorldOptions { ContentRoots = [Path.Combine(AppContext.BaseDirectory, "content")], ComponentAssemblies = GameAssemblies.All, Modules = GameModules.InFrameOrder });
         Assert.True(world.LoadSceneNow(world.Content.Catalogue.Scenes[0]));
         Assert.Equal("Splash", world.ActiveSceneName);
         world.Step(1f / 60f);

@@ -23,6 +23,11 @@ internal static class ContentJson
             faults.Add(new ContentFault(file, 1, "", $"a folder stands where the {what} should be; expected a file holding {shape}"));
             return null;
         }
+        if (!File.Exists(file))
+        {
+            faults.Add(new ContentFault(file, 1, "", $"the {what} does not exist; expected a file holding {shape}"));
+            return null;
+        }
         byte[] bytes;
         try { bytes = File.ReadAllBytes(file); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)

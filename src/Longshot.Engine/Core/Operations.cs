@@ -33,13 +33,17 @@ public static class Operations
     /// <summary>The method a one-parameter lookup would bind, or null (used by the content checker).</summary>
     public static MethodInfo? FindOneParameter(Type type, string name, Type? argumentType)
     {
+        // An exact fit wins over a numeric conversion, so Pick(int) and a routine Pick(float) side by
+        // side bind an int argument to the first whatever order reflection lists them in.
+        MethodInfo? converted = null;
         foreach (var m in Methods(type, name))
         {
             var ps = m.GetParameters();
-            if (ps.Length != 1) continue;
-            if (Accepts(ps[0].ParameterType, argumentType)) return m;
+            if (ps.Length != 1 || !Accepts(ps[0].ParameterType, argumentType)) continue;
+            if (argumentType is null || ps[0].ParameterType.IsAssignableFrom(argumentType)) return m;
+            converted ??= m;
         }
-        return null;
+        return converted;
     }
 
     public static MethodInfo? FindNoParameter(Type type, string name)

@@ -39,6 +39,7 @@ public sealed partial class World
         Platform = options.Platform ?? new HeadlessPlatform(Log);
         Time.ScaleChanged = s => tracer?.TimeScaleChanged(s);
         Log.Listener = line => tracer?.Logged(line);
+        RegisterModules(options.Modules ?? EngineModules.InFrameOrder);
     }
 
     public GameClock Time { get; }
@@ -493,6 +494,7 @@ public sealed partial class World
         roots.Clear();
         // Destroy handlers may have stored something; the game exits only once it is on disk.
         Settings.Flush();
+        Log.ReportHeldBack();
     }
 
     /// <summary>True while <see cref="Shutdown"/> runs: destroy handlers can tell quitting from a scene change.</summary>

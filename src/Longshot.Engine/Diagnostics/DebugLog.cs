@@ -7,9 +7,33 @@ namespace Longshot.Engine;
 /// The game's debug log: keeps recent entries in memory and appends each one as a single
 /// line to an optional log file. Safe to use from any thread.
 /// </summary>
+/// <remarks>
+/// A line repeated every frame would bury everything else and fill the disk, so the same level
+/// and message is written at most <see cref="RepeatsPerWindow"/> times per <see cref="RepeatWindow"/>;
+/// the rest are counted, not written, and the count follows in a line of its own once the window
+/// is over (at the next entry, or at <see cref="ReportHeldBack"/>). The file is kept under a size
+/// cap: when an entry would pass it, the file becomes NAME.1 (replacing the previous one) and a
+/// new file begins.
+/// </remarks>
 public sealed class DebugLog
 {
     public const int MaxLinesKept = 10_000;
+
+    public const int RepeatsPerWindow = 3;
+    public static readonly TimeSpan RepeatWindow = TimeSpan.FromSeconds(1);
+
+    /// <summary>The log file's size cap unless one is given: plenty for a session, small on any disk.</summary>
+    public const long DefaultMaxFileBytes = 4 * 1024 * 1024;
+
+    /// <summary>Distinct lines tracked for repeats; past this, lines whose window is over are forgotten.</summary>
+    private const int MaxTrackedLines = 512;
+
+    private sealed class Repeats
+    {
+        public DateTime WindowStart;
+        public int Written;
+        public int Held;
+    }
 
     private static readonly UTF8Encoding Utf8 = new(encoderShouldEmitUTF8Identifier: false);
 
@@ -19,20 +43,34 @@ public sealed class DebugLog
     private readonly string? _filePath;
     private readonly bool _echo;
     private readonly TextWriter? _standardError;
+    private readonly Func<DateTime> _clock;
+    private readonly long _maxFileBytes;
+    private readonly Dictionary<(LogLevel, string), Repeats> _repeats = new();
+    private int _heldKinds;
     private int _start;
     private int _count;
     private bool _fileFailed;
 
-    public DebugLog(string? logFilePath = null, bool echoToStandardError = true)
-        : this(logFilePath, echoToStandardError, standardError: null)
+    public DebugLog(string? logFilePath = null, bool echoToStandardError = true, long maxFileBytes = DefaultMaxFileBytes)
+        : this(logFilePath, echoToStandardError, standardError: null, maxFileBytes: maxFileBytes)
     {
     }
 
+    /// <summary>
+    /// A log whose repeats are counted in another time than the wall clock's: a headless run's own
+    /// time, so that a run logs the same lines however fast the machine steps it. Entries carry that time.
+    /// </summary>
+    public static DebugLog WithClock(Func<DateTime> clock, string? logFilePath = null, bool echoToStandardError = true, long maxFileBytes = DefaultMaxFileBytes) =>
+        new(logFilePath, echoToStandardError, standardError: null, clock ?? throw new ArgumentNullException(nameof(clock)), maxFileBytes);
+
     /// <param name="standardError">Stands in for the process's standard error (tests).</param>
-    internal DebugLog(string? logFilePath, bool echoToStandardError, TextWriter? standardError)
+    /// <param name="clock">Stands in for the UTC clock (tests).</param>
+    internal DebugLog(string? logFilePath, bool echoToStandardError, TextWriter? standardError, Func<DateTime>? clock = null, long maxFileBytes = DefaultMaxFileBytes)
     {
         _echo = echoToStandardError;
         _standardError = standardError;
+        _clock = clock ?? (() => DateTime.UtcNow);
+        _maxFileBytes = Math.Max(1024, maxFileBytes);
         if (logFilePath is null)
             return;
 
@@ -96,16 +134,88 @@ public sealed class DebugLog
 
     public void Write(LogLevel level, string message)
     {
-        var line = new LogLine(DateTime.UtcNow, level, message ?? string.Empty);
-        string text = Format(line);
+        message ??= string.Empty;
+        List<LogLine>? written = null;
         lock (_gate)
         {
-            Keep(line);
-            bool lostFromFile = _filePath is not null && !TryAppendToFile(text);
-            if (_echo || lostFromFile)
-                StandardError.WriteLine(text);
+            var now = _clock();
+            _counts[(int)level]++;
+            if (_heldKinds > 0) ReportEndedWindows(now, ref written);
+            if (!_repeats.TryGetValue((level, message), out var seen))
+            {
+                if (_repeats.Count >= MaxTrackedLines) ForgetEndedWindows(now);
+                _repeats[(level, message)] = seen = new Repeats { WindowStart = now };
+            }
+            else if (now - seen.WindowStart >= RepeatWindow)
+            {
+                if (seen.Held > 0) ReportHeld(level, message, seen, now, ref written);
+                seen.WindowStart = now;
+                seen.Written = 0;
+            }
+            if (seen.Written < RepeatsPerWindow)
+            {
+                seen.Written++;
+                Emit(new LogLine(now, level, message), ref written);
+            }
+            else if (seen.Held++ == 0) _heldKinds++;
         }
-        Listener?.Invoke(line);
+        if (written is not null && Listener is { } listener)
+            foreach (var line in written) listener(line);
+    }
+
+    /// <summary>Writes the counts of lines held back so far, windows over or not: at the end of a run.</summary>
+    public void ReportHeldBack()
+    {
+        List<LogLine>? written = null;
+        lock (_gate)
+        {
+            if (_heldKinds == 0) return;
+            var now = _clock();
+            foreach (var ((level, message), seen) in _repeats)
+                if (seen.Held > 0) ReportHeld(level, message, seen, now, ref written);
+        }
+        if (written is not null && Listener is { } listener)
+            foreach (var line in written) listener(line);
+    }
+
+    private void ReportEndedWindows(DateTime now, ref List<LogLine>? written)
+    {
+        foreach (var ((level, message), seen) in _repeats)
+            if (seen.Held > 0 && now - seen.WindowStart >= RepeatWindow) ReportHeld(level, message, seen, now, ref written);
+    }
+
+    private void ReportHeld(LogLevel level, string message, Repeats seen, DateTime now, ref List<LogLine>? written)
+    {
+        Emit(new LogLine(now, level, string.Create(CultureInfo.InvariantCulture,
+            $"{message} [repeated {seen.Held} more time{(seen.Held == 1 ? "" : "s")} within {RepeatWindow.TotalSeconds:0.#} s, not written]")), ref written);
+        seen.Held = 0;
+        // A report starts no new window of its own: the next repeat is written as usual.
+        seen.WindowStart = now - RepeatWindow;
+        _heldKinds--;
+    }
+
+    private void ForgetEndedWindows(DateTime now)
+    {
+        var ended = new List<(LogLevel, string)>();
+        foreach (var (key, seen) in _repeats)
+            if (seen.Held == 0 && now - seen.WindowStart >= RepeatWindow) ended.Add(key);
+        foreach (var key in ended) _repeats.Remove(key);
+        // All still in their window: keep tracking the newest rather than growing without end.
+        if (_repeats.Count >= MaxTrackedLines)
+        {
+            foreach (var (key, seen) in _repeats)
+                if (seen.Held == 0) { _repeats.Remove(key); break; }
+        }
+    }
+
+    private void Emit(LogLine line, ref List<LogLine>? written)
+    {
+        string text = Format(line);
+        Keep(line);
+        bool lostFromFile = _filePath is not null && !TryAppendToFile(text);
+        if (_echo || lostFromFile)
+            StandardError.WriteLine(text);
+        (written ??= new List<LogLine>(1)).Add(line);
     }
 
     /// <summary>The file form of an entry: <c>2026-12-22T23:15:00.123Z [info] message</c>.</summary>
@@ -133,7 +243,6 @@ public sealed class DebugLog
 
     private void Keep(LogLine line)
     {
-        _counts[(int)line.Level]++;
         if (_count < MaxLinesKept)
         {
             _ring[(_start + _count) % MaxLinesKept] = line;
@@ -153,8 +262,15 @@ public sealed class DebugLog
         try
         {
             // Open per entry: entries are rare, and nothing stays open that would need closing.
-            using var stream = OpenForAppend(_filePath);
-            stream.Write(Utf8.GetBytes(text + "\n"));
+            var bytes = Utf8.GetBytes(text + "\n");
+            var stream = OpenForAppend(_filePath);
+            if (stream.Length > 0 && stream.Length + bytes.Length > _maxFileBytes)
+            {
+                stream.Dispose();
+                File.Move(_filePath, _filePath + ".1", overwrite: true);
+                stream = OpenForAppend(_filePath);
+            }
+            using (stream) stream.Write(bytes);
             return true;
         }
         catch (Exception e) when (IsFileProblem(e))

@@ -1,3 +1,5 @@
+using System.Globalization;
+
 namespace Longshot.Engine;
 
 /// <summary>
@@ -11,33 +13,47 @@ public static class HeadlessHost
     {
         console ??= Console.Error;
         var stateDir = options.SettingsDirectory ?? UserFolders.StateDirectory();
-        var log = new DebugLog(Path.Combine(stateDir, "longshot.log"), options.EchoLog);
+        // Repeated lines are counted in the run's own time: a fast machine must not hold back lines a slow one writes.
+        World? world = null;
+        var began = DateTime.UtcNow;
+        var log = DebugLog.WithClock(() => world is null ? began : began + TimeSpan.FromSeconds(world.Time.Unscaled), Path.Combine(stateDir, "longshot.log"), options.EchoLog);
         var settings = StoredSettings.Open(options.SettingsDirectory ?? UserFolders.ConfigDirectory(), log);
-        var world = new World(new WorldOptions
+        world = new World(new WorldOptions
         {
             ContentRoots = options.ContentRoots,
             ComponentAssemblies = options.ComponentAssemblies,
+            Modules = options.Modules,
             Settings = settings,
             Log = log,
             Seed = options.Seed,
         });
-        options.PrepareWorld?.Invoke(world);
         return Run(world, options, console);
     }
 
+    /// <summary>Exit code of a run refused before it started: a bad step, script or trace path.</summary>
+    public const int BadInput = 2;
+
     public static int Run(World world, HeadlessOptions options, TextWriter console)
     {
+        if (!(options.Step > 0f) || options.Step > GameClock.MaxStep)
+        {
+            console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"--step {options.Step}: a frame step is above 0 and at most {GameClock.MaxStep} seconds (the engine's longest step)."));
+            return BadInput;
+        }
         InputScript? script = null;
         if (options.ScriptFile is not null)
         {
             try { script = InputScript.Load(options.ScriptFile); }
-            catch (Exception e) when (e is ContentException or IOException)
+            catch (ContentException e)
             {
                 console.WriteLine(e.Message);
-                return 1;
+                return BadInput;
             }
         }
-        using var trace = options.TraceFile is null ? null : new JsonTrace(world, File.Create(options.TraceFile));
+        Stream? traceStream = null;
+        if (options.TraceFile is not null && (traceStream = OpenTrace(options.TraceFile, console)) is null) return BadInput;
+        using var trace = traceStream is null ? null : new JsonTrace(world, traceStream);
         world.Tracer = trace;
         var scene = options.Scene ?? (world.Content.Catalogue.Scenes.Count > 0 ? world.Content.Catalogue.Scenes[0] : null);
         if (scene is null || !world.LoadSceneNow(scene))
@@ -54,5 +70,23 @@ public static class HeadlessHost
         world.Tracer = null;
         world.Shutdown();
         return world.Log.CountAt(LogLevel.Error) > 0 ? 1 : 0;
+    }
+
+    /// <summary>The trace file, created; null after saying why it cannot be written.</summary>
+    private static Stream? OpenTrace(string path, TextWriter console)
+    {
+        string? problem = null;
+        if (Directory.Exists(path)) problem = "it is a folder; expected the path of a file to write";
+        else if (Path.GetDirectoryName(Path.GetFullPath(path)) is { } folder && !Directory.Exists(folder)) problem = $"the folder {folder} does not exist";
+        else
+        {
+            try { return File.Create(path); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                problem = $"cannot create the file ({e.Message})";
+            }
+        }
+        console.WriteLine($"--trace {path}: {problem}.");
+        return null;
     }
 }

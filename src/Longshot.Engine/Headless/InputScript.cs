@@ -24,65 +24,120 @@ public sealed class InputScript : IInputSource
 
     public IReadOnlyList<ScriptEvent> Events => events;
 
+    /// <summary>The keys an event may have besides its action.</summary>
+    private static readonly string[] MarkKeys = ["frame", "time"];
+
+    /// <summary>The actions an event may do, one per event.</summary>
+    private static readonly string[] ActionKeys = ["press", "key", "keyDown", "keyUp", "pointer", "click"];
+
+    /// <summary>Reads and checks a script file; throws <see cref="ContentException"/> with every fault's line when it is refused.</summary>
     public static InputScript Load(string file)
     {
         var faults = new List<ContentFault>();
         var list = new List<ScriptEvent>();
-        JToken root;
-        try
-        {
-            root = JToken.Parse(File.ReadAllText(file), new JsonLoadSettings { LineInfoHandling = LineInfoHandling.Load });
-        }
-        catch (JsonReaderException e)
-        {
-            throw new ContentException([new ContentFault(file, e.LineNumber, e.Path ?? "", "not valid JSON")]);
-        }
+        var root = ContentJson.Parse(file, faults, "script file", "a list of events: [ { \"frame\": 30, \"key\": \"Escape\" }, ... ]");
+        if (root is null) throw new ContentException(faults);
         if (root is not JArray array)
-            throw new ContentException([new ContentFault(file, 1, "", "expected a list of events")]);
+            throw new ContentException([new ContentFault(file, Line(root), "", "expected a list of events: [ { \"frame\": 30, \"key\": \"Escape\" }, ... ]")]);
         foreach (var item in array)
         {
-            var e = ReadEvent(item, out var problem);
-            if (e is null) faults.Add(new ContentFault(file, ((IJsonLineInfo)item).LineNumber, item.Path, problem!));
+            var e = ReadEvent(item, out var problem, out var at);
+            if (e is null) faults.Add(new ContentFault(file, Line(at ?? item), (at ?? item).Path, problem!));
             else list.Add(e);
         }
         if (faults.Count > 0) throw new ContentException(faults);
         return new InputScript(list);
     }
 
-    private static ScriptEvent? ReadEvent(JToken item, out string? problem)
+    private static string Shown(JToken t) =>
+        t.Type == JTokenType.Float ? ((double)t).ToString(CultureInfo.InvariantCulture) : t.ToString(Formatting.None);
+
+    private static int Line(JToken token) => token is IJsonLineInfo info && info.HasLineInfo() ? info.LineNumber : 1;
+
+    private static ScriptEvent? ReadEvent(JToken item, out string? problem, out JToken? at)
     {
         problem = null;
+        at = null;
         if (item is not JObject o)
         {
-            problem = "expected an event object";
+            problem = "expected an event object: { \"frame\": N or \"time\": SECONDS, and one action }";
             return null;
         }
-        long? frame = o["frame"] is { Type: JTokenType.Integer } f ? (long)f : null;
-        double? time = o["time"] is { Type: JTokenType.Integer or JTokenType.Float } t ? (double)t : null;
+        foreach (var p in o.Properties())
+        {
+            if (Array.IndexOf(MarkKeys, p.Name) >= 0 || Array.IndexOf(ActionKeys, p.Name) >= 0) continue;
+            at = p;
+            problem = $"unknown field {p.Name} of an event (expected \"frame\" or \"time\" and one of {string.Join(", ", ActionKeys.Select(k => $"\"{k}\""))})";
+            return null;
+        }
+        var actions = o.Properties().Where(p => Array.IndexOf(ActionKeys, p.Name) >= 0).ToList();
+        if (actions.Count != 1)
+        {
+            if (actions.Count > 1) at = actions[1];
+            problem = actions.Count == 0
+                ? $"an event does one of: {string.Join(", ", ActionKeys.Select(k => $"\"{k}\""))}"
+                : $"an event does one action; this one has {string.Join(" and ", actions.Select(a => $"\"{a.Name}\""))} (give each its own event)";
+            return null;
+        }
+        long? frame = null;
+        double? time = null;
+        if (o["frame"] is { } f)
+        {
+            if (f is not JValue { Value: long n } || n < 0)
+            {
+                at = f;
+                problem = $"expected \"frame\": a whole frame number of 0 or more (the first frame is 1), found {Shown(f)}";
+                return null;
+            }
+            frame = n;
+        }
+        if (o["time"] is { } t)
+        {
+            if (t.Type is not (JTokenType.Integer or JTokenType.Float) || !double.IsFinite((double)t) || (double)t < 0)
+            {
+                at = t;
+                problem = $"expected \"time\": seconds of game time, a finite number of 0 or more, found {Shown(t)}";
+                return null;
+            }
+            time = (double)t;
+        }
         if (frame is null == time is null)
         {
             problem = "an event needs exactly one of \"frame\" (a frame number) or \"time\" (seconds of game time)";
             return null;
         }
-        if (o["press"] is { Type: JTokenType.String } press) return new ScriptEvent(frame, time, ScriptAction.PressButton, (string)press!);
+        at = actions[0].Value;
+        if (o["press"] is { } press)
+        {
+            if (press.Type == JTokenType.String && ((string)press!).Length > 0) return new ScriptEvent(frame, time, ScriptAction.PressButton, (string)press!);
+            problem = "expected \"press\": the path of a button's object";
+            return null;
+        }
         foreach (var (name, action) in new[] { ("key", ScriptAction.KeyTap), ("keyDown", ScriptAction.KeyDown), ("keyUp", ScriptAction.KeyUp) })
         {
             if (o[name] is not { } k) continue;
-            if (k.Type == JTokenType.String && Enum.TryParse<Key>((string)k!, out var key) && key != Key.None)
-                return new ScriptEvent(frame, time, action, Key: key);
-            problem = $"unknown key {k}";
+            if (KeyNamed(k) is { } key) return new ScriptEvent(frame, time, action, Key: key);
+            problem = $"unknown key {k.ToString(Formatting.None)}: expected a key name such as \"Escape\", \"Space\", \"A\", \"Digit1\", \"LeftShift\", \"F1\" (docs/headless.md)";
             return null;
         }
         foreach (var (name, action) in new[] { ("pointer", ScriptAction.PointerMove), ("click", ScriptAction.PointerClick) })
         {
             if (o[name] is not { } p) continue;
-            if (p is JArray { Count: 2 } xy && xy.All(v => v.Type is JTokenType.Integer or JTokenType.Float))
+            if (p is JArray { Count: 2 } xy && xy.All(v => v.Type is JTokenType.Integer or JTokenType.Float && double.IsFinite((double)v)))
                 return new ScriptEvent(frame, time, action, Pointer: new Vector2((float)xy[0], (float)xy[1]));
             problem = $"expected \"{name}\": [x, y] in screen pixels";
             return null;
         }
-        problem = "an event does one of: \"press\", \"key\", \"keyDown\", \"keyUp\", \"pointer\", \"click\"";
         return null;
+    }
+
+    /// <summary>The key a script names; only names count, not the numbers behind them ("999", "-1") nor lists of names.</summary>
+    internal static Key? KeyNamed(JToken token)
+    {
+        if (token.Type != JTokenType.String) return null;
+        var name = (string)token!;
+        if (name == nameof(Key.None) || Array.IndexOf(Enum.GetNames<Key>(), name) < 0) return null;
+        return Enum.Parse<Key>(name);
     }
 
     /// <summary>Feeds the inputs due in this frame; the world calls it at the start of each step.</summary>

@@ -16,11 +16,16 @@ public sealed class SceneLoad
     public string Name { get; }
     public bool IsDone { get; private set; }
 
+    /// <summary>The background part is over: the scene goes into play at the start of the next frame (or the load failed).</summary>
+    public bool IsReady => Work?.IsCompleted ?? true;
+
+    /// <summary>The frame in which the load was begun.</summary>
+    public long RequestedFrame { get; }
+
     /// <summary>Why the load did not happen, or null.</summary>
     public string? Error { get; private set; }
 
     internal Task<ScenePlan>? Work { get; }
-    internal long RequestedFrame { get; }
 
     internal void Finish(string? error)
     {

@@ -11,6 +11,9 @@ public sealed partial class World
     /// <summary>Position of the active scene in the scene catalogue, or −1.</summary>
     public int ActiveSceneIndex { get; private set; } = -1;
 
+    /// <summary>The background load under way, or null: the one a finished check will put in play.</summary>
+    public SceneLoad? PendingSceneLoad => asyncLoad;
+
     /// <summary>Requests a load of the named scene at the end of this frame. The first request of a frame wins.</summary>
     public void LoadScene(string name)
     {

@@ -20,6 +20,8 @@ public sealed class StoredSettings
     private static readonly TimeSpan FlushTimeout = TimeSpan.FromSeconds(10);
 
     private readonly object _gate = new();
+    // Held by whichever thread is saving: the pool's writer, or a flush that found the writer not yet running.
+    private readonly object _saveLock = new();
     private readonly Dictionary<string, int> _values;
     private readonly DebugLog? _log;
     private readonly SettingsFolder? _folder;
@@ -48,6 +50,8 @@ public sealed class StoredSettings
 
     /// <summary>The settings file, or null for a store kept only in memory.</summary>
     public string? FilePath => _folder?.FilePath;
+
+    internal SettingsFolder? Folder => _folder;
 
     /// <summary>Called on the writing thread after each accepted <see cref="Write"/>, before it reaches the disk.</summary>
     public Action<string, int>? Written { get; set; }
@@ -122,6 +126,12 @@ public sealed class StoredSettings
     public bool Flush()
     {
         bool saved;
+        bool pending;
+        lock (_gate)
+            pending = _scheduled;
+        // A busy thread pool can leave the writer queued for a long time; the exit must not depend on it.
+        if (pending)
+            SaveChanges();
         lock (_gate)
         {
             long giveUp = Environment.TickCount64 + (long)FlushTimeout.TotalMilliseconds;
@@ -176,8 +186,14 @@ public sealed class StoredSettings
             _log?.Error(problem);
     }
 
-    /// <summary>Runs on a pool thread until no change is left to save (or a save failed).</summary>
+    /// <summary>Runs on a pool thread (or in a flush) until no change is left to save (or a save failed).</summary>
     private void SaveChanges()
+    {
+        lock (_saveLock)
+            SaveChangesLocked();
+    }
+
+    private void SaveChangesLocked()
     {
         while (true)
         {

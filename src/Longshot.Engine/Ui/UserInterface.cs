@@ -19,7 +19,7 @@ public sealed class UserInterface : WorldModule
 
     public UserInterface(World world) : base(world) { }
 
-    public static UserInterface For(World world) => world.Module<UserInterface>() ?? world.AddModule(new UserInterface(world));
+    public static UserInterface For(World world) => world.RequiredModule<UserInterface>();
 
     /// <summary>Canvases of the world in drawing order (overlays last; lower sort order first, then creation order).</summary>
     public IReadOnlyList<Canvas> Canvases => canvases;

@@ -1,10 +1,76 @@
+using System.Collections;
 using Longshot.Engine;
 
 namespace Longshot.Game;
 
-/// <summary>The location screen. Holds the chosen location for the whole run.</summary>
+/// <summary>
+/// The location screen: each location button records its code and opens the mission list at once,
+/// fading out while it loads. Holds the chosen location for the whole run.
+/// </summary>
 public class SelectLocation : Component
 {
+    /// <summary>This scene's fade object.</summary>
+    public SceneObject Fade = null!;
+
     /// <summary>1 city, 2 desert, 3 warship, 4 island; 0 before any choice.</summary>
     public static int checkLocation;
+
+    public void CityBtn()
+    {
+        checkLocation = 1;
+        FadeOut.Begin(Fade, this);
+        StartRoutine(CityBtn(0f));
+    }
+
+    public void DesertBtn()
+    {
+        checkLocation = 2;
+        FadeOut.Begin(Fade, this);
+        StartRoutine(DesertBtn(0f));
+    }
+
+    public void WarshipBtn()
+    {
+        checkLocation = 3;
+        FadeOut.Begin(Fade, this);
+        StartRoutine(WarshipBtn(0f));
+    }
+
+    public void IslandBtn()
+    {
+        checkLocation = 4;
+        FadeOut.Begin(Fade, this);
+        StartRoutine(IslandBtn(0f));
+    }
+
+    public void BackBtn()
+    {
+        FadeOut.Begin(Fade, this);
+        StartRoutine(BackBtn(0f));
+    }
+
+    public IEnumerator CityBtn(float waitTime)
+    {
+        yield return World.BeginLoadScene(SceneNames.MissionSelection);
+    }
+
+    public IEnumerator DesertBtn(float waitTime)
+    {
+        yield return World.BeginLoadScene(SceneNames.MissionSelection);
+    }
+
+    public IEnumerator WarshipBtn(float waitTime)
+    {
+        yield return World.BeginLoadScene(SceneNames.MissionSelection);
+    }
+
+    public IEnumerator IslandBtn(float waitTime)
+    {
+        yield return World.BeginLoadScene(SceneNames.MissionSelection);
+    }
+
+    public IEnumerator BackBtn(float waitTime)
+    {
+        yield return World.BeginLoadScene(SceneNames.WeaponsSelection);
+    }
 }

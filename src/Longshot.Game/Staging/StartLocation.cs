@@ -3,12 +3,16 @@ using Longshot.Engine;
 namespace Longshot.Game;
 
 /// <summary>
-/// Sets the location code when a gameplay scene is played on its own (test scenes, sandboxes),
-/// as if its location button had been pressed.
+/// Gives a gameplay scene played on its own (test scenes, sandboxes, `--scene`) a location code,
+/// as if its location button had been pressed. A code already chosen is kept: a restart or a
+/// visit through the menus must play on in the location the player picked.
 /// </summary>
 public class StartLocation : Component
 {
     public int location = 1;
 
-    protected override void OnCreated() => SelectLocation.checkLocation = location;
+    protected override void OnCreated()
+    {
+        if (SelectLocation.checkLocation == 0) SelectLocation.checkLocation = location;
+    }
 }

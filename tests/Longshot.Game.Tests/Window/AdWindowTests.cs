@@ -26,6 +26,10 @@ public class AdWindowTests
         // The first house ad is the coffee: its orange cup stands where the title was.
         var cup = covered.Mean(570, 210, 130, 110);
         Assert.True(cup.R > 200 && cup.R > cup.B + 100, $"no cup in the middle: {cup}");
-        Assert.True(Math.Abs(covered.Luminance(370, 165, 540, 90) - plain.Luminance(370, 165, 540, 90)) > 10, "the title still shows");
+        // The Splash is green-grey all over; the coffee ad is brown all over, corners included.
+        var before = plain.Mean(0, 0, plain.Width, plain.Height);
+        var after = covered.Mean(0, 0, covered.Width, covered.Height);
+        Assert.True(before.G >= before.R, $"the Splash's colour {before}");
+        Assert.True(after.R > after.G + 10 && covered.Mean(0, 640, 200, 80).R > covered.Mean(0, 640, 200, 80).G, $"the window is not covered: {after}");
     }
 }
