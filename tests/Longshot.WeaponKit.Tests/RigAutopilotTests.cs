@@ -37,6 +37,33 @@ public class RigAutopilotTests
         AssertMostShotsHit(pilot, strikes);
     }
 
+    [Theory]
+    [InlineData(85f, 0f, false)]
+    [InlineData(60f, 0f, true)]
+    [InlineData(0f, 0f, true)]
+    [InlineData(0f, 3f, false)]
+    public void ItTakesOnlyTargetsTheRigCanTurnTo_AndSee(float bearing, float wallHeight, bool engaged)
+    {
+        var world = NewWorld();
+        var (rig, _, _) = Rig(world, r => r.zeroRange = 100f, r => r.yawLimit = 75f);
+        rig.Transform.Position = new Vector3(0f, 1f, 0f);
+        float radians = bearing * Rotations.DegToRad;
+        var target = world.CreateObject("Target");
+        target.Transform.Position = new Vector3(MathF.Sin(radians), 0f, MathF.Cos(radians)) * 150f;
+        target.AddComponent<RangeTarget>(t => t.resetSeconds = 0f);
+        var chest = world.CreateObject("Chest", target);
+        chest.Transform.LocalPosition = new Vector3(0f, 1.3f, 0f);
+        chest.AddComponent<BoxCollider>(c => c.size = new Vector3(0.4f, 0.5f, 0.25f));
+        chest.AddComponent<HitZone>(z => { z.root = target; z.zone = HitZone.Body; });
+        if (wallHeight > 0f) Plate(world, "Wall", new Vector3(0f, wallHeight / 2f, 20f), new Vector3(10f, wallHeight, 0.5f));
+        var pilot = world.CreateObject("Autopilot").AddComponent<RigAutopilot>();
+
+        Run(world, 240);
+
+        Assert.Equal(engaged, pilot.ShotsFired > 0);
+        Assert.Equal(engaged, target.GetComponent<RangeTarget>()!.IsDown);
+    }
+
     private static void AssertMostShotsHit(RigAutopilot pilot, List<Strike> strikes)
     {
         int hits = strikes.Where(s => s.Zone is not null).Select(s => s.BulletId).Distinct().Count();

@@ -102,6 +102,9 @@ public sealed class UserInterface : WorldModule
         }
     }
 
+    /// <summary>Puts the keyboard focus on a button (null: none); a button that cannot take clicks now is not focused.</summary>
+    public void Focus(UiButton? button) => Focused = button is not null && IsLive(button) ? button : null;
+
     /// <summary>Moves the keyboard focus to the next (or previous) live button in reading order.</summary>
     public void MoveFocus(int step, int screenWidth, int screenHeight)
     {
