@@ -73,7 +73,8 @@ public static class GameplayScene
                 new Node("Marksman").CopyOf("RifleMarksman").At(0.19f, -0.2f, 0.47f),
                 new Node("Heavy").CopyOf("RifleHeavy").At(0.19f, -0.2f, 0.47f),
                 new Node("Carbine").CopyOf("RifleCarbine").At(0.19f, -0.2f, 0.47f)));
-        rig.Add(new Node("Scope").With("ScopeView", ("rig", Rig), ("maskTexture", "scope_mask"), ("rangeText", $"{Hud}/Range"), ("zoomText", $"{Hud}/ZoomText")));
+        rig.Add(new Node("Scope").With("ScopeView", ("rig", Rig), ("maskTexture", "scope_mask"), ("rangeText", $"{Hud}/Range"), ("zoomText", $"{Hud}/ZoomText"))
+            .With("ScopeReadouts", ("rig", Rig)));
         // What enemy bullets strike: the crouching shooter behind the parapet.
         rig.Add(new Node("Body").Tagged("Player").At(0, 0.8f, -0.1f)
             .With("CapsuleCollider", ("radius", 0.35f), ("height", 1.6f))
@@ -129,7 +130,7 @@ public static class GameplayScene
         for (int i = 0; i < 3; i++)
             hud.Add(Button($"Rifle{i + 1}", bottomLeft, V(0, 1), V(20 + 98 * i, -14), V(92, 36), $"RIFLE {i + 1}", 16, Control, Json.Call(Rig, "SelectRifle", i)));
         hud.Add(Text("Help", V(0.5f, 1), V(0.5f, 1), V(0, -12), V(620, 20),
-            "left fire  right/wheel zoom  shift breath  R reload  1-3 rifle  tab pointer  esc pause", 14, Rgb.Of("#E6E0CFB0"), "Center"));
+            "left fire  right/wheel zoom  pgup/pgdn zero  shift breath  R reload  1-3 rifle  tab pointer  esc pause", 14, Rgb.Of("#E6E0CFB0"), "Center"));
         return hud;
     }
 
