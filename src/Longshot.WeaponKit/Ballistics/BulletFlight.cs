@@ -229,7 +229,7 @@ public sealed class BulletFlight : WorldModule
         var obj = collider.Object;
         int damage = zone?.DamageFor(b.Damage) ?? (int)b.Damage;
         var surface = Surface.Of(obj, zone);
-        var strike = new Strike(b.Id, ++strikeSequence, b.Origin, point, hit.Normal, direction, collider, zone, b.Damage, damage, surface);
+        var strike = new Strike(b.Id, ++strikeSequence, b.Origin, point, hit.Normal, direction, collider, zone, b.Damage, damage, surface, b.Shooter);
 
         if (zone is not null && zone.Receiver is { } receiver)
         {
