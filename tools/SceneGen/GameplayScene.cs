@@ -74,7 +74,9 @@ public static class GameplayScene
                 new Node("Heavy").CopyOf("RifleHeavy").At(0.19f, -0.2f, 0.47f),
                 new Node("Carbine").CopyOf("RifleCarbine").At(0.19f, -0.2f, 0.47f)));
         rig.Add(new Node("Scope").With("ScopeView", ("rig", Rig), ("maskTexture", "scope_mask"), ("rangeText", $"{Hud}/Range"), ("zoomText", $"{Hud}/ZoomText"))
-            .With("ScopeReadouts", ("rig", Rig)));
+            .With("ScopeReadouts", ("rig", Rig))
+            .With("BulletTrace", ("rig", Rig))
+            .With("HitMarker", ("rig", Rig), ("tickSound", "hit_tick"), ("headSound", "hit_head")));
         // What enemy bullets strike: the crouching shooter behind the parapet.
         rig.Add(new Node("Body").Tagged("Player").At(0, 0.8f, -0.1f)
             .With("CapsuleCollider", ("radius", 0.35f), ("height", 1.6f))
