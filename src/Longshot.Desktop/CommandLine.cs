@@ -1,3 +1,4 @@
+using Longshot.Desktop.Window;
 using System.Globalization;
 using Longshot.Desktop.Rendering.Graphics;
 using Longshot.Engine;
@@ -39,7 +40,7 @@ public sealed class CommandLine
 
         Options:
           --fullscreen          start full screen (F11 toggles; F12 saves a screenshot)
-          --size WxH            window size in pixels (default 1280x720)
+          --size WxH            window size in pixels (default 1280x720, at least 800x450)
           --fps N               cap the frame rate at N (default: the display's, by vsync)
           --run-in-background   keep playing while the window is minimised or unfocused
           --antialiasing MODE   off, smooth (edge smoothing after the frame), 2x, 4x (multisampling) or auto
@@ -54,8 +55,8 @@ public sealed class CommandLine
           --settings-dir DIR    keep stored settings and the log in DIR instead of the user folders
           --script FILE         headless: play the timed inputs of FILE (docs/headless.md);
                                 a script with a fault is refused (exit code 2)
-          --trace FILE          headless: write what happened to FILE as JSON lines (its folder
-                                must exist)
+          --trace FILE          write what happened to FILE as JSON lines (docs/headless.md; its
+                                folder must exist)
           --content DIR         read content from DIR (default: the content folder beside the game)
           --ads FILE            offline ad networks' settings file (docs/ads.md)
           --ads-fill RATE       share of ad loads filled, 0 to 1 (default 1)
@@ -93,8 +94,8 @@ public sealed class CommandLine
                     var v = Value();
                     var parts = v.Split('x');
                     if (parts.Length != 2 || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w)
-                        || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h) || w < 320 || h < 200 || w > 16384 || h > 16384)
-                        throw new ArgumentException($"--size takes WIDTHxHEIGHT in pixels (at least 320x200), not {v}.");
+                        || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h) || w < WindowOptions.MinWidth || h < WindowOptions.MinHeight || w > 16384 || h > 16384)
+                        throw new ArgumentException($"--size takes WIDTHxHEIGHT in pixels (at least {WindowOptions.MinWidth}x{WindowOptions.MinHeight}), not {v}.");
                     c.Width = w;
                     c.Height = h;
                     break;

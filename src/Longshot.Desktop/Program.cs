@@ -21,12 +21,21 @@ public static class Program
             return 0;
         }
         var content = options.ContentDirectory ?? GameContent.FindRoot();
-        if (content is null)
+        // A folder that is not there is a wrong command line (2); a folder without its catalogue is broken content (1).
+        string? problem = content is null
+            ? "Cannot find the content folder; give it with --content DIR."
+            : ContentFolderCheck.Problem(content);
+        int problemCode = content is null || !Directory.Exists(content) ? 2 : 1;
+        if (options.Headless)
         {
-            Console.Error.WriteLine("Cannot find the content folder; give it with --content DIR.");
-            return 2;
+            if (problem is not null)
+            {
+                Console.Error.WriteLine(problem);
+                return problemCode;
+            }
+            return RunHeadless(options, content!);
         }
-        return options.Headless ? RunHeadless(options, content) : RunWindow(options, content);
+        return RunWindow(options, content ?? "", problem, problemCode);
     }
 
     private static int RunHeadless(CommandLine options, string content) =>
@@ -44,10 +53,12 @@ public static class Program
             PrepareWorld = world => Longshot.Ads.AdNetworks.Install(world, options.Ads),
         });
 
-    private static int RunWindow(CommandLine options, string content)
+    private static int RunWindow(CommandLine options, string content, string? problem, int problemCode)
     {
         var stateDir = options.SettingsDirectory ?? UserFolders.StateDirectory();
-        var log = new DebugLog(Path.Combine(stateDir, "longshot.log"));
+        var logFile = Path.Combine(stateDir, "longshot.log");
+        var log = new DebugLog(logFile);
+        if (problem is not null) log.Error(problem);
         var settings = StoredSettings.Open(options.SettingsDirectory ?? UserFolders.ConfigDirectory(), log);
         var windowOptions = new WindowOptions
         {
@@ -60,6 +71,8 @@ public static class Program
             Graphics = GraphicsOptions.From(settings, log, options.Graphics),
             Frames = options.FramesGiven ? Math.Max(1, options.Frames) : 120,
             Step = options.Step,
+            TraceFile = options.TraceFile,
+            LogFile = logFile,
         };
         using var host = new DesktopHost(windowOptions, platform =>
         {
@@ -75,12 +88,7 @@ public static class Program
             Longshot.Ads.AdNetworks.Install(world, options.Ads);
             return world;
         }, log);
-        var scene = options.Scene ?? host.World.Content.Catalogue.Scenes.FirstOrDefault();
-        if (scene is null)
-        {
-            Console.Error.WriteLine("The scene catalogue is empty.");
-            return 1;
-        }
-        return host.Run(scene);
+        if (problem is not null) return host.Run(null, problem, problemCode);
+        return host.Run(options.Scene ?? host.World.Content.Catalogue.Scenes.FirstOrDefault());
     }
 }

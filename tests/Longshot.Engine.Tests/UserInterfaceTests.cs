@@ -48,6 +48,19 @@ public class UserInterfaceTests
     };
 
     [Theory]
+    [InlineData(1280, 720, 1f)]
+    [InlineData(1024, 768, 0.9238f)]
+    [InlineData(1920, 450, 0.625f)]
+    [InlineData(2560, 400, 0.5556f)]
+    public void AWideLowWindow_ScalesTheLayoutByItsHeight_SoTopAndBottomRowsStayApart(int width, int height, float scale)
+    {
+        var (world, canvas) = WithCanvas(width, height);
+        var c = canvas.GetComponent<Canvas>()!;
+        Assert.Equal(scale, c.ScaleFactor(width, height), 3);
+        Assert.True(c.Size(width, height).Y >= c.referenceHeight - 0.01f, "the layout's full height must fit");
+    }
+
+    [Theory]
     [MemberData(nameof(CornerBadges))]
     public void AnchoredRectangles_ScaleWithTheWindow_AndKeepTheirCorner(int width, int height, ScreenRect expected)
     {
@@ -66,7 +79,8 @@ public class UserInterfaceTests
         var (world, canvas) = WithCanvas(1920, 720);
         var bar = Rect(world, canvas, "Bar", new(0, 1), new(1, 1), new(0.5f, 1), new(0, 50));
         var r = bar.ScreenRect(1920, 720);
-        float s = MathF.Sqrt(1920f / 1280f);
+        // Wider than the layout at the same height: the scale stays at the height's, 1.
+        float s = 1f;
         Assert.Equal(0, r.X, 2);
         Assert.Equal(1920, r.Width, 2);
         Assert.Equal(50 * s, r.Height, 2);

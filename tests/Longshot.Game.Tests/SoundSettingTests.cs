@@ -62,7 +62,7 @@ public class SoundSettingTests
 
             var again = new FrontEndFixture("SoundSetting", settings: StoredSettings.Open(dir, log));
             again.Frames(1);
-            Assert.Equal(0f, again.World.MasterVolume);
+            Assert.True(0f == again.World.MasterVolume, $"sound came back on after a restart; settings file: {File.ReadAllText(Path.Combine(dir, "settings.txt"))}; log: {string.Join(" | ", log.Lines)}");
             Assert.Equal((false, true), Indicators(again));
         }
         finally { Directory.Delete(dir, recursive: true); }

@@ -26,6 +26,8 @@ public sealed class DesktopHost : IFrameRenderer, IDisposable
     private SceneRenderer? sceneRenderer;
     private SceneCompositor? compositor;
     private string? screenshotRequest;
+    private JsonTrace? trace;
+    private HostText? hostText;
 
     public DesktopHost(WindowOptions options, Func<IPlatformServices, World> makeWorld, DebugLog log)
     {
@@ -40,30 +42,37 @@ public sealed class DesktopHost : IFrameRenderer, IDisposable
     public ResolvedGraphics? Graphics => compositor?.Graphics;
 
 
-    /// <summary>Opens the window and runs until it is closed or the game quits. Returns the exit code.</summary>
-    public int Run(string scene)
+    /// <summary>
+    /// Opens the window and runs until it is closed or the game quits. Returns the exit code. With a
+    /// <paramref name="startProblem"/> (or when the scene cannot be loaded) the window only shows why the
+    /// game cannot start, and the run fails with <paramref name="problemExitCode"/>.
+    /// </summary>
+    public int Run(string? scene, string? startProblem = null, int problemExitCode = 1)
     {
         // No multisampled window: the scene compositor multisamples its own picture when the options ask for it.
         var flags = ConfigFlags.ResizableWindow;
         if (options.ScreenshotFile is null) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        if (GraphicsCheck.Problem() is { } problem) return CannotStart(problem);
         Raylib.InitWindow(options.Width, options.Height, "Longshot");
-        if (!Raylib.IsWindowReady())
-        {
-            world.Log.Error("Could not open the game window.");
-            return 1;
-        }
+        GraphicsCheck.Release();
+        if (!Raylib.IsWindowReady()) return CannotStart("Could not open the game window (the window library gave no reason beyond its own warnings above).");
+        if (GraphicsCheck.ProblemWithCurrentContext() is { } old) return CannotStart(old);
         Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib.SetWindowMinSize(640, 360);
+        if (WindowEventTap.Install()) WindowEventTap.HoldBack(KeyboardKey.F12);
+        else world.Log.Warning("The window's event handlers were not found: a click shorter than a frame may be missed, and F12 also saves the window library's own screenshot.");
+        Raylib.SetWindowMinSize(WindowOptions.MinWidth, WindowOptions.MinHeight);
         if (options.FrameRateCap > 0) Raylib.SetTargetFPS(options.FrameRateCap);
         if (options.Fullscreen) ToggleFullscreen();
 
         audio = RaylibAudioBackend.Open(world.Log);
         AudioSystem.For(world).Backend = audio;
 
-        var fontPath = world.Content.FindFile($"fonts/{FontFace.DefaultName}.ttf") ?? "";
+        var fontPath = world.Content.FindFile($"fonts/{FontFace.DefaultName}.ttf")
+            ?? (GameContent.FindRoot() is { } own ? Path.Combine(own, "fonts", $"{FontFace.DefaultName}.ttf") : "");
         fonts = new FontCache(fontPath);
+        hostText = new HostText(fonts);
         ui = new UiRenderer(textures, fonts);
         sceneRenderer = new SceneRenderer(textures);
         var renderer = RendererInfo.Current();
@@ -72,8 +81,72 @@ public sealed class DesktopHost : IFrameRenderer, IDisposable
         world.Log.Info($"Renderer: {renderer.Name}{(renderer.IsSoftware ? " (software)" : "")}; {graphics}.");
         compositor = new SceneCompositor(graphics);
 
-        if (!world.LoadSceneNow(scene)) return 1;
+        if (options.TraceFile is { } traceFile)
+        {
+            // Unbuffered, so a watcher sees each line as it happens.
+            trace = new JsonTrace(world, new FileStream(traceFile, FileMode.Create, FileAccess.Write, FileShare.Read, bufferSize: 0));
+            world.Tracer = trace;
+        }
+        if (startProblem is not null) return ShowFailure(startProblem, problemExitCode);
+        int logged = world.Log.Lines.Count;
+        if (scene is null) return ShowFailure("The scene catalogue lists no scenes.", 1);
+        if (!world.LoadSceneNow(scene)) return ShowFailure(ErrorsSince(logged) ?? $"Scene {scene} could not be loaded.", 1);
         return options.ScreenshotFile is null ? Play() : RenderAndCapture(options.ScreenshotFile);
+    }
+
+    /// <summary>A failure before anything can be drawn: one line on the console and in the log.</summary>
+    private int CannotStart(string problem)
+    {
+        Console.Error.WriteLine(problem);
+        world.Log.Error(problem);
+        return 1;
+    }
+
+    private string? ErrorsSince(int index)
+    {
+        var lines = world.Log.Lines;
+        var errors = new List<string>();
+        for (int i = Math.Min(index, lines.Count); i < lines.Count; i++)
+            if (lines[i].Level == LogLevel.Error) errors.Add(lines[i].Message);
+        return errors.Count == 0 ? null : string.Join("\n", errors);
+    }
+
+    /// <summary>
+    /// Shows why the game cannot start, for a while or until a key or click, then fails. The reason
+    /// has been logged already; a screenshot run saves this screen instead of a game frame.
+    /// </summary>
+    private int ShowFailure(string reason, int exitCode)
+    {
+        var log = options.LogFile is { } file ? $"Details are in {file}. " : "";
+        if (options.ScreenshotFile is { } shot)
+        {
+            Raylib.BeginDrawing();
+            hostText!.DrawFailure(reason, log, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+            if (!Screenshots.Save(shot)) world.Log.Error($"Could not save the screenshot to {shot}.");
+            Raylib.EndDrawing();
+            return exitCode;
+        }
+        double until = Raylib.GetTime() + FailureSeconds;
+        while (!Raylib.WindowShouldClose() && Raylib.GetTime() < until && !AnyPress())
+        {
+            Raylib.BeginDrawing();
+            hostText!.DrawFailure(reason, $"{log}Press any key to close.", Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+            Raylib.EndDrawing();
+        }
+        return exitCode;
+    }
+
+    private const double FailureSeconds = 12;
+
+    private static bool AnyPress()
+    {
+        bool pressed = false;
+        while (WindowEventTap.TryPeek(out var e))
+        {
+            pressed |= e.Down && e.Kind != WindowEventTap.Kind.Wheel;
+            WindowEventTap.Dequeue();
+        }
+        return pressed || Raylib.GetKeyPressed() != 0 || Raylib.IsMouseButtonPressed(MouseButton.Left);
     }
 
     private int Play()
@@ -81,12 +154,12 @@ public sealed class DesktopHost : IFrameRenderer, IDisposable
         while (!Raylib.WindowShouldClose() && !platform.QuitRequested)
         {
             platform.Tick(Raylib.GetTime());
-            HandleWindowKeys();
             bool background = !options.RunInBackground && (Raylib.IsWindowMinimized() || !Raylib.IsWindowFocused());
             AudioSystem.For(world).Suspended = background;
             if (background)
             {
                 // Still present frames, so the window keeps answering the desktop; the world stands still.
+                input.Settle(world);
                 Raylib.BeginDrawing();
                 Raylib.EndDrawing();
                 Raylib.WaitTime(0.05);
@@ -94,6 +167,7 @@ public sealed class DesktopHost : IFrameRenderer, IDisposable
             }
             UpdateScreenSize();
             world.Step(Raylib.GetFrameTime(), this, input);
+            HandleWindowKeys();
         }
         return 0;
     }
@@ -122,8 +196,9 @@ public sealed class DesktopHost : IFrameRenderer, IDisposable
 
     private void HandleWindowKeys()
     {
-        if (Raylib.IsKeyPressed(KeyboardKey.F11)) ToggleFullscreen();
-        if (Raylib.IsKeyPressed(KeyboardKey.F12)) screenshotRequest = Screenshots.NextPath(UserFolders.PicturesDirectory());
+        // The frame's own edges: F12 never reaches the window library (its built-in capture would write a file of its own).
+        if (world.Input.WasPressed(Key.F11)) ToggleFullscreen();
+        if (world.Input.WasPressed(Key.F12)) screenshotRequest = Screenshots.NextPath(UserFolders.PicturesDirectory());
     }
 
     private static void ToggleFullscreen()
@@ -141,15 +216,28 @@ public sealed class DesktopHost : IFrameRenderer, IDisposable
         if (screenshotRequest is { } path)
         {
             screenshotRequest = null;
-            if (Screenshots.Save(path)) w.Log.Info($"Screenshot saved to {path}.");
-            else w.Log.Error($"Could not save the screenshot to {path}.");
+            // The notice goes on after the capture, so it is never in the picture itself.
+            if (Screenshots.Save(path))
+            {
+                w.Log.Info($"Screenshot saved to {path}.");
+                hostText!.ShowNotice($"Saved screenshot: {path}", Raylib.GetTime());
+            }
+            else
+            {
+                w.Log.Error($"Could not save the screenshot to {path}.");
+                hostText!.ShowNotice($"Could not save the screenshot to {path}", Raylib.GetTime());
+            }
         }
+        hostText!.DrawNotice(Raylib.GetTime(), width, height);
         Raylib.EndDrawing();
     }
 
     public void Dispose()
     {
         compositor?.Dispose();
+        trace?.Finished();
+        world.Tracer = null;
+        trace?.Dispose();
         sceneRenderer?.Dispose();
         ui?.Dispose();
         fonts?.Dispose();
@@ -157,6 +245,7 @@ public sealed class DesktopHost : IFrameRenderer, IDisposable
         world.Shutdown();
         (audio as IDisposable)?.Dispose();
         platform.Dispose();
+        WindowEventTap.Uninstall();
         if (Raylib.IsWindowReady()) Raylib.CloseWindow();
     }
 }

@@ -4,33 +4,152 @@ using Raylib_cs;
 
 namespace Longshot.Desktop.Window;
 
-/// <summary>Fills the engine's input state from the window each frame.</summary>
+/// <summary>
+/// Fills the engine's input state from the window each frame. Keys, buttons and the wheel come as
+/// the events <see cref="WindowEventTap"/> heard since the last frame, so a tap shorter than a frame
+/// still counts; each key or button takes at most one press and one release a frame, and the rest
+/// wait for the next frame, so two quick clicks are two clicks. Without the tap the library's own
+/// queue of pressed keys and its per-frame edges are used.
+/// </summary>
 public sealed class RaylibInput : IInputSource
 {
     private static readonly (Key Key, KeyboardKey Raylib)[] Keys = BuildKeys();
-    private bool captured;
+    private static readonly Key[] KeyByCode = BuildLookup();
+    private readonly bool[] keyTouched = new bool[Enum.GetValues<Key>().Length];
+    private readonly bool[] buttonTouched = new bool[3];
+    private bool captured, settle;
+    private Vector2 lastCentre, lastPlace;
 
     public void Feed(World world)
     {
         var input = world.Input;
-        foreach (var (key, raylib) in Keys) input.SetKey(key, Raylib.IsKeyDown(raylib));
-        input.SetButton(PointerButton.Left, Raylib.IsMouseButtonDown(MouseButton.Left));
-        input.SetButton(PointerButton.Right, Raylib.IsMouseButtonDown(MouseButton.Right));
-        input.SetButton(PointerButton.Middle, Raylib.IsMouseButtonDown(MouseButton.Middle));
-        input.MovePointer(Raylib.GetMousePosition());
-        if (input.PointerCaptured)
-        {
-            // A captured cursor stays put; the motion comes as raw deltas.
-            input.AddPointerDelta(Raylib.GetMouseDelta() - input.PointerDelta);
-        }
-        input.AddWheel(Raylib.GetMouseWheelMove());
-
+        if (WindowEventTap.Installed) ApplyEvents(input);
+        else PollEdges(input);
         if (input.PointerCaptured != captured)
         {
             captured = input.PointerCaptured;
-            if (captured) Raylib.DisableCursor();
-            else Raylib.EnableCursor();
+            if (captured) Raylib.HideCursor();
+            else Raylib.ShowCursor();
+            settle = captured;
         }
+        if (captured) FeedCapturedMotion(input);
+        else input.MovePointer(Raylib.GetMousePosition());
+    }
+
+    /// <summary>
+    /// While aiming, the hidden pointer is put back at the window's centre every frame and the motion
+    /// is how far it got from there, so the view turns however far the mouse goes: a pointer left to
+    /// wander stops at the window's edge, and so would the view. The warp only happens while the window
+    /// has the focus, so another program's pointer is never taken.
+    /// </summary>
+    private void FeedCapturedMotion(InputState input)
+    {
+        var centre = new Vector2(Raylib.GetScreenWidth() / 2, Raylib.GetScreenHeight() / 2);
+        var place = Raylib.GetWindowPosition();
+        // A resized or moved window (F11 too) puts the centre somewhere else under the resting pointer:
+        // that difference is not the player's motion.
+        if (centre != lastCentre || place != lastPlace) settle = true;
+        lastCentre = centre;
+        lastPlace = place;
+        var motion = Raylib.GetMousePosition() - centre;
+        input.MovePointer(centre);
+        if (!Raylib.IsWindowFocused())
+        {
+            input.AddPointerDelta(-input.PointerDelta);
+            settle = true;
+            return;
+        }
+        // The first frame after taking the pointer (or the focus) counts where it was as no motion.
+        input.AddPointerDelta((settle ? Vector2.Zero : motion) - input.PointerDelta);
+        if (motion != Vector2.Zero || settle) Raylib.SetMousePosition((int)centre.X, (int)centre.Y);
+        settle = false;
+    }
+
+    /// <summary>Brings the key and button states up to date without a frame (the game stands still in the background).</summary>
+    public void Settle(World world)
+    {
+        var input = world.Input;
+        for (int guard = 0; guard < 64 && WindowEventTap.TryPeek(out _); guard++)
+        {
+            input.BeginFrame();
+            ApplyEvents(input);
+        }
+        input.BeginFrame();
+    }
+
+    private void ApplyEvents(InputState input)
+    {
+        Array.Clear(keyTouched);
+        Array.Clear(buttonTouched);
+        while (WindowEventTap.TryPeek(out var e))
+        {
+            switch (e.Kind)
+            {
+                case WindowEventTap.Kind.Key:
+                {
+                    var key = e.Code >= 0 && e.Code < KeyByCode.Length ? KeyByCode[e.Code] : Key.None;
+                    if (key == Key.None) break;
+                    if (e.Down && input.IsDown(key)) break;
+                    // A second press of the key in this frame waits for the next one.
+                    if (e.Down && keyTouched[(int)key]) return;
+                    if (e.Down) input.PressKey(key);
+                    else
+                    {
+                        input.ReleaseKey(key);
+                        keyTouched[(int)key] = true;
+                    }
+                    break;
+                }
+                case WindowEventTap.Kind.Button:
+                {
+                    if (e.Code is < 0 or > 2) break;
+                    var button = (PointerButton)e.Code;
+                    if (e.Down && input.IsDown(button)) break;
+                    if (e.Down && buttonTouched[e.Code]) return;
+                    if (e.Down) input.PressButton(button);
+                    else
+                    {
+                        input.ReleaseButton(button);
+                        buttonTouched[e.Code] = true;
+                    }
+                    break;
+                }
+                case WindowEventTap.Kind.Wheel:
+                    input.AddWheel(e.Steps);
+                    break;
+            }
+            WindowEventTap.Dequeue();
+        }
+    }
+
+    private static void PollEdges(InputState input)
+    {
+        for (int code = Raylib.GetKeyPressed(); code != 0; code = Raylib.GetKeyPressed())
+            if (code < KeyByCode.Length && KeyByCode[code] != Key.None) input.PressKey(KeyByCode[code]);
+        foreach (var (key, raylib) in Keys)
+        {
+            if (Raylib.IsKeyDown(raylib)) input.PressKey(key);
+            else input.ReleaseKey(key);
+        }
+        PollButton(input, PointerButton.Left, MouseButton.Left);
+        PollButton(input, PointerButton.Right, MouseButton.Right);
+        PollButton(input, PointerButton.Middle, MouseButton.Middle);
+        input.AddWheel(Raylib.GetMouseWheelMove());
+    }
+
+    private static void PollButton(InputState input, PointerButton button, MouseButton raylib)
+    {
+        if (Raylib.IsMouseButtonPressed(raylib) || Raylib.IsMouseButtonDown(raylib)) input.PressButton(button);
+        if (!Raylib.IsMouseButtonDown(raylib)) input.ReleaseButton(button);
+    }
+
+    private static Key[] BuildLookup()
+    {
+        int max = 0;
+        foreach (var (_, raylib) in Keys) max = Math.Max(max, (int)raylib);
+        var lookup = new Key[max + 1];
+        foreach (var (key, raylib) in Keys) lookup[(int)raylib] = key;
+        return lookup;
     }
 
     private static (Key, KeyboardKey)[] BuildKeys()

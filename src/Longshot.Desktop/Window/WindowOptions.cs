@@ -5,6 +5,9 @@ namespace Longshot.Desktop.Window;
 /// <summary>How the window opens and runs.</summary>
 public sealed class WindowOptions
 {
+    /// <summary>The smallest window the game's screens are laid out for: smaller, their texts stop being legible.</summary>
+    public const int MinWidth = 800, MinHeight = 450;
+
     public int Width { get; init; } = 1280;
     public int Height { get; init; } = 720;
     public bool Fullscreen { get; init; }
@@ -20,6 +23,12 @@ public sealed class WindowOptions
 
     /// <summary>Anti-aliasing and render scale; unset ones are chosen from the renderer once the window is open.</summary>
     public GraphicsOptions Graphics { get; init; } = new();
+
+    /// <summary>When set: what happens in the world is written here as JSON lines, as a headless run writes it.</summary>
+    public string? TraceFile { get; init; }
+
+    /// <summary>Where the log is written, to point the player at it when the game cannot start.</summary>
+    public string? LogFile { get; init; }
 
     public int Frames { get; init; } = 120;
     public float Step { get; init; } = 1f / 60f;

@@ -4,17 +4,22 @@ namespace Longshot.Engine;
 
 /// <summary>
 /// What the player does this frame. The backend (or a headless script) calls <see cref="BeginFrame"/>
-/// and then reports key and pointer states before the world steps.
+/// and then reports key and pointer changes before the world steps. Presses and releases are kept as
+/// edges of their own, so a key or button that went down and up again between two frames still counts
+/// as pressed (and released) in the frame that follows.
 /// </summary>
 public sealed class InputState
 {
     private static readonly int KeyCount = Enum.GetValues<Key>().Length;
+    private const int ButtonCount = 3;
     private readonly bool[] down = new bool[KeyCount];
-    private readonly bool[] wasDown = new bool[KeyCount];
-    private readonly bool[] buttons = new bool[3];
-    private readonly bool[] buttonsBefore = new bool[3];
+    private readonly bool[] pressed = new bool[KeyCount];
+    private readonly bool[] released = new bool[KeyCount];
+    private readonly bool[] buttons = new bool[ButtonCount];
+    private readonly bool[] buttonPressed = new bool[ButtonCount];
+    private readonly bool[] buttonReleased = new bool[ButtonCount];
     private readonly bool[] swallowed = new bool[KeyCount];
-    private readonly bool[] swallowedButtons = new bool[3];
+    private readonly bool[] swallowedButtons = new bool[ButtonCount];
     private Vector2 pointerBefore;
     private Vector2 pointer;
     private Vector2 pointerDelta;
@@ -51,11 +56,13 @@ public sealed class InputState
 
     public void BeginFrame()
     {
-        Array.Copy(down, wasDown, KeyCount);
-        Array.Copy(buttons, buttonsBefore, 3);
+        Array.Clear(pressed);
+        Array.Clear(released);
+        Array.Clear(buttonPressed);
+        Array.Clear(buttonReleased);
         for (int i = 0; i < KeyCount; i++)
             if (!down[i]) swallowed[i] = false;
-        for (int i = 0; i < 3; i++)
+        for (int i = 0; i < ButtonCount; i++)
             if (!buttons[i]) swallowedButtons[i] = false;
         pointerBefore = pointer;
         pointerDelta = Vector2.Zero;
@@ -72,11 +79,54 @@ public sealed class InputState
             return;
         }
         for (int i = 0; i < KeyCount; i++) swallowed[i] = down[i];
-        for (int i = 0; i < 3; i++) swallowedButtons[i] = buttons[i];
+        for (int i = 0; i < ButtonCount; i++) swallowedButtons[i] = buttons[i];
     }
 
-    public void SetKey(Key key, bool isDown) => down[(int)key] = isDown;
-    public void SetButton(PointerButton button, bool isDown) => buttons[(int)button] = isDown;
+    /// <summary>Reports the key's state now; a change from the last report is a press or a release.</summary>
+    public void SetKey(Key key, bool isDown)
+    {
+        if (isDown) PressKey(key);
+        else ReleaseKey(key);
+    }
+
+    /// <summary>The key went down (an event from the backend; pressing a key already down changes nothing).</summary>
+    public void PressKey(Key key)
+    {
+        int k = (int)key;
+        if (down[k]) return;
+        down[k] = true;
+        pressed[k] = true;
+    }
+
+    public void ReleaseKey(Key key)
+    {
+        int k = (int)key;
+        if (!down[k]) return;
+        down[k] = false;
+        released[k] = true;
+    }
+
+    public void SetButton(PointerButton button, bool isDown)
+    {
+        if (isDown) PressButton(button);
+        else ReleaseButton(button);
+    }
+
+    public void PressButton(PointerButton button)
+    {
+        int b = (int)button;
+        if (buttons[b]) return;
+        buttons[b] = true;
+        buttonPressed[b] = true;
+    }
+
+    public void ReleaseButton(PointerButton button)
+    {
+        int b = (int)button;
+        if (!buttons[b]) return;
+        buttons[b] = false;
+        buttonReleased[b] = true;
+    }
 
     public void MovePointer(Vector2 position)
     {
@@ -91,7 +141,10 @@ public sealed class InputState
     private bool Heard(PointerButton b) => !Held && !swallowedButtons[(int)b];
 
     public bool IsDown(Key key) => Heard(key) && RawIsDown(key);
+
+    /// <summary>The key went down this frame (it may be up again already, after a short tap).</summary>
     public bool WasPressed(Key key) => Heard(key) && RawWasPressed(key);
+
     public bool WasReleased(Key key) => Heard(key) && RawWasReleased(key);
 
     public bool IsDown(PointerButton b) => Heard(b) && RawIsDown(b);
@@ -100,10 +153,10 @@ public sealed class InputState
 
     // What the devices report, for the overlay that holds the world.
     public bool RawIsDown(Key key) => down[(int)key];
-    public bool RawWasPressed(Key key) => down[(int)key] && !wasDown[(int)key];
-    public bool RawWasReleased(Key key) => !down[(int)key] && wasDown[(int)key];
+    public bool RawWasPressed(Key key) => pressed[(int)key];
+    public bool RawWasReleased(Key key) => released[(int)key];
 
     public bool RawIsDown(PointerButton b) => buttons[(int)b];
-    public bool RawWasPressed(PointerButton b) => buttons[(int)b] && !buttonsBefore[(int)b];
-    public bool RawWasReleased(PointerButton b) => !buttons[(int)b] && buttonsBefore[(int)b];
+    public bool RawWasPressed(PointerButton b) => buttonPressed[(int)b];
+    public bool RawWasReleased(PointerButton b) => buttonReleased[(int)b];
 }

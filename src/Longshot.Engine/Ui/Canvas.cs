@@ -5,7 +5,8 @@ namespace Longshot.Engine;
 /// <summary>
 /// The root of a user-interface tree. Layout is made in a reference resolution and scaled to the
 /// screen by the geometric mean of the width and height ratios, so a wide or tall window keeps the
-/// layout's proportions.
+/// layout's proportions, but never by more than the height ratio: in a wide, low window the layout's
+/// top and bottom rows would otherwise run into each other.
 /// </summary>
 public sealed class Canvas : Component
 {
@@ -27,7 +28,8 @@ public sealed class Canvas : Component
     public float ScaleFactor(int screenWidth, int screenHeight)
     {
         if (screenWidth <= 0 || screenHeight <= 0) return 1f;
-        return MathF.Sqrt(screenWidth / referenceWidth * (screenHeight / referenceHeight));
+        float height = screenHeight / referenceHeight;
+        return MathF.Min(MathF.Sqrt(screenWidth / referenceWidth * height), height);
     }
 
     /// <summary>The canvas area in its own units (the screen divided by the scale factor).</summary>

@@ -29,7 +29,8 @@ public sealed class RangeTargets(World world) : AutopilotTargets
     {
         found = true;
         targets.Clear();
-        foreach (var root in world.Roots) Collect(root);
+        var roots = world.Roots;
+        for (int i = 0; i < roots.Count; i++) Collect(roots[i]);
     }
 
     private void Collect(SceneObject at)

@@ -13,11 +13,17 @@ namespace Longshot.WeaponKit;
 /// </summary>
 public sealed class RigAutopilot : Component
 {
-    /// <summary>The rig it plays; the scene's first when unset.</summary>
+    /// <summary>The rig it plays; the scene's first active one when unset (looked for until one shows, as after a mission's intro).</summary>
     public SniperRig? rig;
 
     /// <summary>Aims and follows, but never fires (a run that must end in defeat).</summary>
     public bool holdFire;
+
+    /// <summary>Shots it fires at most before holding fire for good; negative for no limit.</summary>
+    public int shotLimit = -1;
+
+    /// <summary>Targets it brings down before holding fire for good; negative for no limit.</summary>
+    public int downedLimit = -1;
 
     /// <summary>Degrees a second it turns the view at most, as a wrist would.</summary>
     public float turnRate = 120f;
@@ -34,10 +40,17 @@ public sealed class RigAutopilot : Component
     /// <summary>Metres a second by which a target's pace may jump before it is watched again.</summary>
     public float changeOfPace = 1.5f;
 
+    /// <summary>Shots at one target without it going down before it is left alone for <see cref="giveUpSeconds"/> (cover the sight line misses).</summary>
+    public int shotsBeforeGivingUp = 4;
+    public float giveUpSeconds = 10f;
+
     /// <summary>Take the highest zoom beyond this distance, the lowest scope step within it.</summary>
     public float fullZoomBeyond = 150f;
 
     private readonly List<AutopilotTarget> candidates = new();
+    private readonly RaycastHit[] sightHits = new RaycastHit[8];
+    private readonly List<(SceneObject Root, double Until)> givenUp = new();
+    private int shotsAtCurrent;
     private BallisticSolver? solver;
     private SceneObject? current;
     private Vector3 lastPoint, velocity;
@@ -48,6 +61,9 @@ public sealed class RigAutopilot : Component
 
     public int ShotsFired { get; private set; }
 
+    /// <summary>Targets it was on that have left the list of targets (killed, or gone) since it started.</summary>
+    public int Downed { get; private set; }
+
     /// <summary>The target it is on now, if any.</summary>
     public SceneObject? Current => current;
 
@@ -56,22 +72,22 @@ public sealed class RigAutopilot : Component
 
     protected override void OnStart()
     {
-        rig ??= World.FindFirst<SniperRig>();
         Targets ??= new RangeTargets(World);
         solver = BallisticSolver.For(World);
     }
 
     protected override void OnFrame()
     {
+        rig ??= World.FindFirst<SniperRig>();
         if (rig is null || solver is null || Targets is null || !rig.Object.ActiveInHierarchy || rig.ActiveRifle is not { } rifle) return;
         if (Time.FrameTime <= 0f) return;
         solver.Refresh(World);
         var (origin, aim) = rig.Aim();
-        var eye = rig.view?.Transform.Position ?? origin;
 
         candidates.Clear();
         Targets.Gather(candidates);
-        var target = Choose(eye);
+        if (current is not null && !Listed(current)) Downed++;
+        var target = Choose(origin);
         if (target is not { } chosen)
         {
             if (rig.BreathHeld) rig.ReleaseBreath();
@@ -94,24 +110,33 @@ public sealed class RigAutopilot : Component
         bool close = offMetres < fireTolerance * 20f;
         if (close && !rig.BreathHeld && !rig.BreathRecovering) rig.HoldBreath();
         bool watched = Time.Now - watchedSince >= watchSeconds;
-        if (!holdFire && watched && Time.Now >= holdUntil && offMetres < fireTolerance && rig.CanFire && rig.TryFire())
+        bool mayFire = !holdFire && (shotLimit < 0 || ShotsFired < shotLimit) && (downedLimit < 0 || Downed < downedLimit);
+        if (mayFire && watched && Time.Now >= holdUntil && offMetres < fireTolerance && rig.CanFire && rig.TryFire())
         {
             ShotsFired++;
+            if (++shotsAtCurrent >= shotsBeforeGivingUp && current is not null) GiveUpOn(current);
             rig.ReleaseBreath();
             // See where it lands before the next shot at the same target.
             holdUntil = Time.Now + solution.FlightTime + 0.1;
         }
     }
 
-    /// <summary>The current target while it can still be seen, else the nearest that can.</summary>
-    private AutopilotTarget? Choose(Vector3 eye)
+    private bool Listed(SceneObject root)
+    {
+        foreach (var c in candidates)
+            if (ReferenceEquals(c.Root, root)) return true;
+        return false;
+    }
+
+    /// <summary>The current target while it can still be seen, else the nearest that can; only those the rig can turn to.</summary>
+    private AutopilotTarget? Choose(Vector3 muzzle)
     {
         AutopilotTarget? best = null;
         float bestDistance = float.PositiveInfinity;
         foreach (var c in candidates)
         {
-            float d = Vector3.Distance(eye, c.AimPoint);
-            if (d > maxRange || !InSight(eye, c)) continue;
+            float d = Vector3.Distance(muzzle, c.AimPoint);
+            if (d > maxRange || GaveUpOn(c.Root) || !WithinReach(c.AimPoint - muzzle) || !InSight(muzzle, c)) continue;
             if (ReferenceEquals(c.Root, current)) return c;
             if (d < bestDistance)
             {
@@ -122,15 +147,50 @@ public sealed class RigAutopilot : Component
         return best;
     }
 
-    private bool InSight(Vector3 eye, in AutopilotTarget target)
+    /// <summary>Whether the rig's limits let the view turn that way (a degree spare for the hold and the sway).</summary>
+    private bool WithinReach(Vector3 direction)
     {
-        var to = target.AimPoint - eye;
+        if (rig is null || direction.LengthSquared() < 1e-8f) return false;
+        var local = Vector3.Transform(Vector3.Normalize(direction), Quaternion.Inverse(rig.Transform.Rotation));
+        float yaw = MathF.Atan2(local.X, local.Z) * Rotations.RadToDeg;
+        float pitch = MathF.Asin(Math.Clamp(local.Y, -1f, 1f)) * Rotations.RadToDeg;
+        return MathF.Abs(yaw) <= rig.yawLimit - 1f && pitch >= rig.pitchMin + 1f && pitch <= rig.pitchMax - 1f;
+    }
+
+    /// <summary>Whether the straight line from <paramref name="from"/> reaches the target before anything else but the rig itself.</summary>
+    private bool InSight(Vector3 from, in AutopilotTarget target)
+    {
+        var to = target.AimPoint - from;
         float d = to.Length();
         if (d < 1e-3f) return false;
-        var physics = PhysicsWorld.For(World);
-        if (!physics.Raycast(eye, to / d, d + 0.5f, out var hit)) return true;
-        var obj = hit.Collider.Object;
-        return obj.IsInside(target.Root) || rig is not null && obj.IsInside(rig.Object);
+        int n = PhysicsWorld.For(World).RaycastAll(from, to / d, d + 0.5f, PhysicsWorld.AllLayers, sightHits);
+        for (int i = 0; i < n; i++)
+        {
+            var obj = sightHits[i].Collider.Object;
+            if (rig is not null && obj.IsInside(rig.Object)) continue;
+            return obj.IsInside(target.Root);
+        }
+        // Every slot taken by nearer things, or nothing at all in the way.
+        return n < sightHits.Length;
+    }
+
+    private bool GaveUpOn(SceneObject root)
+    {
+        for (int i = 0; i < givenUp.Count; i++)
+            if (ReferenceEquals(givenUp[i].Root, root)) return Time.Now < givenUp[i].Until;
+        return false;
+    }
+
+    private void GiveUpOn(SceneObject root)
+    {
+        double until = Time.Now + giveUpSeconds;
+        for (int i = 0; i < givenUp.Count; i++)
+            if (ReferenceEquals(givenUp[i].Root, root))
+            {
+                givenUp[i] = (root, until);
+                return;
+            }
+        givenUp.Add((root, until));
     }
 
     private void Track(in AutopilotTarget target)
@@ -139,6 +199,7 @@ public sealed class RigAutopilot : Component
         if (!ReferenceEquals(target.Root, current))
         {
             current = target.Root;
+            shotsAtCurrent = 0;
             velocity = Vector3.Zero;
             watchedSince = now;
             holdUntil = 0;

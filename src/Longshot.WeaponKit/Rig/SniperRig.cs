@@ -473,8 +473,9 @@ public sealed class SniperRig : Component
 
     private void PoseRifle()
     {
+        if (rifles.Length == 0) return;
         int i = Math.Clamp(activeRifle, 0, rifles.Length - 1);
-        if (rifles.Length == 0 || rifles[i] is not { } rifle || i >= restPositions.Length) return;
+        if (rifles[i] is not { } rifle || i >= restPositions.Length) return;
         float dip = 0f;
         if (reloading && rifle.reloadTime > 0f)
         {

@@ -15,6 +15,9 @@ public sealed class PngImage
         this.rgba = rgba;
     }
 
+    /// <summary>An image from 8-bit RGBA pixels, row by row from the top.</summary>
+    public static PngImage FromRgba(int width, int height, byte[] rgba) => new(width, height, rgba);
+
     public int Width { get; }
     public int Height { get; }
 

@@ -1,6 +1,7 @@
 namespace Longshot.Game.Tests.Window;
 
 /// <summary>The real window under a virtual screen, checked by pixel statistics rather than exact images.</summary>
+[Collection(GameWindowCollection.Name)]
 public class WindowTests
 {
     [SkippableFact]

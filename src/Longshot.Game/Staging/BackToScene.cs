@@ -1,0 +1,24 @@
+using Longshot.Engine;
+
+namespace Longshot.Game;
+
+/// <summary>
+/// Esc leaves for another scene (the developer scenes back to the Splash). While the pointer is taken
+/// for aiming, the first Esc only lets it go (the rig's own key); the next one leaves.
+/// </summary>
+public class BackToScene : Component
+{
+    public string scene = SceneNames.Splash;
+    public Key key = Key.Escape;
+
+    // The rig may let the pointer go in this very frame, before or after this runs: a press counts
+    // only when the pointer was already free at the end of the last frame.
+    private bool capturedBefore = true;
+
+    protected override void OnFrame()
+    {
+        var input = World.Input;
+        if (input.WasPressed(key) && !capturedBefore && !input.PointerCaptured) World.LoadScene(scene);
+        capturedBefore = input.PointerCaptured;
+    }
+}

@@ -1,0 +1,81 @@
+using Longshot.Engine;
+using Longshot.WeaponKit;
+
+namespace Longshot.Game.Tests;
+
+/// <summary>
+/// City missions played start to finish by the weapon kit's autopilot, headless at a fixed step:
+/// it sees where the enemies are, works out the lead and the hold for drop and wind, turns the
+/// rig and fires through it. Whatever it hits, the bullets' flight decided.
+/// </summary>
+public class PlaythroughTests
+{
+    // Missions 5 and 10 each place soldiers in the side streets beside the home building (yaw 83-86
+    // degrees, past the rig's 75, and below the home's parapet from the roof); after the first kill
+    // every soldier stands where it is, so those can never be hit and the mission cannot be won.
+    private const string SideStreets = "side-street soldiers of missions 5 and 10 stop out of the rig's reach and sight";
+
+    private static (CityScene City, RigAutopilot Pilot) Start(int mission, int downedLimit = -1)
+    {
+        var city = new CityScene(mission);
+        var pilot = city.World.CreateObject("Autopilot").AddComponent<RigAutopilot>(p => p.downedLimit = downedLimit);
+        pilot.Targets = new EnemyTargets(city.World);
+        return (city, pilot);
+    }
+
+    /// <summary>Plays until one of the end screens shows, or the mission's clock and a margin have run out.</summary>
+    private static void PlayToTheEnd(CityScene city, double limit)
+    {
+        var complete = city.Object("Screens/Complete");
+        var gameOver = city.Object("Screens/GameOver");
+        while (city.World.Time.Now < limit && !complete.ActiveSelf && !gameOver.ActiveSelf) city.World.Step(CityScene.Step);
+        // The end screen's own start (the unlock) runs in the frame after it shows.
+        city.Frames(2);
+    }
+
+    private static float MissionTime(CityScene city, int mission)
+    {
+        var script = city.Object($"Missions/Mission{mission}").Components.Single(c => c.GetType().Name == $"Level{mission}");
+        return (float)script.GetType().GetField("time")!.GetValue(script)!;
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(5, Skip = SideStreets)]
+    [InlineData(10, Skip = SideStreets)]
+    public void TheAutopilot_WinsTheMission_AndTheNextOneOpens(int mission)
+    {
+        var (city, pilot) = Start(mission);
+        var settings = city.World.Settings;
+        if (mission < 10) Assert.Equal(0, settings.Read(SettingKeys.CityLevel(mission + 1)));
+
+        PlayToTheEnd(city, MissionTime(city, mission) + 15);
+
+        Assert.True(city.Object("Screens/Complete").ActiveSelf,
+            $"mission {mission}: no mission-complete screen at {city.World.Time.Now:0} s; {KillCount.kill} kills, {pilot.ShotsFired} shots, game over {city.Object("Screens/GameOver").ActiveSelf}");
+        Assert.False(city.Object("Screens/GameOver").ActiveSelf);
+        if (mission < 10) Assert.Equal(1, settings.Read(SettingKeys.CityLevel(mission + 1)));
+        Assert.Empty(city.Errors);
+        Assert.True(pilot.ShotsFired >= KillCount.kill, "every kill took a bullet");
+    }
+
+    /// <summary>
+    /// After one kill every soldier stands and fires from where it is; a player who then stops
+    /// shooting is worn down. (A player who never fires cannot lose: the soldiers walk to the foot
+    /// of the home building and fire into its wall.)
+    /// </summary>
+    [Fact]
+    public void HoldingFire_AfterTheFirstKill_TheEnemiesWin_AndTheGameOverScreenShows()
+    {
+        var (city, pilot) = Start(10, downedLimit: 1);
+        PlayToTheEnd(city, MissionTime(city, 10) + 60);
+
+        Assert.True(city.Object("Screens/GameOver").ActiveSelf, $"no game over at {city.World.Time.Now:0} s");
+        Assert.False(city.Object("Screens/Complete").ActiveSelf);
+        Assert.Equal(1, pilot.Downed);
+        Assert.Equal(1, KillCount.kill);
+        Assert.True(city.Component<PlayerHealth>("Player/Body").Playerhealth <= 0);
+        Assert.Empty(city.Errors);
+    }
+}
