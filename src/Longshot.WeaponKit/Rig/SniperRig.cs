@@ -144,6 +144,9 @@ public sealed class SniperRig : Component
     public float BaseFieldOfView => baseFieldOfView > 0f ? baseFieldOfView : 60f;
 
     public int Rounds => ActiveRifle?.Rounds ?? 0;
+
+    /// <summary>Shots fired since the rig started.</summary>
+    public int ShotsFired { get; private set; }
     public bool IsReloading => reloading;
 
     /// <summary>A shot was fired and the next round is not chambered yet.</summary>
@@ -200,6 +203,7 @@ public sealed class SniperRig : Component
         }
         var (origin, direction) = Aim();
         BulletFlight.For(World).Fire(rifle, origin, direction, Object);
+        ShotsFired++;
         rifle.Rounds--;
         Play(rifle.shotSound);
         recoilNow.Y += rifle.recoil;
