@@ -23,6 +23,9 @@ public static class GameplayScene
 
     public static string MissionPath(int number) => $"Missions/Mission{number}";
 
+    /// <summary>The stored setting with a mission's best stars, e.g. "GameplayCityStars3"; the mission buttons show it.</summary>
+    public static string StarsKey(Location location, int number) => $"{location.SceneName}Stars{number}";
+
     public static JsonObject Build(Location location)
     {
         var objects = new List<Node>();
@@ -34,7 +37,8 @@ public static class GameplayScene
         objects.Add(new Node("Impacts").With("ImpactEffects",
             ("concreteSound", "impact_concrete"), ("fleshSound", "impact_flesh"), ("metalSound", "impact_metal"),
             ("sandSound", "impact_sand"), ("woodSound", "impact_wood"), ("glassSound", "impact_glass")));
-        objects.Add(new Node(ScoreObject).With("ScoreKeeper", ("scoreText", $"{Hud}/Score"), ("noticeText", $"{Hud}/Notice")));
+        objects.Add(new Node(ScoreObject).With("ScoreKeeper", ("scoreText", $"{Hud}/Score"), ("noticeText", $"{Hud}/Notice"))
+            .With("ShotRecord", ("rig", Rig)));
         objects.Add(PlayerRig(location.Missions[0]));
         objects.Add(InMissionScreens());
         objects.Add(new Node("Flow").With("MissionScreens",
@@ -154,6 +158,7 @@ public static class GameplayScene
             ("Menu", "MAIN MENU", Json.Call(GameOverPanel, "Menu"))));
         gameOver.Components.Insert(0, Json.Component("GameOver"));
         gameOver.With("MissionResult", ("scoreKeeper", ScoreObject), ("scoreText", $"{GameOverPanel}/ScoreText"), ("killText", $"{GameOverPanel}/KillText"));
+        gameOver.With("MissionSummary", ("record", ScoreObject), ("summaryText", $"{GameOverPanel}/SummaryText"), ("starsText", $"{GameOverPanel}/StarsText"), ("completed", false));
         var complete = screens.Add(Panel("Complete", "MISSION COMPLETE", "Area secured.",
             ("Restart", "PLAY AGAIN", Json.Call(CompletePanel, "_Restart")),
             ("SelectLevel", "SELECT LOCATION", Json.Call(CompletePanel, "SelectLevel")),
@@ -161,6 +166,7 @@ public static class GameplayScene
         complete.Components.Insert(0, Json.Component("CompleteScreen"));
         complete.With("LevelComplete1to10", Enumerable.Range(1, 10).Select(i => ($"level{i}", (object?)MissionPath(i))).ToArray());
         complete.With("MissionResult", ("scoreKeeper", ScoreObject), ("scoreText", $"{CompletePanel}/ScoreText"), ("killText", $"{CompletePanel}/KillText"));
+        complete.With("MissionSummary", ("record", ScoreObject), ("summaryText", $"{CompletePanel}/SummaryText"), ("starsText", $"{CompletePanel}/StarsText"), ("completed", true));
         return screens;
     }
 
@@ -179,9 +185,11 @@ public static class GameplayScene
         {
             panel.Add(Text("Line", centre, centre, V(0, -166), V(900, 30), line, 22, Muted));
             panel.Add(Text("ScoreText", centre, centre, V(0, -120), V(600, 40), "", 32, Rgb.Of("#F3C64A")));
-            panel.Add(Text("KillText", centre, centre, V(0, -80), V(600, 30), "", 22, Ink));
+            panel.Add(Text("KillText", centre, centre, V(0, -84), V(600, 30), "", 22, Ink));
+            panel.Add(Text("SummaryText", centre, centre, V(0, -52), V(1000, 26), "", 18, Ink));
+            panel.Add(Text("StarsText", centre, centre, V(0, -24), V(1000, 26), "", 18, Rgb.Of("#F3C64A")));
         }
-        float y = line is null ? -110 : -10;
+        float y = line is null ? -110 : 22;
         foreach (var (buttonName, label, call) in buttons)
         {
             panel.Add(Button(buttonName, centre, centre, V(0, y), V(340, 58), label, 24, ButtonFace, call));
@@ -212,7 +220,8 @@ public static class GameplayScene
             ("player", Rig), ("playerCamera", Eye), ("playerCanvas", Hud),
             ("animationObject", $"{path}/Intro"), ("animationCanvas", $"{path}/IntroCanvas"),
         ]);
-        var node = new Node($"Mission{n}").Inactive().With($"Level{n}", fields.ToArray());
+        var node = new Node($"Mission{n}").Inactive().With($"Level{n}", fields.ToArray())
+            .With("MissionChallenges", ("starsKey", StarsKey(location, n)), ("underSeconds", mission.StarSeconds), ("rig", Rig));
         node.Add(new Node("Intro").At(mission.IntroPath[0])
             .With("Camera", ("fieldOfView", 55), ("nearClip", 0.2f), ("farClip", 2500))
             .With("IntroFlight", ("path", mission.IntroPath.Cast<object?>().ToList()), ("focus", mission.IntroFocus.Cast<object?>().ToList()), ("duration", 7)));
