@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using Longshot.Engine;
+using Longshot.Game;
 
 using static Longshot.Bench.Figures;
 
@@ -97,7 +98,7 @@ internal static class AnimationBench
 
     private static World Populate(string contentRoot, out SceneObject[] rigs)
     {
-        var world = new World(new WorldOptions { ContentRoots = [contentRoot] });
+        var world = new World(new WorldOptions { ContentRoots = [contentRoot], ComponentAssemblies = GameAssemblies.All, Modules = GameModules.InFrameOrder });
         var walk = world.Content.Clip("WalkForward");
         var aim = world.Content.Clip("ShootStraight");
         rigs = new SceneObject[RigCount];
@@ -155,7 +156,7 @@ internal static class AnimationBench
 
         public BareRigs(string contentRoot)
         {
-            var world = new World(new WorldOptions { ContentRoots = [contentRoot] });
+            var world = new World(new WorldOptions { ContentRoots = [contentRoot], ComponentAssemblies = GameAssemblies.All, Modules = GameModules.InFrameOrder });
             var walkClip = world.Content.Clip("WalkForward");
             var aimClip = world.Content.Clip("ShootStraight");
             (walkLength, aimLength) = (walkClip.Length, aimClip.Length);

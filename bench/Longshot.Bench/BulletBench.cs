@@ -98,7 +98,7 @@ internal static class BulletBench
     /// <summary>Ground, berms, walls and crates scattered down a 1 km range, and soldier-sized targets of hit zones.</summary>
     private static (World World, SceneObject Shooter) BuildRange()
     {
-        var world = new World(new WorldOptions { Seed = 7 });
+        var world = new World(new WorldOptions { Seed = 7, Modules = WeaponKitModules.InFrameOrder });
         var random = new GameRandom(11);
         var ground = world.CreateObject("Ground");
         ground.Transform.Position = new Vector3(0, -0.5f, 500);

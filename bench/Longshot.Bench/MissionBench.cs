@@ -49,7 +49,7 @@ internal static class MissionBench
 
     private static World Load(bool withCrowd, bool blinkers = true)
     {
-        var world = new World(new WorldOptions { ContentRoots = [FixtureContent()], ComponentAssemblies = [typeof(Level1).Assembly] });
+        var world = new World(new WorldOptions { ContentRoots = [FixtureContent()], ComponentAssemblies = GameAssemblies.All, Modules = GameModules.InFrameOrder });
         world.Settings.Write(SettingKeys.CityLevelnumber, 9);
         if (!world.LoadSceneNow("MissionFixture")) throw new InvalidOperationException(string.Join("\n", world.Log.Lines));
         // A total the crowd cannot reach keeps the mission in play.

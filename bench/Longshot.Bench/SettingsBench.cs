@@ -84,7 +84,7 @@ internal static class SettingsBench
 
     private static World PauseWorld(StoredSettings settings, DebugLog log)
     {
-        var world = new World(new WorldOptions { Settings = settings, Log = log });
+        var world = new World(new WorldOptions { Settings = settings, Log = log, Modules = GameModules.InFrameOrder });
         var canvas = world.CreateObject("PlayerCanvas");
         var sniper = world.CreateObject("Player");
         var pauseScreen = world.CreateObject("PauseScreen");

@@ -5,6 +5,7 @@ using Longshot.Desktop;
 using Longshot.Desktop.Rendering;
 using Longshot.Desktop.Ui;
 using Longshot.Engine;
+using Longshot.Game;
 using Raylib_cs;
 using EngineColor = Longshot.Engine.Color;
 using EngineTexture = Longshot.Engine.Texture;
@@ -59,7 +60,7 @@ internal static class StressBench
 
     private static Report Measure(string heading, string content)
     {
-        var world = new World(new WorldOptions { ContentRoots = [content], ScreenWidth = Width, ScreenHeight = Height });
+        var world = new World(new WorldOptions { ContentRoots = [content], ComponentAssemblies = GameAssemblies.All, Modules = GameModules.InFrameOrder, ScreenWidth = Width, ScreenHeight = Height });
         var movers = Populate(world);
         using var textures = new TextureCache();
         using var fonts = new FontCache(Path.Combine(content, "fonts", "DejaVuSans.ttf"));

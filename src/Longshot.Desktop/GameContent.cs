@@ -1,12 +1,8 @@
-using System.Reflection;
-
 namespace Longshot.Desktop;
 
-/// <summary>Where the game's content and component classes are.</summary>
+/// <summary>Where the game's content is.</summary>
 public static class GameContent
 {
-    public static IReadOnlyList<Assembly> Assemblies { get; } = [typeof(Longshot.Game.GameAssembly).Assembly, typeof(Longshot.WeaponKit.WeaponKitAssembly).Assembly, typeof(Longshot.Ads.AdsAssembly).Assembly];
-
     /// <summary>The content folder copied beside the executable, else the repository's own (running from a source tree).</summary>
     public static string? FindRoot()
     {

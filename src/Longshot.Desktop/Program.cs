@@ -49,8 +49,8 @@ public static class Program
             ScriptFile = options.ScriptFile,
             TraceFile = options.TraceFile,
             ContentRoots = [content],
-            ComponentAssemblies = GameContent.Assemblies,
-            PrepareWorld = world => Longshot.Ads.AdNetworks.Install(world, options.Ads),
+            ComponentAssemblies = Longshot.Game.GameAssemblies.All,
+            Modules = Longshot.Game.GameModules.With(options.Ads),
         });
 
     private static int RunWindow(CommandLine options, string content, string? problem, int problemCode)
@@ -74,20 +74,16 @@ public static class Program
             TraceFile = options.TraceFile,
             LogFile = logFile,
         };
-        using var host = new DesktopHost(windowOptions, platform =>
+        using var host = new DesktopHost(windowOptions, platform => new World(new WorldOptions
         {
-            var world = new World(new WorldOptions
-            {
-                ContentRoots = [content],
-                ComponentAssemblies = GameContent.Assemblies,
-                Settings = settings,
-                Log = log,
-                Seed = options.Seed,
-                Platform = platform,
-            });
-            Longshot.Ads.AdNetworks.Install(world, options.Ads);
-            return world;
-        }, log);
+            ContentRoots = [content],
+            ComponentAssemblies = Longshot.Game.GameAssemblies.All,
+            Modules = Longshot.Game.GameModules.With(options.Ads),
+            Settings = settings,
+            Log = log,
+            Seed = options.Seed,
+            Platform = platform,
+        }), log);
         if (problem is not null) return host.Run(null, problem, problemCode);
         return host.Run(options.Scene ?? host.World.Content.Catalogue.Scenes.FirstOrDefault());
     }

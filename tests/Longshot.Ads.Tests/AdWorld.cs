@@ -11,8 +11,12 @@ public sealed class AdWorld
 
     public AdWorld(OfflineAdSettings? settings = null)
     {
-        World = new World(new WorldOptions { ContentRoots = [RepositoryContent] });
-        Networks = AdNetworks.Install(World, settings ?? OfflineAdSettings.Default);
+        World = new World(new WorldOptions
+        {
+            ContentRoots = [RepositoryContent],
+            Modules = [AdNetworks.Module(settings ?? OfflineAdSettings.Default), .. EngineModules.InFrameOrder],
+        });
+        Networks = AdNetworks.For(World);
     }
 
     public World World { get; }

@@ -87,6 +87,12 @@ public sealed class GraphicsModeWindowTests
             for (int i = 0; i < 30; i++) Frame(compositor, renderer, world, readBack: false);
             Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
 
+            // A smaller window: the picture follows it at the same scale.
+            Raylib.BeginDrawing();
+            compositor.Draw(renderer, world, 320, 180);
+            Raylib.EndDrawing();
+            Assert.Equal((240, 135), compositor.SceneSize);
+
             compositor.Graphics = new ResolvedGraphics(AntiAliasing.Off, 1f);
             var direct = Stats.Of(Frame(compositor, renderer, world));
             Assert.Equal((Width, Height), compositor.SceneSize);

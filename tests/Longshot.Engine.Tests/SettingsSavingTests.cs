@@ -97,4 +97,27 @@ public sealed class SettingsSavingTests : IDisposable
         Assert.Equal((1, 1), (reopened.Read("CityLevel5"), reopened.Read("CityLevel6")));
         Assert.Empty(_log.Lines);
     }
+
+    public static TheoryData<string> Waiters => new() { "scene load", "shutdown" };
+
+    [Theory]
+    [MemberData(nameof(Waiters))]
+    public void Scene_loads_and_shutdown_wait_for_a_slow_save(string waiter)
+    {
+        string content = Path.Combine(_root, "content");
+        Directory.CreateDirectory(Path.Combine(content, "scenes"));
+        File.WriteAllText(Path.Combine(content, "scenes", "catalogue.json"), """{ "scenes": ["Quiet"] }""");
+        File.WriteAllText(Path.Combine(content, "scenes", "Quiet.json"), """{ "objects": [] }""");
+        string folder = Path.Combine(_root, "settings");
+        var settings = StoredSettings.Open(folder, _log);
+        settings.Folder!.BeforeReplace = () => Thread.Sleep(300);
+        var world = new World(new WorldOptions { ContentRoots = [content], Settings = settings, Log = _log });
+
+        settings.Write("CityLevel7", 1);
+        if (waiter == "scene load") Assert.True(world.LoadSceneNow("Quiet"));
+        else world.Shutdown();
+
+        Assert.Equal(1, StoredSettingsCrashTests.ParseStrictly(Path.Combine(folder, StoredSettings.FileName))["CityLevel7"]);
+        Assert.Empty(_log.Lines);
+    }
 }

@@ -13,11 +13,12 @@ public sealed class StoredSettingsSharingTests : IDisposable
 
     [Fact]
     [Trait("Category", "Slow")]
-    public void Two_processes_unlocking_at_the_same_time_keep_every_unlock_of_both()
+    public void Processes_unlocking_at_the_same_time_keep_every_unlock_of_each_other()
     {
-        const int unlocksEach = 150;
+        const int unlocksEach = 200;
+        string[] prefixes = ["city", "desert", "range"];
         string writer = Path.Combine(AppContext.BaseDirectory, "SettingsWriter.dll");
-        var processes = new[] { Start(writer, "city", unlocksEach), Start(writer, "desert", unlocksEach) };
+        var processes = prefixes.Select(prefix => Start(writer, prefix, unlocksEach)).ToArray();
         try
         {
             foreach (var p in processes)
@@ -42,7 +43,7 @@ public sealed class StoredSettingsSharingTests : IDisposable
         }
 
         var stored = StoredSettingsCrashTests.ParseStrictly(Path.Combine(_root, StoredSettings.FileName));
-        var expected = Enumerable.Range(0, unlocksEach).SelectMany(i => new[] { $"city{i}", $"desert{i}" }).Order(StringComparer.Ordinal);
+        var expected = prefixes.SelectMany(prefix => Enumerable.Range(0, unlocksEach).Select(i => $"{prefix}{i}")).Order(StringComparer.Ordinal);
         Assert.Equal(expected, stored.Keys.Order(StringComparer.Ordinal));
         Assert.All(stored.Values, value => Assert.Equal(1, value));
     }

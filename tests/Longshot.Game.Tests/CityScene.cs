@@ -19,7 +19,7 @@ public sealed class CityScene
     {
         KillCount.kill = 0;
         SelectLocation.checkLocation = 0;
-        World = new World(new WorldOptions { ContentRoots = [Content()], ComponentAssemblies = GameContent.Assemblies });
+        World = new World(new WorldOptions { ContentRoots = [Content()], ComponentAssemblies = GameAssemblies.All, Modules = GameModules.InFrameOrder });
         World.Settings.Write(SettingKeys.CityLevelnumber, mission - 1);
         Assert.True(World.LoadSceneNow("GameplayCity"), string.Join("\n", World.Log.Lines));
     }

@@ -132,6 +132,22 @@ public class CitySceneTests
     }
 
     [Fact]
+    public void HoldingFire_TheSoldiersWalkUpTheAvenue_AndTheirShotsReachTheRooftop()
+    {
+        var city = new CityScene(1);
+        city.RunUntil(60);
+        var group = city.Object("Missions/Mission1/Group1");
+        for (int i = 0; i < group.ChildCount; i++)
+        {
+            var p = group.Child(i).Transform.Position;
+            Assert.InRange(p.X, -12, 12);
+            Assert.Equal(0, p.Y);
+        }
+        Assert.InRange(city.Component<PlayerHealth>("Player/Body").Playerhealth, 0.1f, 98.5f);
+        Assert.Empty(city.Errors);
+    }
+
+    [Fact]
     public void Esc_PausesAndResumes_FreeingThePointerWhilePaused()
     {
         var city = new CityScene();
@@ -141,9 +157,13 @@ public class CitySceneTests
         Assert.False(city.Object("Player").ActiveSelf);
         Assert.Equal(0f, city.World.Time.Scale);
         Assert.False(city.World.Input.PointerCaptured);
+        // The city stays in view behind the screen, seen from where the player looked.
+        Assert.True(city.Object("ScreenView").ActiveSelf);
+        Assert.Equal(city.Object("Player/Eye").Transform.Position, city.Object("ScreenView").Transform.Position);
 
         city.Tap(Key.Escape);
         city.Frames(2);
+        Assert.False(city.Object("ScreenView").ActiveSelf);
         Assert.False(city.Object("Screens/Pause").ActiveSelf);
         Assert.True(city.Object("Player").ActiveSelf);
         Assert.True(city.Object("Player/Hud").ActiveSelf);
@@ -158,6 +178,7 @@ public class CitySceneTests
         city.RunUntil(3);
         city.Tap(Key.Escape);
         Assert.True(city.Object("Screens/Pause").ActiveSelf);
+        Assert.False(city.Object("ScreenView").ActiveSelf);
         city.Frames(30);
         Assert.Equal(3, city.World.Time.Now, 1);
 
@@ -180,6 +201,7 @@ public class CitySceneTests
         Assert.True(city.Object("Screens/GameOver").ActiveSelf);
         Assert.False(city.Object("Player").ActiveSelf);
         Assert.False(city.World.Input.PointerCaptured);
+        Assert.True(city.Object("ScreenView").ActiveSelf);
         Assert.StartsWith("SCORE", city.Component<UiText>("Screens/GameOver/ScoreText").Text);
 
         city.Tap(Key.Escape);

@@ -14,7 +14,7 @@ public class ContentFilesTests
     }
 
     private static World GameWorld() =>
-        new(new WorldOptions { ContentRoots = [RepositoryContent()], ComponentAssemblies = GameContent.Assemblies });
+        new(new WorldOptions { ContentRoots = [RepositoryContent()], ComponentAssemblies = GameAssemblies.All, Modules = GameModules.InFrameOrder });
 
     [Fact]
     public void EverySceneAndTemplateFile_ChecksWithoutFaults()
@@ -63,7 +63,7 @@ public class ContentFilesTests
             File.WriteAllText(Path.Combine(root, "scenes", "Links.json"), """
                 { "objects": [ { "name": "Door", "components": [ { "class": "SceneLink", "scene": "Nowhere" } ] } ] }
                 """);
-            var content = new World(new WorldOptions { ContentRoots = [root, RepositoryContent()], ComponentAssemblies = GameContent.Assemblies }).Content;
+            var content = new World(new WorldOptions { ContentRoots = [root, RepositoryContent()], ComponentAssemblies = GameAssemblies.All, Modules = GameModules.InFrameOrder }).Content;
 
             var e = Assert.Throws<ContentException>(() => content.CheckScene("Links"));
 

@@ -4,14 +4,14 @@ using Longshot.WeaponKit;
 
 namespace Longshot.Game.Tests;
 
-/// <summary>The developer scenes the Splash leads to, as the game ships them.</summary>
+/// <summary>The practice range and the developer scenes, as the game ships them.</summary>
 public class DeveloperSceneTests
 {
     private static readonly string Content = Path.Combine(AppContext.BaseDirectory, "content");
 
     private static World Load(string scene, int frames = 2)
     {
-        var world = new World(new WorldOptions { ContentRoots = [Content], ComponentAssemblies = Longshot.Desktop.GameContent.Assemblies });
+        var world = new World(new WorldOptions { ContentRoots = [Content], ComponentAssemblies = GameAssemblies.All, Modules = GameModules.InFrameOrder });
         Assert.True(world.LoadSceneNow(scene), string.Join("\n", world.Log.Lines.Select(l => l.Message)));
         for (int i = 0; i < frames; i++) world.Step(1f / 60f);
         return world;
@@ -76,7 +76,7 @@ public class DeveloperSceneTests
 
     [Theory]
     [MemberData(nameof(Escapes))]
-    public void Esc_LeavesADeveloperSceneForTheSplash(string scene, int escapes)
+    public void Esc_LeavesADeveloperSceneForTheMainMenu(string scene, int escapes)
     {
         var world = Load(scene, frames: 5);
         for (int i = 1; i <= escapes; i++)
@@ -86,15 +86,13 @@ public class DeveloperSceneTests
             world.Step(1f / 60f);
             if (i < escapes) Assert.False(world.Input.PointerCaptured, "the first Esc should let the pointer go");
         }
-        Assert.Equal("Splash", world.ActiveSceneName);
+        Assert.Equal("Menu", world.ActiveSceneName);
     }
 
     public static TheoryData<string, string, string> Buttons => new()
     {
-        { "Splash", "Canvas/Range", "Range" },
-        { "Splash", "Canvas/Sandbox", "Sandbox" },
-        { "Splash", "Canvas/RangeView", "RangeView" },
-        { "Splash", "Canvas/Quit", "quit" },
+        { "Menu", "Canvas/Practice", "Range" },
+        { "Menu", "Canvas/Quit", "quit" },
         { "Sandbox", "Canvas/PlayButton", "Range" },
     };
 

@@ -57,7 +57,8 @@ public sealed class DocumentedContentTests : IDisposable
         return new World(new WorldOptions
         {
             ContentRoots = [root, Path.Combine(Repository(), "content")],
-            ComponentAssemblies = GameContent.Assemblies,
+            ComponentAssemblies = GameAssemblies.All,
+            Modules = GameModules.InFrameOrder,
         });
     }
 

@@ -6,7 +6,7 @@ public class FadeTests
 {
     private static (World, fadeing) Fade(Action<fadeing>? setUp = null)
     {
-        var world = new World(new WorldOptions { ContentRoots = [MissionFixture.ContentRoot] });
+        var world = new World(new WorldOptions { ContentRoots = [MissionFixture.ContentRoot], ComponentAssemblies = GameAssemblies.All, Modules = GameModules.InFrameOrder });
         var fade = world.CreateObject("Fade").AddComponent<fadeing>(f =>
         {
             f.fadingin = world.Content.Asset<Texture>("black");

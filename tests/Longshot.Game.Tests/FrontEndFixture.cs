@@ -18,7 +18,8 @@ public sealed class FrontEndFixture
         World = new World(new WorldOptions
         {
             ContentRoots = [ContentRoot],
-            ComponentAssemblies = [typeof(MainMenu).Assembly],
+            ComponentAssemblies = GameAssemblies.All,
+            Modules = GameModules.InFrameOrder,
             Settings = settings,
         });
         beforeLoad?.Invoke(World);

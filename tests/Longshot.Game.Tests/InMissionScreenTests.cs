@@ -11,7 +11,7 @@ public class InMissionScreenTests
         m.RunUntil(7.5);
         switch (screen)
         {
-            case "Pause": m.Press("HUD/PauseButton"); break;
+            case "Pause": m.Tap("HUD/PauseButton"); break;
             case "GameOver": m.Object("Screens/GameOver").SetActive(true); break;
             case "Complete": m.Object("Screens/Complete").SetActive(true); break;
         }
@@ -27,7 +27,7 @@ public class InMissionScreenTests
     {
         var m = WithScreen(screen);
         var before = m.Object("Missions/Mission3");
-        m.Press($"Screens/{screen}/Restart");
+        m.Tap($"Screens/{screen}/Restart");
         m.RunUntil(m.World.Time.Now + 3.1);
         Assert.Equal("MissionFixture", m.World.ActiveSceneName);
         Assert.True(before.IsDestroyed);
@@ -46,7 +46,7 @@ public class InMissionScreenTests
     {
         var m = WithScreen("Pause");
         Assert.Equal(0f, m.World.Time.Scale);
-        m.Press($"Screens/Pause/{button}");
+        m.Tap($"Screens/Pause/{button}");
         Assert.Equal(1f, m.World.Time.Scale);
         Assert.Equal(1, m.Component<fadeing>("Fade").fadedirection);
         double pressedAt = m.World.Time.Now;
@@ -62,7 +62,7 @@ public class InMissionScreenTests
     public void Continue_RestoresTheDisplayAndTheRig_AndClearsThePauseFlag()
     {
         var m = WithScreen("Pause");
-        m.Press("Screens/Pause/Continue");
+        m.Tap("Screens/Pause/Continue");
         Assert.Equal(1f, m.World.Time.Scale);
         Assert.Equal(0, m.World.Settings.Read(SettingKeys.pausemenu));
         Assert.True(m.Object("HUD").ActiveSelf);
@@ -80,7 +80,7 @@ public class InMissionScreenTests
         m.Frames(1);
         Assert.Equal(1f, m.World.Time.Scale);
         m.World.Time.Scale = 0;
-        m.Press("Screens/GameOver/Continue");
+        m.Tap("Screens/GameOver/Continue");
         Assert.Equal(1f, m.World.Time.Scale);
         Assert.True(m.Object("Screens/GameOver").ActiveSelf);
     }
@@ -89,9 +89,9 @@ public class InMissionScreenTests
     public void RestartThenMenuOneSecondLater_TheRestartWins()
     {
         var m = WithScreen("Complete");
-        m.Press("Screens/Complete/Restart");
+        m.Tap("Screens/Complete/Restart");
         m.RunUntil(m.World.Time.Now + 1.0);
-        m.Press("Screens/Complete/Menu");
+        m.Tap("Screens/Complete/Menu");
         var original = m.Object("Missions");
         Assert.NotNull(m.TimeWhen(() => original.IsDestroyed));
         Assert.Equal("MissionFixture", m.World.ActiveSceneName);
@@ -108,7 +108,7 @@ public class InMissionScreenTests
         var m = WithScreen(screen);
         m.World.Destroy(m.Object("Fade"));
         m.Frames(1);
-        m.Press($"Screens/{screen}/Menu");
+        m.Tap($"Screens/{screen}/Menu");
         m.RunUntil(m.World.Time.Now + 5);
         Assert.Equal("MissionFixture", m.World.ActiveSceneName);
         Assert.False(m.Object("Missions").IsDestroyed);

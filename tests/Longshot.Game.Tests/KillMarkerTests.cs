@@ -8,7 +8,7 @@ public class KillMarkerTests
     private static World NewWorld()
     {
         KillCount.kill = 0;
-        return new World();
+        return new World(new WorldOptions { Modules = GameModules.InFrameOrder });
     }
 
     [Fact]

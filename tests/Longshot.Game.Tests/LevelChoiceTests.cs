@@ -29,7 +29,7 @@ public class LevelChoiceTests
     [Fact]
     public void DesertChoice_ReadsTheDesertKey()
     {
-        var world = new World();
+        var world = new World(new WorldOptions { Modules = GameModules.InFrameOrder });
         var missions = Enumerable.Range(1, 3).Select(i => world.CreateObject($"M{i}")).ToArray();
         world.Settings.Write(SettingKeys.DesertLevelnumber, 2);
         world.Settings.Write(SettingKeys.CityLevelnumber, 1);
@@ -42,7 +42,7 @@ public class LevelChoiceTests
     private static (World, SceneObject Screen) Unlocker(int location, params int[] activeMissions)
     {
         SelectLocation.checkLocation = location;
-        var world = new World();
+        var world = new World(new WorldOptions { Modules = GameModules.InFrameOrder });
         var missions = Enumerable.Range(1, 10).Select(i => world.CreateObject($"Mission{i}")).ToArray();
         for (int i = 0; i < 10; i++) missions[i].SetActive(activeMissions.Contains(i + 1));
         var screen = world.CreateObject("Complete");

@@ -20,7 +20,7 @@ public sealed class MissionFixture
         SelectLocation.checkLocation = location;
         AdsManager.TamberadCallCount = 0;
         AdsManager.OrvexAdCallCount = 0;
-        World = new World(new WorldOptions { ContentRoots = [ContentRoot], ComponentAssemblies = [typeof(Level1).Assembly] });
+        World = new World(new WorldOptions { ContentRoots = [ContentRoot], ComponentAssemblies = GameAssemblies.All, Modules = GameModules.InFrameOrder });
         if (missionIndex is { } index) World.Settings.Write(SettingKeys.CityLevelnumber, index);
         Assert.True(World.LoadSceneNow("MissionFixture"), string.Join("\n", World.Log.Lines));
         beforeFirstFrame?.Invoke(World);

@@ -64,7 +64,7 @@ public class SoundSettingTests
             again.Frames(1);
             Assert.True(0f == again.World.MasterVolume, $"sound came back on after a restart; settings file: {File.ReadAllText(Path.Combine(dir, "settings.txt"))}; log: {string.Join(" | ", log.Lines)}");
             Assert.Equal((false, true), Indicators(again));
-            // Its background save must be done before the folder goes.
+            // Its own saves run in the background too; the folder goes only once they are done.
             again.World.Shutdown();
         }
         finally { Directory.Delete(dir, recursive: true); }

@@ -4,19 +4,15 @@ namespace Longshot.Game.Tests;
 
 public class SplashTests
 {
-    [Theory]
-    [InlineData("Canvas/Range", "Range")]
-    [InlineData("Canvas/Sandbox", "Sandbox")]
-    [InlineData("Canvas/RangeView", "RangeView")]
-    public void TheSplashButtons_OpenTheirScenes(string button, string scene)
+    [Fact]
+    public void TheGameStartsOnTheSplash_WhichKeepsTheDisplayAwakeAndOpensTheMenu()
     {
-        var world = new World(new WorldOptions { ContentRoots = [Path.Combine(AppContext.BaseDirectory, "content")], ComponentAssemblies = Longshot.Desktop.GameContent.Assemblies });
+        var world = new World(new WorldOptions { ContentRoots = [Path.Combine(AppContext.BaseDirectory, "content")], ComponentAssemblies = GameAssemblies.All, Modules = GameModules.InFrameOrder });
         Assert.True(world.LoadSceneNow(world.Content.Catalogue.Scenes[0]));
         Assert.Equal("Splash", world.ActiveSceneName);
         world.Step(1f / 60f);
-        Assert.True(world.Find(button)!.GetComponent<UiButton>()!.Click());
-        world.Step(1f / 60f);
-        Assert.Equal(scene, world.ActiveSceneName);
+        Assert.Equal("Menu", world.ActiveSceneName);
+        Assert.True(((HeadlessPlatform)world.Platform).ScreenKeptAwake);
         Assert.DoesNotContain(world.Log.Lines, l => l.Level == LogLevel.Error);
     }
 }

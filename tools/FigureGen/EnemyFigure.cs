@@ -25,7 +25,11 @@ internal static class EnemyFigure
     private static readonly Vector3 Muzzle = new(0, 0.045f, 0.9f);
     private static readonly Vector3 ScopeFront = new(0, 0.1f, 0.29f);
 
+    // The capsule stands on the scene, never on the figure's own parts or another figure's capsule.
+    private const int CapsuleMask = ~((1 << ShellLayer) | (1 << TargetLayer));
+
     public static string LiveName(Look look) => $"Enemy{look.Name}";
+    public static string PatrolName(Look look) => $"Patrol{look.Name}";
     public static string DeadName(Look look) => $"DeadEnemy{look.Name}";
 
     public static string GunBarrelPath(string root) => $"{root}/{HumanoidParts.RightHand}/Rifle/GunBarrel";
@@ -48,6 +52,7 @@ internal static class EnemyFigure
         {
             ["class"] = "CharacterController",
             ["layer"] = ShellLayer,
+            ["collisionMask"] = CapsuleMask,
             ["radius"] = 0.4f,
             ["height"] = 1.8f,
         });
@@ -66,6 +71,25 @@ internal static class EnemyFigure
         }
         var rifle = Find(figure, HumanoidParts.RightHand + "/Rifle");
         ((JsonArray)rifle["children"]!).Add(GunBarrel(root));
+        return figure;
+    }
+
+    /// <summary>A background patrol: the older enemy walking under gravity through its capsule; it takes no hits.</summary>
+    public static JsonObject Patrol(JsonObject figure)
+    {
+        var components = (JsonArray)figure["components"]!;
+        components.Add(new JsonObject { ["class"] = "Enemyold" });
+        components.Add(new JsonObject
+        {
+            ["class"] = "CharacterController",
+            ["layer"] = ShellLayer,
+            ["collisionMask"] = CapsuleMask,
+            ["radius"] = 0.4f,
+            ["height"] = 1.8f,
+        });
+        foreach (var (path, _) in HumanoidParts.Parts)
+            foreach (var c in (JsonArray)Find(figure, path)["components"]!)
+                if (((string)c!["class"]!).EndsWith("Collider", StringComparison.Ordinal)) c["layer"] = TargetLayer;
         return figure;
     }
 

@@ -9,22 +9,13 @@ using Longshot.Engine;
 // part names the clips animate.
 //   dotnet run --project tools/FigureGen [-- CONTENT_DIR]
 var contentDir = args.Length > 0 ? args[0] : FindContent();
-var rifle = RiflePose(contentDir);
-foreach (var look in Looks.All)
+foreach (var (name, text) in FigureTemplates.Make(contentDir))
 {
-    Write(contentDir, $"Soldier{look.Name}", Figure.Build($"Soldier{look.Name}", look, rifle, dead: false));
-    Write(contentDir, $"DeadSoldier{look.Name}", Figure.Build($"DeadSoldier{look.Name}", look, rifle, dead: true));
-    Write(contentDir, EnemyFigure.LiveName(look), EnemyFigure.Live(Figure.Build(EnemyFigure.LiveName(look), look, rifle, dead: false), look));
-    Write(contentDir, EnemyFigure.DeadName(look), EnemyFigure.Dead(Figure.Build(EnemyFigure.DeadName(look), look, rifle, dead: true)));
-}
-return 0;
-
-static void Write(string content, string name, JsonObject template)
-{
-    var path = Path.Combine(content, "templates", name + ".json");
-    File.WriteAllText(path, template.ToJsonString(new JsonSerializerOptions { WriteIndented = true }) + "\n");
+    var path = Path.Combine(contentDir, "templates", name + ".json");
+    File.WriteAllText(path, text);
     Console.WriteLine($"wrote {path}");
 }
+return 0;
 
 static string FindContent()
 {
@@ -33,22 +24,43 @@ static string FindContent()
     throw new DirectoryNotFoundException("run from inside the repository");
 }
 
-// The rifle hangs from the right hand. Its local pose is chosen so that in the aiming clip it
-// points straight ahead, level, with its grip in the hand.
-static (Vector3 Position, Quaternion Rotation) RiflePose(string content)
+/// <summary>Every figure template by name, with the text of its file; the clips come from <c>contentDir</c>.</summary>
+public static class FigureTemplates
 {
-    var world = new World(new WorldOptions { ContentRoots = [content] });
-    var figure = world.CreateObject("Figure");
-    HumanoidParts.BuildRig(world, figure);
-    var player = figure.AddComponent<ClipPlayer>(p =>
+    public static List<(string Name, string Text)> Make(string contentDir)
     {
-        p.clips.Add(world.Content.Asset<MotionClip>("ShootStraight"));
-        p.defaultClip = "ShootStraight";
-    });
-    for (int i = 0; i < 30; i++) world.Step(1f / 60f);
-    var hand = figure.Child(HumanoidParts.RightHand)!.Transform;
-    var grip = new Vector3(0, -0.07f, 0.02f);
-    return (grip, Quaternion.Normalize(Quaternion.Inverse(hand.Rotation)));
+        var rifle = RiflePose(contentDir);
+        var made = new List<(string, string)>();
+        void Add(string name, JsonObject template) =>
+            made.Add((name, template.ToJsonString(new JsonSerializerOptions { WriteIndented = true }) + "\n"));
+        foreach (var look in Looks.All)
+        {
+            Add($"Soldier{look.Name}", Figure.Build($"Soldier{look.Name}", look, rifle, dead: false));
+            Add($"DeadSoldier{look.Name}", Figure.Build($"DeadSoldier{look.Name}", look, rifle, dead: true));
+            Add(EnemyFigure.LiveName(look), EnemyFigure.Live(Figure.Build(EnemyFigure.LiveName(look), look, rifle, dead: false), look));
+            Add(EnemyFigure.DeadName(look), EnemyFigure.Dead(Figure.Build(EnemyFigure.DeadName(look), look, rifle, dead: true)));
+            Add(EnemyFigure.PatrolName(look), EnemyFigure.Patrol(Figure.Build(EnemyFigure.PatrolName(look), look, rifle, dead: false)));
+        }
+        return made;
+    }
+
+    // The rifle hangs from the right hand. Its local pose is chosen so that in the aiming clip it
+    // points straight ahead, level, with its grip in the hand.
+    private static (Vector3 Position, Quaternion Rotation) RiflePose(string content)
+    {
+        var world = new World(new WorldOptions { ContentRoots = [content] });
+        var figure = world.CreateObject("Figure");
+        HumanoidParts.BuildRig(world, figure);
+        var player = figure.AddComponent<ClipPlayer>(p =>
+        {
+            p.clips.Add(world.Content.Asset<MotionClip>("ShootStraight"));
+            p.defaultClip = "ShootStraight";
+        });
+        for (int i = 0; i < 30; i++) world.Step(1f / 60f);
+        var hand = figure.Child(HumanoidParts.RightHand)!.Transform;
+        var grip = new Vector3(0, -0.07f, 0.02f);
+        return (grip, Quaternion.Normalize(Quaternion.Inverse(hand.Rotation)));
+    }
 }
 
 internal sealed record Look(string Name, Color Uniform, Color Trousers, Color Vest, Color Helmet, Color Boots, Color Gloves, Color CamoLight, Color CamoDark)

@@ -43,7 +43,8 @@ public static class GameplayScene
         objects.Add(InMissionScreens());
         objects.Add(new Node("Flow").With("MissionScreens",
             ("gamePlay", Hud), ("pauseScreen", Screens), ("pausePanel", PausePanel),
-            ("gameOverPanel", GameOverPanel), ("completePanel", CompletePanel)));
+            ("gameOverPanel", GameOverPanel), ("completePanel", CompletePanel), ("screenView", "ScreenView"), ("playerView", Eye)));
+        objects.Add(new Node("ScreenView").Inactive().With("Camera", ("fieldOfView", 60), ("nearClip", 0.05f), ("farClip", 2500)));
         var missions = new Node("Missions");
         var blocked = new List<string>();
         foreach (var mission in location.Missions) missions.Add(MissionObject(location, mission, blocked));
@@ -81,10 +82,11 @@ public static class GameplayScene
             .With("ScopeReadouts", ("rig", Rig))
             .With("BulletTrace", ("rig", Rig))
             .With("HitMarker", ("rig", Rig), ("tickSound", "hit_tick"), ("headSound", "hit_head")));
-        // What enemy bullets strike: the crouching shooter behind the parapet.
-        rig.Add(new Node("Body").Tagged("Player").At(0, 0.8f, -0.1f)
-            .With("CapsuleCollider", ("radius", 0.35f), ("height", 1.6f))
-            .With("PlayerHealth", ("crrentHealthbar", $"{Hud}/HealthBack/HealthBar"), ("GameOverScreen", GameOverPanel)));
+        // What enemy bullets strike: the kneeling shooter, head and shoulders over the parapet.
+        rig.Add(new Node("Body").Tagged("Player").At(0, 0.9f, -0.1f)
+            .With("CapsuleCollider", ("radius", 0.35f), ("height", 1.4f))
+            .With("PlayerHealth", ("crrentHealthbar", $"{Hud}/HealthBack/HealthBar"), ("GameOverScreen", GameOverPanel))
+            .With("DamageMarker", ("view", Eye)));
         rig.Add(MissionDisplay());
         return rig;
     }
@@ -179,7 +181,7 @@ public static class GameplayScene
         var centre = V(0.5f, 0.5f);
         var panel = Fill(name).Inactive();
         panel.Holding(
-            Fill("Backdrop").With("UiImage", ("color", Rgb.Of("#0A0C0ECC"))),
+            Fill("Backdrop").With("UiImage", ("color", Rgb.Of("#0A0C0EB0"))),
             Text("Title", centre, centre, V(0, -220), V(900, 70), title, 56, Ink));
         if (line is not null)
         {
@@ -245,10 +247,10 @@ public static class GameplayScene
     {
         var centreBottom = V(0.5f, 1);
         return new Node("IntroCanvas").With("Canvas", ("sortOrder", 5)).Holding(
-            Image("Band", V(0.5f, 1), V(0.5f, 1), V(0, -60), V(1280, 150), Rgb.Of("#0A0C0EAA")),
-            Text("Number", centreBottom, V(0.5f, 1), V(0, -150), V(900, 56), $"MISSION {mission.Number}", 48, Ink),
-            Text("Briefing", centreBottom, V(0.5f, 1), V(0, -104), V(900, 36), mission.Briefing, 28, Rgb.Of("#F3C64A")),
-            Text("Hint", centreBottom, V(0.5f, 1), V(0, -72), V(900, 24), "They will come to you. Hold the rooftop.", 18, Muted));
+            Image("Band", V(0.5f, 1), V(0.5f, 1), V(0, 0), V(1280, 150), Rgb.Of("#0A0C0E99")),
+            Text("Number", centreBottom, V(0.5f, 1), V(0, -104), V(900, 46), $"MISSION {mission.Number}", 40, Ink),
+            Text("Briefing", centreBottom, V(0.5f, 1), V(0, -66), V(900, 32), mission.Briefing, 26, Rgb.Of("#F3C64A")),
+            Text("Hint", centreBottom, V(0.5f, 1), V(0, -40), V(900, 22), "They will come to you. Hold the rooftop.", 18, Muted));
     }
 
     private static Node Enemy(Location location, Mission mission, string name, Vector3 at)

@@ -3,14 +3,13 @@ using System.Numerics;
 namespace Longshot.SceneGen;
 
 /// <summary>
-/// Static pieces of dressing. Everything is a static mesh, so the renderer merges it by material;
-/// the materials are few on purpose (matte, glass, lamp glow) and colour variety costs nothing,
-/// as colours go into the merged vertices. Solid pieces also add their footprint to <see cref="Solids"/>.
+/// Static pieces of dressing. Everything is a static mesh, so the renderer merges it by material
+/// and square of ground. The district keeps to one material (matte, no light of its own): each more
+/// would add a draw to every square in view, while colour variety costs nothing, as colours go into
+/// the merged vertices. Solid pieces also add their footprint to <see cref="Solids"/>.
 /// </summary>
 public sealed class Kit
 {
-    public const float GlassSpecular = 0.7f;
-
     public List<Footprint> Solids { get; } = new();
 
     private int counter;
@@ -27,7 +26,7 @@ public sealed class Kit
     /// <summary>A solid box: it stops bullets and walks, and sounds like <paramref name="surface"/> when struck (from its group).</summary>
     public Node Solid(string name, Vector3 centre, Vector3 size, Rgb color, float specular = 0, string? label = null)
     {
-        Solids.Add(new Footprint(label ?? name, centre.X - size.X / 2, centre.X + size.X / 2, centre.Z - size.Z / 2, centre.Z + size.Z / 2, centre.Y + size.Y / 2));
+        Solids.Add(new Footprint(label ?? name, centre.X - size.X / 2, centre.X + size.X / 2, centre.Z - size.Z / 2, centre.Z + size.Z / 2, centre.Y + size.Y / 2, centre.Y - size.Y / 2));
         return Box(name, centre, size, color, specular).With("BoxCollider", ("size", size));
     }
 
@@ -39,7 +38,7 @@ public sealed class Kit
         if (solid)
         {
             float h = diameter / 2;
-            Solids.Add(new Footprint(name, centre.X - h, centre.X + h, centre.Z - h, centre.Z + h, centre.Y + height / 2));
+            Solids.Add(new Footprint(name, centre.X - h, centre.X + h, centre.Z - h, centre.Z + h, centre.Y + height / 2, centre.Y - height / 2));
             node.With("BoxCollider", ("size", new Vector3(diameter * 0.85f, height, diameter * 0.85f)));
         }
         return node;

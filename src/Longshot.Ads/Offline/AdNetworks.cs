@@ -32,15 +32,14 @@ public sealed class AdNetworks : WorldModule
     /// <summary>Responses not yet delivered.</summary>
     public int PendingDeliveries => deliveries.Count;
 
-    /// <summary>The world's networks; made with the default settings when the host installed none.</summary>
-    public static AdNetworks For(World world) => world.Module<AdNetworks>() ?? world.AddModule(new AdNetworks(world, OfflineAdSettings.Default));
+    /// <summary>The world's networks (a world built with their module, <see cref="Module"/>).</summary>
+    public static AdNetworks For(World world) => world.RequiredModule<AdNetworks>();
 
-    /// <summary>Sets the networks up with these settings; the host calls it before the first scene loads.</summary>
-    public static AdNetworks Install(World world, OfflineAdSettings settings)
+    /// <summary>The networks set up with these settings, as an entry of a world's module list.</summary>
+    public static Func<World, WorldModule> Module(OfflineAdSettings settings)
     {
-        if (world.Module<AdNetworks>() is not null)
-            throw new InvalidOperationException("The ad networks of this world are already set up.");
-        return world.AddModule(new AdNetworks(world, settings));
+        ArgumentNullException.ThrowIfNull(settings);
+        return world => new AdNetworks(world, settings);
     }
 
     /// <summary>The full-screen ad screen, made on first use and kept across scene loads.</summary>

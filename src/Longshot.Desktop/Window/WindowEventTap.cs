@@ -24,7 +24,8 @@ public static unsafe class WindowEventTap
     private const int SlotCount = 17;
     private const int SlotClose = 2, SlotRefresh = 3, SlotFocus = 4, SlotIconify = 5, SlotMouseButton = 9, SlotCursorPos = 10,
         SlotCursorEnter = 11, SlotScroll = 12, SlotKey = 13, SlotCharacter = 14, SlotCharMods = 15;
-    private const int ScanBytes = 4096;
+    // The table sits 720 bytes in (this build); the scan stays within about the record's own size.
+    private const int ScanBytes = 1280;
     private const int Capacity = 512;
 
     private static readonly Event[] queue = new Event[Capacity];

@@ -10,8 +10,8 @@ public sealed class ClipSampler : WorldModule
 
     public ClipSampler(World world) : base(world) { }
 
-    /// <summary>The sampler of this world, added the first time it is asked for.</summary>
-    public static ClipSampler Of(World world) => world.Module<ClipSampler>() ?? world.AddModule(new ClipSampler(world));
+    /// <summary>The sampler of this world.</summary>
+    public static ClipSampler Of(World world) => world.RequiredModule<ClipSampler>();
 
     /// <summary>Players sampled each frame (diagnostics, benchmarks).</summary>
     public int PlayerCount => players.Count;

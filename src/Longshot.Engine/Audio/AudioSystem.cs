@@ -29,7 +29,7 @@ public sealed class AudioSystem : WorldModule
         for (int i = 0; i < voices.Length; i++) voices[i] = new Voice();
     }
 
-    public static AudioSystem For(World world) => world.Module<AudioSystem>() ?? world.AddModule(new AudioSystem(world));
+    public static AudioSystem For(World world) => world.RequiredModule<AudioSystem>();
 
     /// <summary>
     /// Where the sound goes; silent until the host sets one. The host keeps ownership (and disposes

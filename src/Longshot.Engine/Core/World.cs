@@ -39,6 +39,7 @@ public sealed partial class World
         Platform = options.Platform ?? new HeadlessPlatform(Log);
         Time.ScaleChanged = s => tracer?.TimeScaleChanged(s);
         Log.Listener = line => tracer?.Logged(line);
+        RegisterModules(options.Modules ?? EngineModules.InFrameOrder);
     }
 
     public GameClock Time { get; }

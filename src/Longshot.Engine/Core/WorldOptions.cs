@@ -10,6 +10,12 @@ public sealed class WorldOptions
     /// <summary>Assemblies searched for component classes named in content files (the engine's own are always searched).</summary>
     public IReadOnlyList<Assembly> ComponentAssemblies { get; init; } = Array.Empty<Assembly>();
 
+    /// <summary>
+    /// The world's modules in frame order, each made once when the world is built; null for the
+    /// engine's own (<see cref="EngineModules.InFrameOrder"/>). A game passes its own list.
+    /// </summary>
+    public IReadOnlyList<Func<World, WorldModule>>? Modules { get; init; }
+
     public StoredSettings? Settings { get; init; }
     public DebugLog? Log { get; init; }
     public int Seed { get; init; }

@@ -19,6 +19,7 @@ public static class HeadlessHost
         {
             ContentRoots = options.ContentRoots,
             ComponentAssemblies = options.ComponentAssemblies,
+            Modules = options.Modules,
             Settings = settings,
             Log = log,
             Seed = options.Seed,

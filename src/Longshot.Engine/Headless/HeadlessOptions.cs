@@ -14,6 +14,9 @@ public sealed class HeadlessOptions
     public string? TraceFile { get; init; }
     public IReadOnlyList<string> ContentRoots { get; init; } = Array.Empty<string>();
     public IReadOnlyList<Assembly> ComponentAssemblies { get; init; } = Array.Empty<Assembly>();
+
+    /// <summary>The world's modules in frame order; null for the engine's own.</summary>
+    public IReadOnlyList<Func<World, WorldModule>>? Modules { get; init; }
     public bool EchoLog { get; init; } = true;
 
     /// <summary>Sets up the world's other modules (the ad networks) before the first scene loads.</summary>

@@ -28,7 +28,7 @@ public sealed class InputScript : IInputSource
     private static readonly string[] MarkKeys = ["frame", "time"];
 
     /// <summary>The actions an event may do, one per event.</summary>
-    private static readonly string[] ActionKeys = ["press", "key", "keyDown", "keyUp", "pointer", "click"];
+    private static readonly string[] ActionKeys = ["press", "tap", "key", "keyDown", "keyUp", "pointer", "click"];
 
     /// <summary>Reads and checks a script file; throws <see cref="ContentException"/> with every fault's line when it is refused.</summary>
     public static InputScript Load(string file)
@@ -113,6 +113,12 @@ public sealed class InputScript : IInputSource
             problem = "expected \"press\": the path of a button's object";
             return null;
         }
+        if (o["tap"] is { } tap)
+        {
+            if (tap.Type == JTokenType.String && ((string)tap!).Length > 0) return new ScriptEvent(frame, time, ScriptAction.TapButton, (string)tap!);
+            problem = "expected \"tap\": the path of a button's object";
+            return null;
+        }
         foreach (var (name, action) in new[] { ("key", ScriptAction.KeyTap), ("keyDown", ScriptAction.KeyDown), ("keyUp", ScriptAction.KeyUp) })
         {
             if (o[name] is not { } k) continue;
@@ -163,6 +169,7 @@ public sealed class InputScript : IInputSource
             switch (e.Action)
             {
                 case ScriptAction.PressButton: Press(world, e.Path!); break;
+                case ScriptAction.TapButton: Tap(world, e.Path!); break;
                 case ScriptAction.KeyDown: input.SetKey(e.Key, true); break;
                 case ScriptAction.KeyUp: input.SetKey(e.Key, false); break;
                 case ScriptAction.KeyTap: input.SetKey(e.Key, true); releaseNextFrame.Add(e.Key); break;
@@ -174,6 +181,41 @@ public sealed class InputScript : IInputSource
                     break;
             }
         }
+    }
+
+    /// <summary>
+    /// Clicks where the button is on screen, as a player would: the pointer goes to its centre and
+    /// the button goes down and up there in this frame, and the interface's own hit test decides what
+    /// it lands on. A button the player could not click there (covered, off screen, hidden) is an error.
+    /// </summary>
+    private static void Tap(World world, string path)
+    {
+        var obj = world.FindAnyAtPath(path);
+        var rect = obj?.GetComponent<UiRect>();
+        var button = obj?.GetComponent<UiButton>();
+        if (obj is null || rect is null || button is null)
+        {
+            world.Log.Error($"Script: no button at {path}.");
+            return;
+        }
+        int w = world.Immediate.ScreenWidth, h = world.Immediate.ScreenHeight;
+        var centre = rect.ScreenRect(w, h).Center;
+        var input = world.Input;
+        // A pointer cannot leave the screen: a button beyond the edge gets the click at the edge.
+        input.MovePointer(Vector2.Clamp(centre, Vector2.Zero, new Vector2(w - 1, h - 1)));
+        input.PressButton(PointerButton.Left);
+        input.ReleaseButton(PointerButton.Left);
+        string at = string.Create(CultureInfo.InvariantCulture, $"({centre.X:0}, {centre.Y:0})");
+        if (centre.X < 0 || centre.Y < 0 || centre.X >= w || centre.Y >= h)
+            world.Log.Error($"Script: the button at {path} is off the {w}x{h} screen: its centre is at {at}.");
+        else if (!UserInterface.IsLive(button))
+            world.Log.Error($"Script: the button at {path} cannot be clicked: it is {(button.Object.ActiveInHierarchy ? "not interactable" : "not shown")}.");
+        else if (input.PointerCaptured)
+            world.Log.Error($"Script: the button at {path} cannot be clicked: the pointer is taken for aiming.");
+        else if (UserInterface.For(world).ButtonAt(centre, w, h) is { } other && !ReferenceEquals(other, button))
+            world.Log.Error($"Script: the button at {path} is covered at {at} by {other.Object.Path}.");
+        else if (UserInterface.For(world).ButtonAt(centre, w, h) is null)
+            world.Log.Error($"Script: the button at {path} cannot be clicked at {at}: something covers it.");
     }
 
     private static void Press(World world, string path)

@@ -16,8 +16,8 @@ public sealed class RenderRegistry : WorldModule
 
     public RenderRegistry(World world) : base(world) { }
 
-    /// <summary>The world's registry, added on first use.</summary>
-    public static RenderRegistry Of(World world) => world.Module<RenderRegistry>() ?? world.AddModule(new RenderRegistry(world));
+    /// <summary>The world's registry.</summary>
+    public static RenderRegistry Of(World world) => world.RequiredModule<RenderRegistry>();
 
     public IReadOnlyList<Camera> Cameras => cameras;
     public IReadOnlyList<MeshRenderer> StaticMeshes => staticMeshes;

@@ -25,6 +25,8 @@ public sealed class RoutineScheduler
     private int count;
     private int nextId = 1;
     private bool holes;
+    // Each routine operation (its iterator's class) that yielded something unknown, warned about once.
+    private readonly HashSet<Type> warnedYields = new();
 
     internal RoutineScheduler(World world) => this.world = world;
 
@@ -108,11 +110,31 @@ public sealed class RoutineScheduler
                 e.Awaiting = load;
                 e.WakeAt = 0;
                 break;
+            case null:
+                e.WakeAt = 0;
+                break;
             default:
                 e.WakeAt = 0;
+                if (!ReferenceEquals(yielded, Wait.NextFrame)) WarnUnknownYield(owner, e.Body, e.Name, yielded);
                 break;
         }
         return true;
+    }
+
+    private void WarnUnknownYield(Component owner, IEnumerator body, string? name, object yielded)
+    {
+        if (!warnedYields.Add(body.GetType())) return;
+        name ??= OperationName(body.GetType());
+        world.Log.Warning($"{owner.Object.Path} ({owner.GetType().Name}): routine {name} yielded {yielded.GetType().Name} '{yielded}', " +
+                          "which is no wait (Wait.Seconds, Wait.NextFrame, null or a scene load); it waits one frame.");
+    }
+
+    // The compiler names an iterator's class "<Operation>d__N".
+    private static string OperationName(Type iterator)
+    {
+        string n = iterator.Name;
+        int close = n.IndexOf('>');
+        return n.StartsWith('<') && close > 1 ? n[1..close] : n;
     }
 
     public void Stop(RoutineHandle handle)

@@ -24,6 +24,9 @@ internal sealed class SettingsFolder
     public string Directory { get; }
     public string FilePath { get; }
 
+    /// <summary>Runs on the writer's thread just before the file is replaced (tests slow a save down with it).</summary>
+    internal Action? BeforeReplace { get; set; }
+
     /// <summary>
     /// Reads the file into <paramref name="values"/> and returns what was wrong with it, for the log
     /// (null when it was whole or absent). A damaged file is moved aside; one that cannot be read is left alone.
@@ -65,6 +68,7 @@ internal sealed class SettingsFolder
             merged[key] = value;
         int serial = Interlocked.Increment(ref s_tempCounter);
         string temp = Path.Combine(Directory, $"{FileName}.{Environment.ProcessId}.{serial}{TempSuffix}");
+        BeforeReplace?.Invoke();
         DurableFile.Replace(FilePath, temp, SettingsText.Serialize(merged));
         return merged;
     }

@@ -51,6 +51,8 @@ public sealed class StoredSettings
     /// <summary>The settings file, or null for a store kept only in memory.</summary>
     public string? FilePath => _folder?.FilePath;
 
+    internal SettingsFolder? Folder => _folder;
+
     /// <summary>Called on the writing thread after each accepted <see cref="Write"/>, before it reaches the disk.</summary>
     public Action<string, int>? Written { get; set; }
 

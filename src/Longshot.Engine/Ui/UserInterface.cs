@@ -19,7 +19,7 @@ public sealed class UserInterface : WorldModule
 
     public UserInterface(World world) : base(world) { }
 
-    public static UserInterface For(World world) => world.Module<UserInterface>() ?? world.AddModule(new UserInterface(world));
+    public static UserInterface For(World world) => world.RequiredModule<UserInterface>();
 
     /// <summary>Canvases of the world in drawing order (overlays last; lower sort order first, then creation order).</summary>
     public IReadOnlyList<Canvas> Canvases => canvases;
@@ -101,6 +101,9 @@ public sealed class UserInterface : WorldModule
             if (input.RawWasReleased(Key.Enter) || input.RawWasReleased(Key.Space)) Focused.Click();
         }
     }
+
+    /// <summary>Puts the keyboard focus on a button (null: none); a button that cannot take clicks now is not focused.</summary>
+    public void Focus(UiButton? button) => Focused = button is not null && IsLive(button) ? button : null;
 
     /// <summary>Moves the keyboard focus to the next (or previous) live button in reading order.</summary>
     public void MoveFocus(int step, int screenWidth, int screenHeight)

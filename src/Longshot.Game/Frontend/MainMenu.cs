@@ -85,7 +85,7 @@ public class MainMenu : Component
         // The links come from the build, but a build set up with a plain-http or odd address must not open it.
         if (!BuildLinks.IsHttps(link))
         {
-            World.Log.Error($"This build's {what} link {Engine.LinkOpener.Describe(link)} is not an https address; not opened.");
+            World.Log.Error($"This build's {what} link {LinkOpener.Describe(link)} is not an https address; not opened.");
             return;
         }
         World.Platform.OpenLink(link);

@@ -3,12 +3,12 @@ using Longshot.Engine;
 namespace Longshot.Game;
 
 /// <summary>
-/// Esc leaves for another scene (the developer scenes back to the Splash). While the pointer is taken
+/// Esc leaves for another scene (the practice range and the developer scenes back to the main menu). While the pointer is taken
 /// for aiming, the first Esc only lets it go (the rig's own key); the next one leaves.
 /// </summary>
 public class BackToScene : Component
 {
-    public string scene = SceneNames.Splash;
+    public string scene = SceneNames.Menu;
     public Key key = Key.Escape;
 
     // The rig may let the pointer go in this very frame, before or after this runs: a press counts

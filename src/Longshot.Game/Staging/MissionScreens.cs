@@ -6,7 +6,9 @@ namespace Longshot.Game;
 /// Keeps the in-mission screens playable: Esc pauses and resumes; a pause taken during the intro
 /// resumes into the intro, not into play; once the game-over screen shows, the rifle and the
 /// display go away (so the pointer is free for its buttons); and only the first of the two end
-/// screens stays up, so neither covers the other's buttons.
+/// screens stays up, so neither covers the other's buttons. While a screen hides the player's
+/// camera, <see cref="screenView"/> looks on from where the player last looked, so the screen
+/// lies over the city rather than over an empty frame.
 /// </summary>
 public class MissionScreens : Component
 {
@@ -15,6 +17,8 @@ public class MissionScreens : Component
     public SceneObject pausePanel = null!;
     public SceneObject gameOverPanel = null!;
     public SceneObject completePanel = null!;
+    public Camera screenView = null!;
+    public Camera playerView = null!;
     public Key pauseKey = Key.Escape;
 
     private bool pausedInIntro;
@@ -38,6 +42,21 @@ public class MissionScreens : Component
             if (paused) pauseScreen._Continue();
             else Pause();
         }
+        LookOn();
+    }
+
+    private void LookOn()
+    {
+        bool screenUp = pausePanel.ActiveInHierarchy || endScreen is not null;
+        bool need = screenUp && !pausedInIntro && !playerView.Object.ActiveInHierarchy;
+        var view = screenView.Object;
+        if (need && !view.ActiveSelf)
+        {
+            view.Transform.Position = playerView.Transform.Position;
+            view.Transform.Rotation = playerView.Transform.Rotation;
+            view.SetActive(true);
+        }
+        else if (!need && view.ActiveSelf) view.SetActive(false);
     }
 
     private void Pause()

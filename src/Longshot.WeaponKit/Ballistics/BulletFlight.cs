@@ -43,13 +43,13 @@ public sealed class BulletFlight : WorldModule
 
     public BulletFlight(World world) : base(world)
     {
-        // Physics first in the module list, so its steps of this frame are known when bullets move.
+        // Physics comes before bullet flight in the module list, so its steps of this frame are known when bullets move.
         physics = PhysicsWorld.For(world);
         for (int i = 0; i < InitialPool; i++) spare.Push(new Bullet());
     }
 
-    /// <summary>The world's bullets, added (after the physics module) the first time anything asks.</summary>
-    public static BulletFlight For(World world) => world.Module<BulletFlight>() ?? world.AddModule(new BulletFlight(world));
+    /// <summary>The world's bullets (a world built with the kit's modules, <see cref="WeaponKitModules"/>).</summary>
+    public static BulletFlight For(World world) => world.RequiredModule<BulletFlight>();
 
     public Vector3 Gravity { get; set; } = new(0f, -StandardGravity, 0f);
 

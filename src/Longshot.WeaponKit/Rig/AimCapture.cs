@@ -11,7 +11,7 @@ public sealed class AimCapture : WorldModule
 {
     public AimCapture(World world) : base(world) { }
 
-    public static AimCapture For(World world) => world.Module<AimCapture>() ?? world.AddModule(new AimCapture(world));
+    public static AimCapture For(World world) => world.RequiredModule<AimCapture>();
 
     /// <summary>The rig holding the pointer, or null.</summary>
     public SniperRig? Holder { get; private set; }

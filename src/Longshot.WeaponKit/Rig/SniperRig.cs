@@ -19,7 +19,7 @@ namespace Longshot.WeaponKit;
 /// <see cref="SelectRifle"/>, <see cref="ToggleBreath"/>, <see cref="ZeroUp"/> and <see cref="ZeroDown"/>.
 /// All timing is game time: nothing moves on while the game is paused.
 /// </remarks>
-public sealed class SniperRig : Component
+public sealed partial class SniperRig : Component
 {
     private const double TimeTolerance = 1e-6;
 
@@ -164,68 +164,7 @@ public sealed class SniperRig : Component
     /// <summary>The pointer is taken and mouse movement aims.</summary>
     public bool Aiming => aiming && World.Input.PointerCaptured;
 
-    /// <summary>Where a bullet would leave now and the direction it would take.</summary>
-    public (Vector3 Origin, Vector3 Direction) Aim()
-    {
-        var eye = view?.Transform ?? Transform;
-        var rifle = ActiveRifle;
-        var origin = rifle?.muzzle?.Position ?? eye.Position;
-        var forward = eye.Forward;
-        var direction = forward;
-        if (rifle is not null)
-        {
-            if (rifle.muzzle is not null)
-            {
-                var onSight = eye.Position + forward * MathF.Max(rifle.zeroRange, 50f);
-                direction = Vector3.Normalize(onSight - origin);
-            }
-            float up = rifle.ZeroAngle(-BulletFlight.For(World).Gravity.Y, PhysicsWorld.For(World).FixedStep);
-            if (up != 0f) direction = Vector3.Normalize(direction * MathF.Cos(up) + eye.Up * MathF.Sin(up));
-        }
-        return (origin, direction);
-    }
-
     // ----- operations -----
-
-    /// <summary>Fires when a round is chambered; an empty magazine starts a reload instead.</summary>
-    public void Fire() => TryFire();
-
-    public bool TryFire()
-    {
-        var rifle = ActiveRifle;
-        if (rifle is null || !Object.ActiveInHierarchy) return false;
-        UpdateTimers();
-        if (reloading || IsCyclingBolt) return false;
-        if (rifle.Rounds <= 0)
-        {
-            Reload();
-            return false;
-        }
-        var (origin, direction) = Aim();
-        BulletFlight.For(World).Fire(rifle, origin, direction, Object);
-        ShotsFired++;
-        rifle.Rounds--;
-        Play(rifle.shotSound);
-        recoilNow.Y += rifle.recoil;
-        recoilNow.X += World.Random.Range(-rifle.recoilSide, rifle.recoilSide);
-        kick = 1f;
-        nextShotAt = Time.Now + Math.Max(0f, rifle.boltCycleTime);
-        boltSoundAt = rifle.Rounds > 0 ? Time.Now + Math.Min(0.35, 0.3 * rifle.boltCycleTime) : double.NaN;
-        RefreshTexts();
-        return true;
-    }
-
-    public void Reload()
-    {
-        var rifle = ActiveRifle;
-        if (rifle is null || reloading || rifle.Rounds >= rifle.magazineSize) return;
-        reloading = true;
-        reloadStartedAt = Time.Now;
-        reloadDoneAt = Time.Now + Math.Max(0f, rifle.reloadTime);
-        boltSoundAt = double.NaN;
-        Play(rifle.reloadSound);
-        RefreshTexts();
-    }
 
     public void ZoomIn() => SetZoomLevel(zoomLevel + 1);
 
@@ -265,13 +204,6 @@ public sealed class SniperRig : Component
     }
 
     public void NextRifle() => SelectRifle(rifles.Length == 0 ? 0 : (activeRifle + 1) % rifles.Length);
-
-    /// <summary>Holds the breath until it runs out or <see cref="ReleaseBreath"/> (the on-screen control for Shift).</summary>
-    public void HoldBreath() => breathLatched = true;
-
-    public void ReleaseBreath() => breathLatched = false;
-
-    public void ToggleBreath() => breathLatched = !breathLatched;
 
     /// <summary>Turns the view by degrees (right and up positive), within the limits.</summary>
     public void Look(float yawDegrees, float pitchDegrees)
@@ -382,77 +314,6 @@ public sealed class SniperRig : Component
         return took;
     }
 
-    private void UpdateTimers()
-    {
-        var rifle = ActiveRifle;
-        if (rifle is null) return;
-        double now = Time.Now + TimeTolerance;
-        if (reloading && now >= reloadDoneAt)
-        {
-            reloading = false;
-            rifle.Rounds = rifle.magazineSize;
-            nextShotAt = Math.Min(nextShotAt, Time.Now);
-        }
-        if (!double.IsNaN(boltSoundAt) && now >= boltSoundAt)
-        {
-            boltSoundAt = double.NaN;
-            Play(rifle.boltSound);
-        }
-        if (autoReload && !reloading && rifle.Rounds <= 0 && now >= nextShotAt) Reload();
-    }
-
-    private void UpdateBreath(bool keyHeld, float dt)
-    {
-        if (!keyHeld) breathNeedsRelease = false;
-        bool want = (keyHeld && !breathNeedsRelease) || breathLatched;
-        double now = Time.Now;
-        if (now < breathLockedUntil)
-        {
-            breathHeld = false;
-            breathLatched = false;
-            return;
-        }
-        if (breathLockedUntil > double.NegativeInfinity)
-        {
-            // Recovered: a full breath again.
-            breathLockedUntil = double.NegativeInfinity;
-            breath = breathHoldSeconds;
-        }
-        if (want && breath > 0f)
-        {
-            breathHeld = true;
-            breath -= dt;
-            if (breath <= 0f)
-            {
-                breath = 0f;
-                breathHeld = false;
-                breathLatched = false;
-                breathNeedsRelease = true;
-                breathLockedUntil = now + breathRecoverySeconds;
-            }
-            return;
-        }
-        breathHeld = false;
-        if (breathRecoverySeconds > 0f) breath = MathF.Min(breathHoldSeconds, breath + dt * breathHoldSeconds / breathRecoverySeconds);
-        else breath = breathHoldSeconds;
-    }
-
-    private void UpdateSway(float dt)
-    {
-        var rifle = ActiveRifle;
-        float amplitude = rifle?.sway ?? 0f;
-        float maxZoom = rifle?.MaxZoom ?? 1f;
-        if (maxZoom > 1f) amplitude *= 1f + (zoomedSway - 1f) * Math.Clamp((Zoom - 1f) / (maxZoom - 1f), 0f, 1f);
-        float target = breathHeld ? heldSway : BreathRecovering ? windedSway : 1f;
-        // The body calms or tires over a moment, not at once.
-        swayFactor += (target - swayFactor) * (1f - MathF.Exp(-5f * dt));
-        amplitude *= swayFactor;
-        float t = (float)(Time.Now * swaySpeed);
-        swayNow = new Vector2(
-            amplitude * 2f * (Noise.Perlin(t, noiseSeed + 0.37f) - 0.5f),
-            amplitude * 1.4f * (Noise.Perlin(t * 1.13f + 17.1f, noiseSeed + 5.71f) - 0.5f));
-    }
-
     private void ApplyView()
     {
         if (view is null) return;
@@ -473,25 +334,6 @@ public sealed class SniperRig : Component
             bool show = i == Math.Clamp(activeRifle, 0, rifles.Length - 1) && !scoped;
             if (r.Object.ActiveSelf != show) r.Object.SetActive(show);
         }
-    }
-
-    private void PoseRifle()
-    {
-        if (rifles.Length == 0) return;
-        int i = Math.Clamp(activeRifle, 0, rifles.Length - 1);
-        if (rifles[i] is not { } rifle || i >= restPositions.Length) return;
-        float dip = 0f;
-        if (reloading && rifle.reloadTime > 0f)
-        {
-            float progress = (float)Math.Clamp((Time.Now - reloadStartedAt) / rifle.reloadTime, 0.0, 1.0);
-            dip = MathF.Sin(progress * MathF.PI);
-        }
-        rifle.Transform.LocalPosition = restPositions[i] + new Vector3(0f, -0.12f * dip, -0.06f * kick);
-    }
-
-    private void Play(SoundClip? clip)
-    {
-        if (clip is not null && sound is not null) sound.PlayOnTop(clip);
     }
 
     private void RefreshTexts()

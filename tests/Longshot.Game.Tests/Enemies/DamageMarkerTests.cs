@@ -19,7 +19,7 @@ public class DamageMarkerTests
     [MemberData(nameof(Shooters))]
     public void AHit_MarksTheShootersSide_AndFadesAway(float x, float z, float bearing)
     {
-        var world = new World(new WorldOptions { ScreenWidth = 1280, ScreenHeight = 720 });
+        var world = new World(new WorldOptions { ScreenWidth = 1280, ScreenHeight = 720, Modules = GameModules.InFrameOrder });
         var player = world.CreateObject("Player");
         player.AddComponent<BoxCollider>(b => b.size = new Vector3(0.6f, 1.2f, 0.6f));
         var marker = player.AddComponent<DamageMarker>();

@@ -33,7 +33,12 @@ public class EnemyDamageTests
 
         Assert.Equal(hpAfter, s.Enemy.hp);
         Assert.Equal(points, s.Keeper!.Score);
-        if (!float.IsNaN(distance)) Assert.Equal(distance, s.Enemy.distancedamage);
+        if (!float.IsNaN(distance))
+        {
+            Assert.Equal(distance, s.Enemy.distancedamage);
+            // The score keeper was told that distance with the points.
+            Assert.EndsWith($" {distance} m", s.Keeper.LastNotice);
+        }
         Assert.Equal(bodyLeft, !s.EnemyObject.ActiveSelf);
         s.Frames(1);
         Assert.Equal(bodyLeft ? 1 : 0, s.CountOf(Body));

@@ -18,7 +18,7 @@ internal sealed class EnemyScene
     public EnemyScene(Vector3 playerAt, string template = "EnemyCity", bool scoreKeeper = true, int seed = 1)
     {
         KillCount.kill = 0;
-        World = new World(new WorldOptions { ContentRoots = [RepositoryContent], ComponentAssemblies = GameContent.Assemblies, Seed = seed });
+        World = new World(new WorldOptions { ContentRoots = [RepositoryContent], ComponentAssemblies = GameAssemblies.All, Modules = GameModules.InFrameOrder, Seed = seed });
         var ground = World.CreateObject("Ground");
         ground.Transform.Position = new Vector3(0, -0.5f, 0);
         ground.AddComponent<BoxCollider>(b => b.size = new Vector3(4000, 1, 4000));

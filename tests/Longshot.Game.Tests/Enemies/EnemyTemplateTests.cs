@@ -37,3 +37,20 @@ public class EnemyTemplateTests
         Assert.Empty(s.Errors);
     }
 }
+
+/// <summary>The figure templates are the generator's output: nobody edits them by hand.</summary>
+public class FigureGenTests
+{
+    [Fact]
+    public void TheGenerator_StillWritesExactlyTheCommittedFigureTemplates()
+    {
+        var made = FigureTemplates.Make(EnemyScene.RepositoryContent);
+        Assert.Contains(made, m => m.Name == "EnemyCity");
+        foreach (var (name, text) in made)
+        {
+            var path = Path.Combine(EnemyScene.RepositoryContent, "templates", name + ".json");
+            Assert.True(File.Exists(path), $"{path} is missing: run dotnet run --project tools/FigureGen");
+            Assert.True(text == File.ReadAllText(path), $"{path} differs from what tools/FigureGen writes: run it and commit the result");
+        }
+    }
+}

@@ -18,7 +18,7 @@ public class PoseCopyTests
 
     private static (World World, SceneObject Live, SceneObject Body) Figures()
     {
-        var world = new World();
+        var world = new World(new WorldOptions { Modules = GameModules.InFrameOrder });
         var live = world.CreateObject("Live");
         live.Transform.Position = new Vector3(3, 0, 7);
         live.Transform.Rotation = Rotations.FromEulerDegrees(0, 40, 0);

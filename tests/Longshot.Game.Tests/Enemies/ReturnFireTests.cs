@@ -34,7 +34,7 @@ public class ReturnFireTests
     private static (World World, gunBarrel Gun, SceneObject Player) Range(float distance, int seed = 7)
     {
         KillCount.kill = 0;
-        var world = new World(new WorldOptions { Seed = seed });
+        var world = new World(new WorldOptions { Seed = seed, Modules = GameModules.InFrameOrder });
         var player = PlayerAt(world, new Vector3(0, 1.5f, distance));
         var gun = world.CreateObject("Gun");
         gun.Transform.Position = new Vector3(0, 1.5f, 0);
@@ -141,7 +141,17 @@ public class ReturnFireTests
         var bar = s.World.CreateObject("Bar").AddComponent<UiImage>();
         var health = s.Player.AddComponent<PlayerHealth>(h => h.crrentHealthbar = bar);
         s.Player.AddComponent<DamageMarker>();
-        s.Frames(60 * 6);
+        var voice = s.GunBarrel.GetComponent<SoundSource>()!;
+        var flash = s.GunBarrel.Child("Flash")!;
+        bool heard = false, flashed = false;
+        for (int i = 0; i < 60 * 6; i++)
+        {
+            s.Frames(1);
+            heard |= voice.VoicesOnTop > 0;
+            flashed |= flash.ActiveInHierarchy;
+        }
+        // Each shot is heard from the muzzle and lights it for a moment.
+        Assert.True(voice.spatial && heard && flashed);
         Assert.True(health.Playerhealth < 100, "no enemy bullet reached the player");
         Assert.True(s.GunBarrel.GetComponent<gunBarrel>()!.ShotsFired >= 2);
 

@@ -26,13 +26,17 @@ public sealed class LiveGame : IDisposable
         };
         start.Environment["XDG_PICTURES_DIR"] = Pictures;
         start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Longshot.dll"));
-        foreach (var a in new[] { "--scene", scene, "--content", content, "--settings-dir", Folder, "--trace", TraceFile, "--run-in-background" })
+        foreach (var a in new[] { "--scene", scene, "--content", content, "--settings-dir", Folder, "--trace", TraceFile, "--run-in-background", "--size", $"{Width}x{Height}" })
             start.ArgumentList.Add(a);
         foreach (var a in extra) start.ArgumentList.Add(a);
         process = Process.Start(start)!;
         output = process.StandardOutput.ReadToEndAsync();
         errors = process.StandardError.ReadToEndAsync();
     }
+
+    // Smaller than the screen's top-left quarter-and-a-bit, so its middle stays clear of the 640x360
+    // windows other test runs open in the middle of the same screen.
+    public const int Width = 1200, Height = 680;
 
     /// <summary>The run's own folder: working folder, settings, log and trace.</summary>
     public string Folder { get; }
@@ -63,8 +67,10 @@ public sealed class LiveGame : IDisposable
         string window = "";
         WaitFor(() => (window = Xdotool("search", "--onlyvisible", "--pid", process.Id.ToString()).Trim()) != "", "the window");
         window = window.Split('\n')[0];
+        Xdotool("windowmove", window, "0", "0");
         Xdotool("windowraise", window);
-        Xdotool("mousemove", "--window", window, "640", "360");
+        Thread.Sleep(200);
+        Xdotool("mousemove", "--window", window, (Width / 2).ToString(), (Height / 2).ToString());
         Thread.Sleep(300);
         return window;
     }

@@ -37,7 +37,7 @@ public class LiveWindowTests
         var centre = game.PointerOnScreen();
         Thread.Sleep(500);
 
-        // 2400 pixels to the right at 0.05 degrees a pixel: 120 degrees, far past the window's edge 640 pixels away.
+        // 2400 pixels to the right at 0.05 degrees a pixel: 120 degrees, far past the window's edge 600 pixels away.
         Move(game, 100, 24);
         Assert.Equal(centre, game.PointerOnScreen());
         Assert.Equal(6, PillarAhead(Screenshot(game, 1)));
@@ -77,13 +77,13 @@ public class LiveWindowTests
         Skip.IfNot(LiveGame.CanDrive, LiveGame.CannotDrive);
         using var game = new LiveGame("AimFixture", Fixture, "--fps", "30");
         var window = game.WaitForWindow("AimFixture");
-        var band = (X: 340, Y: 640, W: 600, H: 70);
-        Assert.True(ScreenGrab.Window(window, 1280, 720).Detail(band.X, band.Y, band.W, band.H) < 3, "something at the bottom before F12");
+        var band = (X: LiveGame.Width / 2 - 300, Y: LiveGame.Height - 80, W: 600, H: 70);
+        Assert.True(ScreenGrab.Window(window, LiveGame.Width, LiveGame.Height).Detail(band.X, band.Y, band.W, band.H) < 3, "something at the bottom before F12");
         var shot = Screenshot(game, 1);
         // The notice goes on screen after the capture, so the picture itself stays clean.
         Assert.True(shot.Detail(band.X, band.Y, band.W, band.H) < 3, "the notice is in its own screenshot");
         Thread.Sleep(300);
-        Assert.True(ScreenGrab.Window(window, 1280, 720).Detail(band.X, band.Y, band.W, band.H) > 10, "no notice of the saved screenshot at the bottom of the window");
+        Assert.True(ScreenGrab.Window(window, LiveGame.Width, LiveGame.Height).Detail(band.X, band.Y, band.W, band.H) > 10, "no notice of the saved screenshot at the bottom of the window");
         Assert.Contains($"Screenshot saved to {game.Pictures}/Longshot/", game.Log);
         // The window library's own capture key writes screenshot000.png into the working folder.
         Assert.Empty(Directory.GetFiles(game.Folder, "*.png"));

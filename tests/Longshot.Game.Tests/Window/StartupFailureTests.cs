@@ -3,6 +3,7 @@ using System.Diagnostics;
 namespace Longshot.Game.Tests.Window;
 
 /// <summary>The windowed game where it cannot draw: one clear line on the console and in the log, and a failing exit code.</summary>
+[Collection(GameWindowCollection.Name)]
 public class StartupFailureTests
 {
     public static TheoryData<string, string?, bool, string> NoGraphics => new()
@@ -57,6 +58,7 @@ public class StartupFailureTests
         { "missing folder", true, 2, "The content folder {0}/nope does not exist." },
         { "no catalogue", false, 1, "The content folder {0}/empty has no scene catalogue: {0}/empty/scenes/catalogue.json is missing." },
         { "no catalogue", true, 1, "The content folder {0}/empty has no scene catalogue: {0}/empty/scenes/catalogue.json is missing." },
+        { "broken first scene", true, 1, "Refused content file {0}/broken/scenes/Broken.json:1: objects[0].components[0].class: unknown component class Nope" },
     };
 
     [SkippableTheory]
@@ -68,7 +70,10 @@ public class StartupFailureTests
         try
         {
             Directory.CreateDirectory(Path.Combine(dir, "empty", "scenes"));
-            var content = Path.Combine(dir, problem == "missing folder" ? "nope" : "empty");
+            Directory.CreateDirectory(Path.Combine(dir, "broken", "scenes"));
+            File.WriteAllText(Path.Combine(dir, "broken", "scenes", "catalogue.json"), """{ "scenes": ["Broken"] }""");
+            File.WriteAllText(Path.Combine(dir, "broken", "scenes", "Broken.json"), """{ "objects": [ { "name": "X", "components": [ { "class": "Nope" } ] } ] }""");
+            var content = Path.Combine(dir, problem switch { "missing folder" => "nope", "no catalogue" => "empty", _ => "broken" });
             var shot = Path.Combine(dir, "shot.png");
             var start = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, WorkingDirectory = dir };
             start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Longshot.dll"));

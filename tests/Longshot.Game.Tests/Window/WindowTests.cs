@@ -18,10 +18,10 @@ public class WindowTests
     public void TextIsDrawnWhereItsRectangleIs()
     {
         Skip.IfNot(GameWindow.HasDisplay, GameWindow.NoDisplay);
-        var shot = GameWindow.Capture("Splash", frames: 90);
-        // The title sits above the middle, the buttons below it; the corners are plain backdrop.
-        Assert.True(shot.Detail(370, 165, 540, 90) > 20, "no title above the middle");
-        Assert.True(shot.Detail(460, 370, 360, 60) > 10, "no button label below it");
+        var shot = GameWindow.Capture("SoundSetting", frames: 90);
+        // The title sits at the top, the on and off labels below it; the corners are plain backdrop.
+        Assert.True(shot.Detail(440, 45, 400, 70) > 20, "no title at the top");
+        Assert.True(shot.Detail(400, 245, 480, 50) > 10, "no button labels below it");
         Assert.True(shot.Detail(0, 0, 200, 100) < 3, "something drawn in the corner");
     }
 

@@ -26,7 +26,7 @@ public sealed class Buildings(Kit kit, Dice dice)
     public static float HeightOf(int floors) => GroundFloor + (floors - 1) * Storey;
 
     public void Build(Node bodies, Node dressing, string name, float minX, float maxX, float minZ, float maxZ,
-        int floors, Side windows, Side shopfront, Detail detail, int windowsFrom = 0)
+        int floors, Side windows, Side shopfront, Detail detail, int southFrom = 0)
     {
         float height = HeightOf(floors);
         var wall = dice.Pick(Walls).Shade(dice.Float(0.9f, 1.08f));
@@ -39,7 +39,9 @@ public sealed class Buildings(Kit kit, Dice dice)
         var glass = dice.Pick(Glass);
         foreach (var side in new[] { Side.West, Side.East, Side.South, Side.North })
         {
-            if ((windows & side) != 0) Windows(dressing, side, minX, maxX, minZ, maxZ, floors, wall, glass, detail, Math.Max(windowsFrom, (shopfront & side) != 0 ? 1 : 0));
+            // A south wall in a terrace shows only above its southern neighbour; a shopfront takes the ground floor.
+            int from = Math.Max(side == Side.South ? southFrom : 0, (shopfront & side) != 0 ? 1 : 0);
+            if ((windows & side) != 0) Windows(dressing, side, minX, maxX, minZ, maxZ, floors, wall, glass, detail, from);
             if ((shopfront & side) != 0) Shopfront(dressing, side, minX, maxX, minZ, maxZ);
         }
         if (detail == Detail.Full) RoofClutter(dressing, minX, maxX, minZ, maxZ, height + 0.6f, floors, wall);
@@ -70,7 +72,7 @@ public sealed class Buildings(Kit kit, Dice dice)
         {
             float floorY = f == 0 ? 0 : GroundFloor + (f - 1) * Storey;
             float sill = floorY + (f == 0 ? 1.2f : 0.9f);
-            dressing.Add(kit.Box(kit.Next("Glass"), On(n, at, 0.03f, mid, sill + 0.8f), Sized(n, 0.08f, 1.6f, length), glass, Kit.GlassSpecular));
+            dressing.Add(kit.Box(kit.Next("Glass"), On(n, at, 0.03f, mid, sill + 0.8f), Sized(n, 0.08f, 1.6f, length), glass));
         }
         if (detail != Detail.Full || fromFloor >= floors) return;
         // Piers between the windows run the whole height of the window rows: one piece per pier, not per window.
@@ -91,7 +93,7 @@ public sealed class Buildings(Kit kit, Dice dice)
         float a = s0 + 1.2f, b = s1 - 1.2f;
         if (b - a < 3f) return;
         float mid = (a + b) / 2, length = b - a;
-        dressing.Add(kit.Box(kit.Next("Shop"), On(n, at, 0.04f, mid, 1.75f), Sized(n, 0.1f, 2.7f, length), Rgb.Of("#323C46"), Kit.GlassSpecular));
+        dressing.Add(kit.Box(kit.Next("Shop"), On(n, at, 0.04f, mid, 1.75f), Sized(n, 0.1f, 2.7f, length), Rgb.Of("#323C46")));
         if (dice.Chance(0.7f))
             dressing.Add(kit.Box(kit.Next("Awning"), On(n, at, 0.75f, mid, 3.35f), Sized(n, 1.5f, 0.18f, length), dice.Pick(Awnings)));
         else

@@ -182,7 +182,7 @@ public sealed class CityDistrict
             var windows = facing | (first || floors > previous ? Side.South : Side.None);
             // The walls facing the player get windows; a south wall only where it shows past its neighbour.
             buildings.Build(bodies, facades, kit.Next("Building"), MathF.Min(x0, x1), MathF.Max(x0, x1), z, z + width - 0.2f,
-                floors, windows, shops ? facing : Side.None, full ? Detail.Full : Detail.Bands);
+                floors, windows, shops ? facing : Side.None, full ? Detail.Full : Detail.Bands, southFrom: first ? 0 : previous);
             previous = floors;
             first = false;
             z += width;
@@ -230,7 +230,8 @@ public sealed class CityDistrict
         // The parapet round the roof, waist high, so the shooter kneels behind it.
         var trim = wall.Shade(0.8f);
         float depth = FrontSouthLine - HomeSouth;
-        home.Add(kit.Solid("ParapetNorth", new Vector3(0, top + 0.5f, FrontSouthLine - 0.2f), new Vector3(HomeHalfWidth * 2, 1.0f, 0.4f), trim));
+        // The front parapet is low and stops no bullet: the shooter's head and shoulders show over it, so return fire can reach them.
+        home.Add(kit.Box("ParapetNorth", new Vector3(0, top + 0.4f, FrontSouthLine - 0.2f), new Vector3(HomeHalfWidth * 2, 0.8f, 0.4f), trim));
         home.Add(kit.Solid("ParapetSouth", new Vector3(0, top + 0.5f, HomeSouth + 0.2f), new Vector3(HomeHalfWidth * 2, 1.0f, 0.4f), trim));
         home.Add(kit.Solid("ParapetWest", new Vector3(-HomeHalfWidth + 0.2f, top + 0.5f, (HomeSouth + FrontSouthLine) / 2), new Vector3(0.4f, 1.0f, depth), trim));
         home.Add(kit.Solid("ParapetEast", new Vector3(HomeHalfWidth - 0.2f, top + 0.5f, (HomeSouth + FrontSouthLine) / 2), new Vector3(0.4f, 1.0f, depth), trim));
@@ -245,7 +246,7 @@ public sealed class CityDistrict
         for (int f = 0; f < 5; f++)
         {
             float y = (f == 0 ? 1.2f : Buildings.GroundFloor + (f - 1) * Buildings.Storey + 0.9f) + 0.8f;
-            home.Add(kit.Box(kit.Next("Glass"), new Vector3(0, y, FrontSouthLine + 0.03f), new Vector3(HomeHalfWidth * 2 - 2, 1.6f, 0.08f), Buildings.Glass[1], Kit.GlassSpecular));
+            home.Add(kit.Box(kit.Next("Glass"), new Vector3(0, y, FrontSouthLine + 0.03f), new Vector3(HomeHalfWidth * 2 - 2, 1.6f, 0.08f), Buildings.Glass[1]));
         }
         // The nest: sandbags along the parapet either side of the firing spot, a crate of ammunition beside it.
         var bag = Rgb.Of("#8F8160");
@@ -253,7 +254,7 @@ public sealed class CityDistrict
         {
             float x = -4.2f + i * 0.8f;
             if (MathF.Abs(x + 0.2f) < 0.9f) continue;
-            home.Add(kit.Box(kit.Next("Sandbag"), new Vector3(x, top + 1.14f, FrontSouthLine - 0.45f), new Vector3(0.76f, 0.28f, 0.4f), bag.Shade(i % 2 == 0 ? 1f : 0.93f)));
+            home.Add(kit.Box(kit.Next("Sandbag"), new Vector3(x, top + 0.94f, FrontSouthLine - 0.45f), new Vector3(0.76f, 0.28f, 0.4f), bag.Shade(i % 2 == 0 ? 1f : 0.93f)));
         }
         home.Add(kit.Box("AmmoCrate", new Vector3(2.6f, top + 0.25f, -6.6f), new Vector3(1.0f, 0.5f, 0.6f), Rgb.Of("#4F5A3A")));
         home.Add(kit.Box("Mat", new Vector3(0, top + 0.03f, -6.2f), new Vector3(1.4f, 0.04f, 2.2f), Rgb.Of("#3E4233")));
@@ -272,7 +273,7 @@ public sealed class CityDistrict
         {
             float x = -36 + i * 9;
             facades.Add(kit.Box(kit.Next("Column"), new Vector3(x, 7, AvenueEnd + 1.6f), new Vector3(1.4f, 14, 1.4f), stone.Shade(1.05f)));
-            facades.Add(kit.Box(kit.Next("Glass"), new Vector3(x + 4.5f, 17.5f, AvenueEnd + 1.95f), new Vector3(4, 3, 0.1f), Buildings.Glass[0], Kit.GlassSpecular));
+            facades.Add(kit.Box(kit.Next("Glass"), new Vector3(x + 4.5f, 17.5f, AvenueEnd + 1.95f), new Vector3(4, 3, 0.1f), Buildings.Glass[0]));
         }
         facades.Add(kit.Box("Steps", new Vector3(0, 0.4f, AvenueEnd - 1.5f), new Vector3(40, 0.8f, 3), stone.Shade(0.9f)));
     }
@@ -288,8 +289,10 @@ public sealed class CityDistrict
             if (MathF.Abs(x) < DistrictHalf + 40 && z < AvenueEnd) x = sign * dice.Float(DistrictHalf + 40, 420);
             float w = dice.Float(24, 40), d = dice.Float(24, 40);
             int floors = dice.Int(12, 28);
+            // Seen from the rooftop mostly side-on or mostly end-on: windows on the wall that faces it.
+            var face = MathF.Abs(x) > z ? (x < 0 ? Side.East : Side.West) : Side.South;
             buildings.Build(bodies, facades, kit.Next("Tower"), x - w / 2, x + w / 2, z - d / 2, z + d / 2, floors,
-                Side.South | (x < 0 ? Side.East : Side.West), Side.None, Detail.Bands);
+                face, Side.None, Detail.Bands);
         }
         for (int i = 0; i < 10; i++)
         {
@@ -352,7 +355,7 @@ public sealed class CityDistrict
         car.Add(kit.Solid("Body", at + new Vector3(0, 0.72f, 0), size, paint, 0, label: $"the parked {car.Name} at {at.X:0}, {at.Z:0}"));
         var cabin = along ? new Vector3(1.6f, 0.62f, 2.2f) : new Vector3(2.2f, 0.62f, 1.6f);
         var back = along ? new Vector3(0, 0, yaw == 0 ? -0.25f : 0.25f) : new Vector3(yaw < 0 ? 0.25f : -0.25f, 0, 0);
-        car.Add(kit.Box("Cabin", at + new Vector3(0, 1.43f, 0) + back, cabin, Rgb.Of("#2A323A"), Kit.GlassSpecular));
+        car.Add(kit.Box("Cabin", at + new Vector3(0, 1.43f, 0) + back, cabin, Rgb.Of("#2A323A")));
         var wheels = along ? new Vector3(1.9f, 0.6f, 3.0f) : new Vector3(3.0f, 0.6f, 1.9f);
         car.Add(kit.Box("Wheels", at + new Vector3(0, 0.3f, 0), wheels, Dark));
     }
@@ -366,7 +369,7 @@ public sealed class CityDistrict
                 float x = sign * (AvenueHalf + 0.7f);
                 lights.Add(kit.Cylinder(kit.Next("Pole"), new Vector3(x, 4, z), 0.18f, 8, pole));
                 lights.Add(kit.Box(kit.Next("Arm"), new Vector3(x - sign * 1.1f, 7.9f, z), new Vector3(2.2f, 0.12f, 0.12f), pole));
-                lights.Add(kit.Box(kit.Next("Lamp"), new Vector3(x - sign * 2.0f, 7.75f, z), new Vector3(0.7f, 0.2f, 0.35f), Rgb.Of("#F4E7C8"), emissive: Rgb.Of("#3A3020")));
+                lights.Add(kit.Box(kit.Next("Lamp"), new Vector3(x - sign * 2.0f, 7.75f, z), new Vector3(0.7f, 0.2f, 0.35f), Rgb.Of("#F4E7C8")));
             }
     }
 

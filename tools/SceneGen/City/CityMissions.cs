@@ -4,8 +4,9 @@ namespace Longshot.SceneGen.City;
 
 /// <summary>
 /// The city's ten missions, fired from the rooftop at the avenue's south end. Enemies stand on the
-/// avenue's carriageway, in the square and along the front street, where a walk straight at the
-/// rooftop follows the street; the generator refuses any walk that would pass through a building.
+/// avenue's carriageway and in the square, where a walk straight at the rooftop follows the street;
+/// the generator refuses any walk that would pass through something solid, leave the player's field
+/// of turn, or go out of the player's sight.
 /// Mission 1 is a handful at 60 to 150 m, mission 10 twenty out to 400 m in three waves.
 /// </summary>
 public static class CityMissions
@@ -19,23 +20,23 @@ public static class CityMissions
     [
         Make(1, [[P(-4, 62), P(5, 85), P(-8, 108), P(2, 128), P(9, 140)]]),
         Make(2, [[P(-6, 90), P(4, 110), P(-2, 140), P(7, 165), P(-9, 190)]]),
-        Make(3, [[P(-60, 10), P(70, 11), P(-3, 130), P(6, 160), P(-8, 185), P(3, 205)]]),
-        Make(4, [[P(-9, 262), P(10, 270), P(-11, 236), P(0, 170), P(-90, 10), P(110, 11), P(7, 222)]]),
-        Make(5, [[P(-5, 120), P(8, 150), P(-9, 175), P(4, 200), P(-120, 10)],
-                 [P(10, 265), P(-12, 280), P(140, 11)]]),
-        Make(6, [[P(-6, 150), P(7, 180), P(-10, 200), P(12, 236), P(-160, 10)],
-                 [P(-14, 270), P(14, 288), P(8, 320), P(180, 11)]]),
-        Make(7, [[P(-8, 180), P(9, 205), P(-11, 240), P(13, 262), P(-200, 10), P(210, 11)],
+        Make(3, [[P(-9, 236), P(10, 248), P(-3, 130), P(6, 160), P(-8, 185), P(3, 205)]]),
+        Make(4, [[P(-9, 262), P(10, 270), P(-11, 236), P(0, 170), P(-14, 284), P(11, 205), P(7, 222)]]),
+        Make(5, [[P(-5, 120), P(8, 150), P(-9, 175), P(4, 200), P(-10, 215)],
+                 [P(10, 265), P(-12, 280), P(12, 292)]]),
+        Make(6, [[P(-6, 150), P(7, 180), P(-10, 200), P(12, 236), P(-15, 262)],
+                 [P(-14, 270), P(14, 288), P(8, 320), P(9, 300)]]),
+        Make(7, [[P(-8, 180), P(9, 205), P(-11, 240), P(13, 262), P(-13, 226), P(14, 252)],
                  [P(-8, 330), P(8, 350), P(-12, 289), P(0, 140)]]),
-        Make(8, [[P(-7, 200), P(10, 230), P(-13, 258), P(14, 276), P(-220, 10)],
-                 [P(-9, 320), P(9, 340), P(230, 11), P(4, 150)],
-                 [P(-8.5f, 360), P(8.5f, 375), P(-150, 10)]]),
-        Make(9, [[P(-9, 220), P(12, 244), P(-14, 268), P(15, 285), P(-240, 10), P(250, 11)],
-                 [P(-8, 330), P(9, 350), P(-8.5f, 372), P(160, 10)],
-                 [P(8.5f, 385), P(-10, 286), P(-180, 11), P(2, 120)]]),
-        Make(10, [[P(-10, 240), P(13, 262), P(-15, 280), P(16, 290), P(-8, 330), P(8, 355), P(-250, 10), P(260, 11)],
-                  [P(-9, 365), P(9, 380), P(-8.8f, 390), P(200, 10), P(-210, 11), P(8, 310)],
-                  [P(-12, 291), P(14, 320), P(-160, 10), P(170, 11), P(-4, 180), P(7, 200)]]),
+        Make(8, [[P(-7, 200), P(10, 230), P(-13, 258), P(14, 276), P(-6, 300)],
+                 [P(-9, 320), P(9, 340), P(15, 270), P(4, 150)],
+                 [P(-8.5f, 360), P(8.5f, 375), P(-16, 288)]]),
+        Make(9, [[P(-9, 220), P(12, 244), P(-14, 268), P(15, 285), P(-12, 232), P(11.5f, 296)],
+                 [P(-8, 330), P(9, 350), P(-8.5f, 372), P(8.2f, 342)],
+                 [P(8.5f, 385), P(-10, 286), P(-14, 276), P(2, 120)]]),
+        Make(10, [[P(-10, 240), P(13, 262), P(-15, 280), P(16, 290), P(-8, 330), P(8, 355), P(-13, 238), P(15, 248)],
+                  [P(-9, 365), P(9, 380), P(-8.8f, 390), P(-14, 270), P(12, 284), P(8, 310)],
+                  [P(-12, 291), P(14, 320), P(-9, 222), P(10, 232), P(-4, 180), P(7, 200)]]),
     ];
 
     private static Mission Make(int number, Vector3[][] groups)

@@ -1,12 +1,26 @@
 using System.Numerics;
 using Longshot.Engine;
-using static Longshot.WeaponKit.Tests.KitScene;
+using Longshot.WeaponKit;
 
-namespace Longshot.WeaponKit.Tests;
+namespace Longshot.Game.Tests;
 
 /// <summary>The firing range, as the game ships it, played from code.</summary>
 public class RangeSceneTests
 {
+    private const float Frame = 1f / 60f;
+
+    private static void Run(World world, int frames)
+    {
+        for (int i = 0; i < frames; i++) world.Step(Frame);
+    }
+
+    /// <summary>Steps until no bullet is in flight (or the frames run out).</summary>
+    private static void RunUntilLanded(World world, int maxFrames = 600)
+    {
+        var flight = BulletFlight.For(world);
+        for (int i = 0; i < maxFrames && (i == 0 || flight.InFlight > 0); i++) world.Step(Frame);
+    }
+
     private static string RepositoryContent()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
@@ -16,7 +30,7 @@ public class RangeSceneTests
 
     private static World Range()
     {
-        var world = new World(new WorldOptions { ContentRoots = [RepositoryContent()], ComponentAssemblies = [WeaponKitAssembly.Assembly, typeof(Longshot.Game.GameAssembly).Assembly] });
+        var world = new World(new WorldOptions { ContentRoots = [RepositoryContent()], ComponentAssemblies = GameAssemblies.All, Modules = GameModules.InFrameOrder });
         Assert.True(world.LoadSceneNow("Range"), string.Join("\n", world.Log.Lines.Select(l => l.Message)));
         Run(world, 2);
         return world;
