@@ -42,6 +42,12 @@ public struct BulletLaunch
     /// </summary>
     public SceneObject? Body;
 
+    /// <summary>Flies without drop (an easier ballistic layer for the player's shots).</summary>
+    public bool IgnoreGravity;
+
+    /// <summary>Flies as if in still air.</summary>
+    public bool IgnoreWind;
+
     public static BulletLaunch Along(Vector3 origin, Vector3 direction, float speed, float damage) => new()
     {
         Origin = origin,

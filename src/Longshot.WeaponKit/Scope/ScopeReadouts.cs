@@ -21,7 +21,7 @@ public sealed class ScopeReadouts : Component
     public bool showWind = true;
 
     /// <summary>When the stored settings hold this key, 0 hides the wind read-out and anything else shows it.</summary>
-    public string windReadoutSetting = "WindReadout";
+    public string windReadoutSetting = Assists.WindReadoutKey;
 
     /// <summary>Canvas units from the screen's centre to the read-outs' column (the range read-out's mirror).</summary>
     public Vector2 offset = new(-150f, 196f);
