@@ -72,4 +72,39 @@ public class AssistLayerTests
         world.Settings.Write(Assists.BallisticsKey, 7);
         Assert.Equal(BallisticLayer.DropAndWind, rig.Layer);
     }
+
+    [Fact]
+    public void TheAssistButtons_CycleTheLayer_ToggleTheGuideAndReadout_AndSayWhatIsInForce()
+    {
+        var world = NewWorld();
+        var texts = world.CreateObject("Texts");
+        UiText Text(string name) => world.CreateObject(name, texts).AddComponent<UiText>();
+        var switches = world.CreateObject("Assists").AddComponent<AssistSwitches>();
+        switches.ballisticsText = Text("B");
+        switches.aimGuideText = Text("G");
+        switches.windText = Text("W");
+        Run(world, 1);
+        Assert.Equal("BALLISTICS: DROP AND WIND", switches.ballisticsText.Text);
+        Assert.Equal("AIM GUIDE: OFF", switches.aimGuideText.Text);
+        Assert.Equal("WIND READOUT: ON", switches.windText.Text);
+
+        BallisticLayer[] order = [BallisticLayer.None, BallisticLayer.DropOnly, BallisticLayer.DropAndWind];
+        foreach (var expected in order)
+        {
+            switches.CycleBallistics();
+            Assert.Equal(expected, Assists.Ballistics(world));
+            Assert.Equal("BALLISTICS: " + Assists.Name(expected), switches.ballisticsText.Text);
+        }
+        switches.ToggleAimGuide();
+        switches.ToggleWindReadout();
+        Assert.True(Assists.AimGuide(world));
+        Assert.False(Assists.WindReadout(world));
+        Assert.Equal("AIM GUIDE: ON", switches.aimGuideText.Text);
+        Assert.Equal("WIND READOUT: OFF", switches.windText.Text);
+
+        // A change made elsewhere (the settings screen) shows here on the next frame.
+        Assists.SetAimGuide(world, false);
+        Run(world, 1);
+        Assert.Equal("AIM GUIDE: OFF", switches.aimGuideText.Text);
+    }
 }

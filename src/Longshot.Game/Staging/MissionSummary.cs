@@ -15,6 +15,9 @@ public class MissionSummary : Component
     public UiText summaryText = null!;
     public UiText starsText = null!;
 
+    /// <summary>Names the assists in force; none shown when unset.</summary>
+    public UiText? assistsText;
+
     /// <summary>The player's health, for the no-damage star; the first in the scene when unset.</summary>
     public PlayerHealth? health;
 
@@ -28,6 +31,7 @@ public class MissionSummary : Component
     {
         health ??= World.FindFirst<PlayerHealth>();
         summaryText.Text = Line(record);
+        if (assistsText is not null) assistsText.Text = "ASSISTS: " + Assists.InForce(World);
         var challenges = World.FindFirst<MissionChallenges>();
         if (!completed || challenges is null)
         {
