@@ -79,6 +79,7 @@ public class PlaythroughTests
         Assert.StartsWith($"SHOTS {pilot.ShotsFired}   HITS {record.Hits}   ACCURACY ", summary.summaryText.Text);
         Assert.StartsWith($"STARS {summary.Stars}/3", summary.starsText.Text);
         Assert.Equal(summary.Stars, settings.Read($"GameplayCityStars{mission}"));
+        Assert.Equal("ASSISTS: WIND READOUT", city.Component<UiText>("Screens/Complete/AssistsText").Text);
     }
 
     /// <summary>

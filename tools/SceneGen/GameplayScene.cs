@@ -149,18 +149,19 @@ public static class GameplayScene
         var screens = new Node(Screens)
             .With("Canvas", ("sortOrder", 10))
             .With("PauseScreen", ("PlayerCanvas", Hud), ("_Pause_Screen", PausePanel), ("playerSniper", Rig));
-        screens.Add(Panel("Pause", "PAUSED", null,
+        var pause = screens.Add(Panel("Pause", "PAUSED", null,
             ("Continue", "RESUME", Json.Call(Screens, "_Continue")),
             ("Restart", "RESTART MISSION", Json.Call(Screens, "_Restart")),
             ("SelectLevel", "SELECT LOCATION", Json.Call(Screens, "SelectLevel")),
             ("Menu", "MAIN MENU", Json.Call(Screens, "Menu"))));
+        pause.Add(AssistRow());
         var gameOver = screens.Add(Panel("GameOver", "MISSION FAILED", "You were taken down.",
             ("Restart", "TRY AGAIN", Json.Call(GameOverPanel, "_Restart")),
             ("SelectLevel", "SELECT LOCATION", Json.Call(GameOverPanel, "SelectLevel")),
             ("Menu", "MAIN MENU", Json.Call(GameOverPanel, "Menu"))));
         gameOver.Components.Insert(0, Json.Component("GameOver"));
         gameOver.With("MissionResult", ("scoreKeeper", ScoreObject), ("scoreText", $"{GameOverPanel}/ScoreText"), ("killText", $"{GameOverPanel}/KillText"));
-        gameOver.With("MissionSummary", ("record", ScoreObject), ("summaryText", $"{GameOverPanel}/SummaryText"), ("starsText", $"{GameOverPanel}/StarsText"), ("completed", false));
+        gameOver.With("MissionSummary", ("record", ScoreObject), ("summaryText", $"{GameOverPanel}/SummaryText"), ("starsText", $"{GameOverPanel}/StarsText"), ("assistsText", $"{GameOverPanel}/AssistsText"), ("completed", false));
         var complete = screens.Add(Panel("Complete", "MISSION COMPLETE", "Area secured.",
             ("Restart", "PLAY AGAIN", Json.Call(CompletePanel, "_Restart")),
             ("SelectLevel", "SELECT LOCATION", Json.Call(CompletePanel, "SelectLevel")),
@@ -168,8 +169,22 @@ public static class GameplayScene
         complete.Components.Insert(0, Json.Component("CompleteScreen"));
         complete.With("LevelComplete1to10", Enumerable.Range(1, 10).Select(i => ($"level{i}", (object?)MissionPath(i))).ToArray());
         complete.With("MissionResult", ("scoreKeeper", ScoreObject), ("scoreText", $"{CompletePanel}/ScoreText"), ("killText", $"{CompletePanel}/KillText"));
-        complete.With("MissionSummary", ("record", ScoreObject), ("summaryText", $"{CompletePanel}/SummaryText"), ("starsText", $"{CompletePanel}/StarsText"), ("completed", true));
+        complete.With("MissionSummary", ("record", ScoreObject), ("summaryText", $"{CompletePanel}/SummaryText"), ("starsText", $"{CompletePanel}/StarsText"), ("assistsText", $"{CompletePanel}/AssistsText"), ("completed", true));
         return screens;
+    }
+
+    /// <summary>The assists, changeable while paused: three buttons across under the pause screen's column.</summary>
+    private static Node AssistRow()
+    {
+        const string row = PausePanel + "/Assists";
+        var centre = V(0.5f, 0.5f);
+        var node = new Node("Assists").With("UiRect", ("anchorMin", V(0, 0)), ("anchorMax", V(1, 1)), ("pivot", V(0.5f, 0.5f)), ("size", V(0, 0)))
+            .With("AssistSwitches", ("ballisticsText", $"{row}/Ballistics"), ("aimGuideText", $"{row}/AimGuide"), ("windText", $"{row}/Wind"));
+        node.Holding(
+            Button("Ballistics", centre, centre, V(-330, 200), V(320, 44), "BALLISTICS", 17, ButtonFace, Json.Call(row, "CycleBallistics")),
+            Button("AimGuide", centre, centre, V(0, 200), V(320, 44), "AIM GUIDE", 17, ButtonFace, Json.Call(row, "ToggleAimGuide")),
+            Button("Wind", centre, centre, V(330, 200), V(320, 44), "WIND READOUT", 17, ButtonFace, Json.Call(row, "ToggleWindReadout")));
+        return node;
     }
 
     /// <summary>
@@ -190,8 +205,9 @@ public static class GameplayScene
             panel.Add(Text("KillText", centre, centre, V(0, -84), V(600, 30), "", 22, Ink));
             panel.Add(Text("SummaryText", centre, centre, V(0, -52), V(1000, 26), "", 18, Ink));
             panel.Add(Text("StarsText", centre, centre, V(0, -24), V(1000, 26), "", 18, Rgb.Of("#F3C64A")));
+            panel.Add(Text("AssistsText", centre, centre, V(0, 2), V(1000, 22), "", 15, Muted));
         }
-        float y = line is null ? -110 : 22;
+        float y = line is null ? -110 : 40;
         foreach (var (buttonName, label, call) in buttons)
         {
             panel.Add(Button(buttonName, centre, centre, V(0, y), V(340, 58), label, 24, ButtonFace, call));
