@@ -98,4 +98,48 @@ public class HitFeedbackTests
         world.Step(Frame);
         Assert.Equal(0, trace.Drawn);
     }
+
+    [Fact]
+    public void Spotting_TagsAFigureLookedAtForAMoment_WithItsDistance_UntilItLeavesPlay()
+    {
+        var world = NewWorld();
+        var log = new List<DamageRecord>();
+        var (figure, _) = ZonePlate(world, "Figure", 250f, HitZone.Body, 1f, log);
+        var (rig, _, _) = Rig(world);
+        var spotter = rig.Object.AddComponent<SpottingScope>(s => s.rig = rig);
+        var input = new TestInput();
+        Run(world, 1);
+
+        // A glance is not enough.
+        input.Held.Add(Key.T);
+        Run(world, 20, input);
+        Assert.False(spotter.IsTagged(figure));
+        Run(world, 20, input);
+        Assert.True(spotter.IsTagged(figure));
+        input.Held.Remove(Key.T);
+        Run(world, 2, input);
+        Assert.Equal("[ 250 m ]", spotter.LabelOf(figure));
+        Assert.Equal(1, spotter.TagCount);
+
+        // The tag stays while the figure is in play, then goes with it.
+        rig.Look(40f, 0f);
+        Run(world, 5, input);
+        Assert.True(spotter.IsTagged(figure));
+        figure.SetActive(false);
+        Run(world, 1, input);
+        Assert.Equal(0, spotter.TagCount);
+    }
+
+    [Fact]
+    public void Spotting_AWall_TagsNothing()
+    {
+        var world = NewWorld();
+        Plate(world, "Wall", new Vector3(0, 0, 80), new Vector3(10, 10, 0.5f));
+        var (rig, _, _) = Rig(world);
+        var spotter = rig.Object.AddComponent<SpottingScope>(s => s.rig = rig);
+        var input = new TestInput();
+        input.Held.Add(Key.T);
+        Run(world, 90, input);
+        Assert.Equal(0, spotter.TagCount);
+    }
 }
