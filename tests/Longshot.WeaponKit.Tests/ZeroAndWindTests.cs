@@ -157,4 +157,47 @@ public class ZeroAndWindTests
         float offMetres = rig.Recoil.Length() * Rotations.DegToRad * 300f;
         Assert.True(offMetres < 0.05f, $"the reticle is still {offMetres:0.000} m off the target");
     }
+
+    [Theory]
+    [InlineData(BallisticLayer.DropAndWind, 300f)]
+    [InlineData(BallisticLayer.DropAndWind, 700f)]
+    [InlineData(BallisticLayer.None, 700f)]
+    public void TheRangeCard_GivesTheDropAndFlightTime_AFiredBulletShows(BallisticLayer layer, float distance)
+    {
+        var world = NewWorld();
+        Assists.SetBallistics(world, layer);
+        var (rig, rifle, _) = Rig(world, r => { r.muzzleVelocity = 850f; r.drag = 0.0007f; r.zeroRange = 100f; r.displayName = "TEST .308"; });
+        var card = rig.Object.AddComponent<RangeCard>(c => c.rig = rig);
+        var input = new TestInput();
+        Run(world, 1);
+        Assert.False(card.Showing);
+        input.Tap(world, Key.C);
+        Assert.True(card.Showing);
+        Assert.Equal("RANGE CARD  TEST .308  ZERO 100 m  850 m/s", card.Title);
+
+        Assert.True(card.TryRow(distance, out float drop, out float seconds));
+        int row = (int)(distance / 100f);
+        Assert.Equal($"{distance:0} m", card.Cell(row, 0));
+        Assert.Equal((drop / distance * 1000f).ToString("0.0", System.Globalization.CultureInfo.InvariantCulture), card.Cell(row, 1));
+
+        Plate(world, "Board", new Vector3(0, 0, distance), new Vector3(40, 40, 0.02f));
+        var strikes = RecordStrikes(world);
+        double firedAt = world.Time.Now;
+        Assert.True(rig.TryFire());
+        int frames = 0;
+        while (strikes.Count == 0 && frames++ < 300) world.Step(Frame);
+
+        var hit = Assert.Single(strikes);
+        Assert.Equal(-drop, hit.Point.Y, 0.02f);
+        Assert.InRange(world.Time.Now - firedAt, seconds - Frame, seconds + Frame);
+        if (layer == BallisticLayer.None) Assert.Equal(0f, drop, 0.001f);
+        else Assert.True(drop > 0.3f);
+
+        // Clicking the zero out makes a new card.
+        rifle.StepZero(4);
+        Run(world, 1);
+        Assert.StartsWith("RANGE CARD  TEST .308  ZERO 300 m", card.Title);
+        input.Tap(world, Key.C);
+        Assert.False(card.Showing);
+    }
 }
