@@ -83,7 +83,8 @@ public static class GameplayScene
             .With("BulletTrace", ("rig", Rig))
             .With("HitMarker", ("rig", Rig), ("tickSound", "hit_tick"), ("headSound", "hit_head"))
             .With("AimGuide", ("rig", Rig), ("scope", $"{Rig}/Scope"))
-            .With("SpottingScope", ("rig", Rig)));
+            .With("SpottingScope", ("rig", Rig))
+            .With("RangeCard", ("rig", Rig)));
         // What enemy bullets strike: the kneeling shooter, head and shoulders over the parapet.
         rig.Add(new Node("Body").Tagged("Player").At(0, 0.9f, -0.1f)
             .With("CapsuleCollider", ("radius", 0.35f), ("height", 1.4f))
@@ -140,7 +141,7 @@ public static class GameplayScene
         for (int i = 0; i < 3; i++)
             hud.Add(Button($"Rifle{i + 1}", bottomLeft, V(0, 1), V(20 + 98 * i, -14), V(92, 36), $"RIFLE {i + 1}", 16, Control, Json.Call(Rig, "SelectRifle", i)));
         hud.Add(Text("Help", V(0.5f, 1), V(0.5f, 1), V(0, -12), V(760, 20),
-            "left fire  right/wheel zoom  pgup/pgdn zero  T spot  shift breath  R reload  1-3 rifle  tab pointer  esc pause", 14, Rgb.Of("#E6E0CFB0"), "Center"));
+            "left fire  right/wheel zoom  pgup/pgdn zero  T spot  C card  shift breath  R reload  1-3 rifle  tab pointer  esc pause", 14, Rgb.Of("#E6E0CFB0"), "Center"));
         return hud;
     }
 
