@@ -58,7 +58,7 @@ internal static class ChainBench
 
     private static Report Measure(string heading, string content)
     {
-        var world = new World(new WorldOptions { ContentRoots = [content], ComponentAssemblies = Longshot.Game.GameAssemblies.All, Modules = Longshot.Game.GameModules.InFrameOrder, ScreenWidth = Width, ScreenHeight = Height, Seed = 4 });
+        var world = new World(new WorldOptions { ContentRoots = [content], ComponentAssemblies = GameAssemblies.All, Modules = GameModules.InFrameOrder, ScreenWidth = Width, ScreenHeight = Height, Seed = 4 });
         Stage(world);
         using var textures = new TextureCache();
         using var fonts = new FontCache(Path.Combine(content, "fonts", "DejaVuSans.ttf"));

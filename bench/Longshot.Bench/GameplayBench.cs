@@ -260,7 +260,7 @@ internal static class GameplayBench
     private static World NewWorld(string content, int width = 0, int height = 0) => new(new WorldOptions
     {
         ContentRoots = [content],
-        ComponentAssemblies = Longshot.Game.GameAssemblies.All, Modules = Longshot.Game.GameModules.InFrameOrder,
+        ComponentAssemblies = GameAssemblies.All, Modules = GameModules.InFrameOrder,
         ScreenWidth = width > 0 ? width : Width,
         ScreenHeight = height > 0 ? height : Height,
     });

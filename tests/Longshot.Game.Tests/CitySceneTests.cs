@@ -172,6 +172,19 @@ public class CitySceneTests
     }
 
     [Fact]
+    public void PausingWhileScoped_TakesTheScopeMaskDownWithTheRifle()
+    {
+        var city = new CityScene();
+        city.RunUntil(8);
+        city.Component<Longshot.WeaponKit.SniperRig>("Player").SetZoomLevel(3);
+        city.Frames(2);
+        Assert.True(city.Object("ScopeMask").ActiveSelf);
+        city.Tap(Key.Escape);
+        city.Frames(1);
+        Assert.False(city.Object("ScopeMask").ActiveSelf);
+    }
+
+    [Fact]
     public void APauseDuringTheIntro_ResumesIntoTheIntro_NotIntoPlay()
     {
         var city = new CityScene(3);

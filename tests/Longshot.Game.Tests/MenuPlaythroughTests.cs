@@ -29,7 +29,7 @@ public class MenuPlaythroughTests
     public MenuPlaythroughTests()
     {
         SelectLocation.checkLocation = 0;
-        world = new World(new WorldOptions { ContentRoots = [Path.Combine(AppContext.BaseDirectory, "content")], ComponentAssemblies = Longshot.Game.GameAssemblies.All, Modules = Longshot.Game.GameModules.InFrameOrder });
+        world = new World(new WorldOptions { ContentRoots = [Path.Combine(AppContext.BaseDirectory, "content")], ComponentAssemblies = GameAssemblies.All, Modules = GameModules.InFrameOrder });
         Assert.True(world.LoadSceneNow(world.Content.Catalogue.Scenes[0]));
     }
 

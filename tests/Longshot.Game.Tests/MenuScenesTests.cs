@@ -12,7 +12,7 @@ public class MenuScenesTests
     private static World Open(string scene, int location = 0)
     {
         SelectLocation.checkLocation = location;
-        var world = new World(new WorldOptions { ContentRoots = [Path.Combine(AppContext.BaseDirectory, "content")], ComponentAssemblies = Longshot.Game.GameAssemblies.All, Modules = Longshot.Game.GameModules.InFrameOrder });
+        var world = new World(new WorldOptions { ContentRoots = [Path.Combine(AppContext.BaseDirectory, "content")], ComponentAssemblies = GameAssemblies.All, Modules = GameModules.InFrameOrder });
         Assert.True(world.LoadSceneNow(scene), string.Join("\n", world.Log.Lines));
         return world;
     }

@@ -10,11 +10,6 @@ namespace Longshot.Game.Tests;
 /// </summary>
 public class PlaythroughTests
 {
-    // Missions 5 and 10 each place soldiers in the side streets beside the home building (yaw 83-86
-    // degrees, past the rig's 75, and below the home's parapet from the roof); after the first kill
-    // every soldier stands where it is, so those can never be hit and the mission cannot be won.
-    private const string SideStreets = "side-street soldiers of missions 5 and 10 stop out of the rig's reach and sight";
-
     private static (CityScene City, RigAutopilot Pilot) Start(int mission, int downedLimit = -1)
     {
         var city = new CityScene(mission);
@@ -42,8 +37,8 @@ public class PlaythroughTests
     [Theory]
     [InlineData(1)]
     [InlineData(2)]
-    [InlineData(5, Skip = SideStreets)]
-    [InlineData(10, Skip = SideStreets)]
+    [InlineData(5)]
+    [InlineData(10)]
     public void TheAutopilot_WinsTheMission_AndTheNextOneOpens(int mission)
     {
         var (city, pilot) = Start(mission);

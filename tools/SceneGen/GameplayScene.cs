@@ -40,6 +40,14 @@ public static class GameplayScene
         objects.Add(new Node(ScoreObject).With("ScoreKeeper", ("scoreText", $"{Hud}/Score"), ("noticeText", $"{Hud}/Notice"))
             .With("ShotRecord", ("rig", Rig)));
         objects.Add(PlayerRig(location.Missions[0]));
+        // Outside the rig, so it still runs, and takes its mask down, while a screen has the rig put away.
+        objects.Add(new Node("Scope").With("ScopeView", ("rig", Rig), ("maskTexture", "scope_mask"), ("rangeText", $"{Hud}/Range"), ("zoomText", $"{Hud}/ZoomText"))
+            .With("ScopeReadouts", ("rig", Rig))
+            .With("BulletTrace", ("rig", Rig))
+            .With("HitMarker", ("rig", Rig), ("tickSound", "hit_tick"), ("headSound", "hit_head"))
+            .With("AimGuide", ("rig", Rig), ("scope", "Scope"))
+            .With("SpottingScope", ("rig", Rig))
+            .With("RangeCard", ("rig", Rig)));
         objects.Add(InMissionScreens());
         objects.Add(new Node("Flow").With("MissionScreens",
             ("gamePlay", Hud), ("pauseScreen", Screens), ("pausePanel", PausePanel),
@@ -78,13 +86,6 @@ public static class GameplayScene
                 new Node("Marksman").CopyOf("RifleMarksman").At(0.19f, -0.2f, 0.47f),
                 new Node("Heavy").CopyOf("RifleHeavy").At(0.19f, -0.2f, 0.47f),
                 new Node("Carbine").CopyOf("RifleCarbine").At(0.19f, -0.2f, 0.47f)));
-        rig.Add(new Node("Scope").With("ScopeView", ("rig", Rig), ("maskTexture", "scope_mask"), ("rangeText", $"{Hud}/Range"), ("zoomText", $"{Hud}/ZoomText"))
-            .With("ScopeReadouts", ("rig", Rig))
-            .With("BulletTrace", ("rig", Rig))
-            .With("HitMarker", ("rig", Rig), ("tickSound", "hit_tick"), ("headSound", "hit_head"))
-            .With("AimGuide", ("rig", Rig), ("scope", $"{Rig}/Scope"))
-            .With("SpottingScope", ("rig", Rig))
-            .With("RangeCard", ("rig", Rig)));
         // What enemy bullets strike: the kneeling shooter, head and shoulders over the parapet.
         rig.Add(new Node("Body").Tagged("Player").At(0, 0.9f, -0.1f)
             .With("CapsuleCollider", ("radius", 0.35f), ("height", 1.4f))

@@ -10,7 +10,7 @@ public class SceneEffectTests
     private const float Step = 1f / 60f;
 
     private static World NewWorld(int seed = 3) =>
-        new(new WorldOptions { ContentRoots = [EnemyScene.RepositoryContent], ComponentAssemblies = Longshot.Game.GameAssemblies.All, Modules = Longshot.Game.GameModules.InFrameOrder, Seed = seed });
+        new(new WorldOptions { ContentRoots = [EnemyScene.RepositoryContent], ComponentAssemblies = GameAssemblies.All, Modules = GameModules.InFrameOrder, Seed = seed });
 
     private static SceneObject Prop<T>(World world, string name, Vector3 at, float hitpoints) where T : Component, new()
     {

@@ -21,8 +21,14 @@ public sealed class CityDistrict
     private static readonly Rgb Paving = Rgb.Of("#A39A8C");
     private static readonly Rgb Dark = Rgb.Of("#2A2B2E");
 
+    /// <summary>Beyond this the piers between windows and the roof clutter are too small to see through the haze: the far blocks leave them out.</summary>
+    private const float FullDetailUpTo = 330f;
+
     private readonly Kit kit = new();
+    // One source per kind of dressing, so changing the buildings does not move the cars.
     private readonly Dice dice = new(Seed);
+    private readonly Dice carDice = new(Seed + 1);
+    private readonly Dice propDice = new(Seed + 2);
     private readonly Buildings buildings;
 
     private CityDistrict() => buildings = new Buildings(kit, dice);
@@ -182,7 +188,7 @@ public sealed class CityDistrict
             var windows = facing | (first || floors > previous ? Side.South : Side.None);
             // The walls facing the player get windows; a south wall only where it shows past its neighbour.
             buildings.Build(bodies, facades, kit.Next("Building"), MathF.Min(x0, x1), MathF.Max(x0, x1), z, z + width - 0.2f,
-                floors, windows, shops ? facing : Side.None, full ? Detail.Full : Detail.Bands, southFrom: first ? 0 : previous);
+                floors, windows, shops ? facing : Side.None, full && z < FullDetailUpTo ? Detail.Full : Detail.Bands, southFrom: first ? 0 : previous);
             previous = floors;
             first = false;
             z += width;
@@ -211,7 +217,8 @@ public sealed class CityDistrict
             while (x < FrontHalfLength - 10)
             {
                 float width = dice.Float(16, 26);
-                int floors = dice.Int(3, 7);
+                // Next to the player's building they stay below its roof, so the view along the front street is open.
+                int floors = x < 70 ? dice.Int(3, 5) : dice.Int(3, 7);
                 float a = sign * x, b = sign * (x + width - 0.2f);
                 buildings.Build(bodies, facades, kit.Next("Building"), MathF.Min(a, b), MathF.Max(a, b), FrontSouthLine - 26, FrontSouthLine,
                     floors, Side.North, Side.North, x < 90 ? Detail.Full : Detail.Bands);
@@ -250,10 +257,10 @@ public sealed class CityDistrict
         }
         // The nest: sandbags along the parapet either side of the firing spot, a crate of ammunition beside it.
         var bag = Rgb.Of("#8F8160");
-        for (int i = 0; i < 8; i++)
+        for (int i = 0; i < 12; i++)
         {
-            float x = -4.2f + i * 0.8f;
-            if (MathF.Abs(x + 0.2f) < 0.9f) continue;
+            float x = -5.0f + i * 0.8f;
+            if (MathF.Abs(x + 0.2f) < 2.2f) continue;
             home.Add(kit.Box(kit.Next("Sandbag"), new Vector3(x, top + 0.94f, FrontSouthLine - 0.45f), new Vector3(0.76f, 0.28f, 0.4f), bag.Shade(i % 2 == 0 ? 1f : 0.93f)));
         }
         home.Add(kit.Box("AmmoCrate", new Vector3(2.6f, top + 0.25f, -6.6f), new Vector3(1.0f, 0.5f, 0.6f), Rgb.Of("#4F5A3A")));
@@ -334,21 +341,21 @@ public sealed class CityDistrict
     private void Cars(Node cars)
     {
         foreach (var sign in new[] { -1f, 1f })
-            for (float z = FrontNorthLine + 6; z < AvenueEnd - 10; z += dice.Float(6.2f, 14))
+            for (float z = FrontNorthLine + 6; z < AvenueEnd - 10; z += carDice.Float(6.2f, 14))
             {
                 // None just short of the square: the walks from the square converge there.
-                if (InOpening(z) || (z > 165 && z < SquareSouth) || !dice.Chance(0.72f)) continue;
-                Car(cars, new Vector3(sign * (AvenueHalf - 1.25f), 0, z), dice.Chance(0.5f) ? 0 : 180);
+                if (InOpening(z) || (z > 165 && z < SquareSouth) || !carDice.Chance(0.72f)) continue;
+                Car(cars, new Vector3(sign * (AvenueHalf - 1.25f), 0, z), carDice.Chance(0.5f) ? 0 : 180);
             }
         // Along the front street's north kerb, away from the corner the enemies come round.
         foreach (var sign in new[] { -1f, 1f })
-            for (float x = 70; x < FrontHalfLength - 20; x += dice.Float(7, 16))
-                if (dice.Chance(0.65f)) Car(cars, new Vector3(sign * x, 0, FrontRoadNorth - 1.25f), sign < 0 ? 90 : -90);
+            for (float x = 70; x < FrontHalfLength - 20; x += carDice.Float(7, 16))
+                if (carDice.Chance(0.65f)) Car(cars, new Vector3(sign * x, 0, FrontRoadNorth - 1.25f), sign < 0 ? 90 : -90);
     }
 
     private void Car(Node cars, Vector3 at, float yaw)
     {
-        var paint = dice.Pick(Paints);
+        var paint = carDice.Pick(Paints);
         bool along = MathF.Abs(yaw % 180) < 1;
         var size = along ? new Vector3(1.85f, 0.8f, 4.3f) : new Vector3(4.3f, 0.8f, 1.85f);
         var car = cars.Add(new Node(kit.Next("Car")));
@@ -381,9 +388,9 @@ public sealed class CityDistrict
             {
                 if (InOpening(z)) continue;
                 float x = sign * (AvenueHalf + 2.6f);
-                float h = dice.Float(4.5f, 6.5f);
+                float h = propDice.Float(4.5f, 6.5f);
                 trees.Add(kit.Cylinder(kit.Next("Trunk"), new Vector3(x, h / 2, z), 0.3f, h, bark));
-                var leaf = Rgb.Of("#4C6B35").Shade(dice.Float(0.8f, 1.15f));
+                var leaf = Rgb.Of("#4C6B35").Shade(propDice.Float(0.8f, 1.15f));
                 trees.Add(kit.Sphere(kit.Next("Crown"), new Vector3(x, h + 1.2f, z), new Vector3(4, 3.6f, 4), leaf));
             }
         foreach (var side in new[] { -1f, 1f })
@@ -391,7 +398,7 @@ public sealed class CityDistrict
             {
                 float z = SquareSouth + 10 + i * 20, x = side * 34;
                 trees.Add(kit.Cylinder(kit.Next("Trunk"), new Vector3(x, 3, z), 0.4f, 6, bark));
-                trees.Add(kit.Sphere(kit.Next("Crown"), new Vector3(x, 7.2f, z), new Vector3(5.5f, 5, 5.5f), Rgb.Of("#466A33").Shade(dice.Float(0.85f, 1.1f))));
+                trees.Add(kit.Sphere(kit.Next("Crown"), new Vector3(x, 7.2f, z), new Vector3(5.5f, 5, 5.5f), Rgb.Of("#466A33").Shade(propDice.Float(0.85f, 1.1f))));
             }
     }
 
@@ -408,15 +415,15 @@ public sealed class CityDistrict
         };
         foreach (var at in spots)
         {
-            int stack = dice.Int(2, 4);
+            int stack = propDice.Int(2, 4);
             for (int i = 0; i < stack; i++)
             {
                 var offset = new Vector3((i % 2) * 0.95f, 0.45f + (i / 2) * 0.9f, (i / 2) * 0.1f);
-                crates.Add(kit.Solid(kit.Next("Crate"), at + offset, new Vector3(0.9f, 0.9f, 0.9f), wood.Shade(dice.Float(0.85f, 1.1f))));
+                crates.Add(kit.Solid(kit.Next("Crate"), at + offset, new Vector3(0.9f, 0.9f, 0.9f), wood.Shade(propDice.Float(0.85f, 1.1f))));
             }
-            int drums = dice.Int(1, 3);
+            int drums = propDice.Int(1, 3);
             for (int i = 0; i < drums; i++)
-                barrels.Add(kit.Cylinder(kit.Next("Barrel"), at + new Vector3(-0.9f - i * 0.7f, 0.45f, 0.9f), 0.6f, 0.9f, dice.Pick(drum), solid: true));
+                barrels.Add(kit.Cylinder(kit.Next("Barrel"), at + new Vector3(-0.9f - i * 0.7f, 0.45f, 0.9f), 0.6f, 0.9f, propDice.Pick(drum), solid: true));
         }
     }
 }
