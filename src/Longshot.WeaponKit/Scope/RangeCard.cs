@@ -15,6 +15,9 @@ public sealed class RangeCard : Component
     public SniperRig? rig;
     public Key toggleKey = Key.C;
 
+    /// <summary>Up from the start (a training range, a briefing).</summary>
+    public bool showOnStart;
+
     /// <summary>The distances listed, in metres.</summary>
     public float[] distances = [100f, 200f, 300f, 400f, 500f, 600f, 700f, 800f, 900f, 1000f];
 
@@ -69,6 +72,7 @@ public sealed class RangeCard : Component
         rig ??= World.FindFirst<SniperRig>();
         Build();
         root!.SetActive(false);
+        if (showOnStart) Toggle();
     }
 
     protected override void OnDestroyed()
