@@ -110,4 +110,80 @@ public class FinalShotTests
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         Assert.Equal(1, BulletFlight.For(world).InFlight);
     }
+
+    [Theory]
+    [InlineData(2, 150f, true)]
+    [InlineData(1, 150f, false)]
+    [InlineData(1, 450f, true)]
+    [InlineData(0, 450f, false)]
+    public void TheReplay_PlaysByItselfAsTheSettingSays_FollowsTheRecordedPath_AndCanBeSkipped(int autoPlay, float distance, bool plays)
+    {
+        var (world, rig, recorder, target) = Range(distance);
+        world.Settings.Write("ReplayAutoPlay", autoPlay);
+        var screen = world.CreateObject("Complete");
+        var button = world.CreateObject("Watch", screen);
+        screen.SetActive(false);
+        var replay = world.CreateObject("Replay").AddComponent<FinalShotReplay>(r => { r.recorder = recorder; r.screen = screen; r.watchButton = button; });
+        var input = new TestInput();
+        Assert.True(rig.TryFire());
+        Run(world, 90);
+        var shot = recorder.Shot;
+        Assert.True(shot.HasShot);
+        double gameTime = world.Time.Now;
+        float scale = world.Time.Scale;
+
+        screen.SetActive(true);
+        Run(world, 1);
+        Assert.True(button.ActiveSelf);
+        Assert.Equal(plays, replay.Playing);
+        if (!plays) replay.Play();
+        Assert.True(replay.Playing);
+        Assert.False(screen.ActiveSelf);
+
+        // The flight, slowed, along the recorded path.
+        float last = -1f;
+        for (int i = 0; i < 30; i++)
+        {
+            world.Step(Frame, null, input);
+            Assert.Equal(0, replay.Phase);
+            Assert.True(replay.FlightClock > last);
+            last = replay.FlightClock;
+            Assert.True(Vector3.Distance(shot.BulletAt(replay.FlightClock), replay.BeadPosition) < 1e-4f);
+        }
+        Assert.True(last < shot.FlightSeconds);
+
+        input.Tap(world, Key.Space);
+        Assert.False(replay.Playing);
+        Assert.True(screen.ActiveSelf);
+        // Game time ran on as ever, at its own scale, and the figure stayed down.
+        Assert.Equal(scale, world.Time.Scale);
+        Assert.Equal(gameTime + 33 * Frame, world.Time.Now, 1e-4);
+        Assert.False(target.ActiveSelf);
+        Assert.DoesNotContain(world.Roots, r => r.Name == "FinalShotReplay" && !r.IsDestroyed);
+    }
+
+    [Fact]
+    public void TheReplay_RunsToTheEndOfTheFall_AndWithoutAShotOffersNothing()
+    {
+        var (world, rig, recorder, _) = Range(200f);
+        var screen = world.CreateObject("Complete");
+        var button = world.CreateObject("Watch", screen);
+        screen.SetActive(false);
+        var replay = world.CreateObject("Replay").AddComponent<FinalShotReplay>(r => { r.recorder = recorder; r.screen = screen; r.watchButton = button; });
+        Run(world, 1);
+        replay.Play();
+        Assert.False(replay.Playing);
+
+        Assert.True(rig.TryFire());
+        Run(world, 200);
+        replay.Play();
+        var phases = new HashSet<int>();
+        for (int i = 0; i < 60 * 20 && replay.Playing; i++)
+        {
+            world.Step(Frame);
+            if (replay.Playing) phases.Add(replay.Phase);
+        }
+        Assert.False(replay.Playing);
+        Assert.Equal([0, 1, 2], phases.Order());
+    }
 }
