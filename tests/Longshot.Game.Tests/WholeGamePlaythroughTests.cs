@@ -108,7 +108,7 @@ public sealed class WholeGamePlaythroughTests : IDisposable
         return complete.ActiveSelf ? "complete" : gameOver.ActiveSelf ? "game over" : $"neither after {seconds} s ({KillCount.kill} kills)";
     }
 
-    private int ActiveMission(string levelsOwner)
+    private int ActiveCityMission()
     {
         var levels = world.FindFirst<CityIngamelevel>()!.levels;
         return Array.FindIndex(levels, l => l.ActiveSelf) + 1;
@@ -138,10 +138,11 @@ public sealed class WholeGamePlaythroughTests : IDisposable
         ToTheMissionList("City");
         Assert.False(Interactable("Canvas/City/Mission2"));
         TapTo("Canvas/City/Mission1", SceneNames.GameplayCity, 2.1);
-        Assert.Equal(1, ActiveMission("City"));
+        Assert.Equal(1, ActiveCityMission());
         Autopilot();
         Assert.Equal("complete", PlayToTheEnd(120));
         Assert.Equal(1, world.Settings.Read(SettingKeys.CityLevel(2)));
+        Assert.False(world.Input.PointerCaptured);
         TapTo("Screens/Complete/SelectLevel", SceneNames.LocationSelect, 3.1);
         TapTo("Canvas/City", SceneNames.MissionSelection, 1);
         Assert.True(Interactable("Canvas/City/Mission2"));
@@ -149,7 +150,7 @@ public sealed class WholeGamePlaythroughTests : IDisposable
 
         // Mission 2: paused by Esc, restarted from the pause screen, and the same mission comes back.
         TapTo("Canvas/City/Mission2", SceneNames.GameplayCity, 2.1);
-        Assert.Equal(2, ActiveMission("City"));
+        Assert.Equal(2, ActiveCityMission());
         Frames(60);
         Press(Key.Escape);
         Assert.True(Object("Screens/Pause").ActiveInHierarchy);
@@ -157,13 +158,18 @@ public sealed class WholeGamePlaythroughTests : IDisposable
         Assert.False(world.Input.PointerCaptured);
         TapTo("Screens/Pause/Restart", SceneNames.GameplayCity, 3.1);
         Frames(1);
-        Assert.Equal(2, ActiveMission("City"));
+        Assert.Equal(2, ActiveCityMission());
         Assert.Equal(1f, world.Time.Scale);
 
-        // After one kill the autopilot holds its fire, and the enemies win.
+        // In play the pointer aims; after one kill the autopilot holds its fire, and the enemies win.
+        Assert.False(world.Input.PointerCaptured);
+        double introEnds = world.Time.Now + 10;
+        while (!Object("Player").ActiveSelf && world.Time.Now < introEnds) Frames(1);
+        Frames(2);
+        Assert.True(world.Input.PointerCaptured);
         var pilot = Autopilot(downedLimit: 1);
         var end = PlayToTheEnd(240);
-        Assert.True(end == "game over", $"{end}: player {Object("Player").ActiveSelf} intro {world.FindAnyAtPath("IntroCanvas")?.ActiveSelf} shots {pilot.ShotsFired} t {world.Time.Now} scale {world.Time.Scale} health {Object("Player/Body").GetComponent<PlayerHealth>()!.Playerhealth} {string.Join("|", world.Log.Lines.TakeLast(8).Select(l=>l.Message))}");
+        Assert.True(end == "game over", $"{end}: {pilot.ShotsFired} shots, health {Object("Player/Body").GetComponent<PlayerHealth>()!.Playerhealth}");
         Assert.False(world.Input.PointerCaptured);
         TapTo("Screens/GameOver/Menu", SceneNames.Menu, 3.1);
         Tap("Canvas/Quit");
