@@ -36,6 +36,10 @@ internal static class StartupBench
             new("game, Menu", [game, "--scene", "Menu"], new()),
             new("game, Menu, tiered PGO off", [game, "--scene", "Menu"], new() { ["DOTNET_TieredPGO"] = "0" }),
         };
+        // A ReadyToRun build to compare with: dotnet publish src/Longshot.Desktop -c Release -r linux-x64
+        // --self-contained false -p:PublishReadyToRun=true -o DIR, then LONGSHOT_BENCH_R2R=DIR.
+        if (Environment.GetEnvironmentVariable("LONGSHOT_BENCH_R2R") is { Length: > 0 } r2r && File.Exists(Path.Combine(r2r, "Longshot.dll")))
+            variants.Add(new("game, Menu, ReadyToRun", [Path.Combine(r2r, "Longshot.dll"), "--scene", "Menu"], new()));
         var times = variants.Select(_ => new List<double>()).ToArray();
         var memory = variants.Select(_ => new List<double>()).ToArray();
         var loads = new List<double>();
