@@ -108,10 +108,25 @@ public sealed class WholeGamePlaythroughTests : IDisposable
         return complete.ActiveSelf ? "complete" : gameOver.ActiveSelf ? "game over" : $"neither after {seconds} s ({KillCount.kill} kills)";
     }
 
-    private int ActiveCityMission()
+    /// <summary>The number of the one mission object switched on in the gameplay scene in play.</summary>
+    private int ActiveMission()
     {
-        var levels = world.FindFirst<CityIngamelevel>()!.levels;
+        var levels = world.FindFirst<CityIngamelevel>()?.levels ?? world.FindFirst<DesertIngamelevel>()!.levels;
+        Assert.Single(levels, l => l.ActiveSelf);
         return Array.FindIndex(levels, l => l.ActiveSelf) + 1;
+    }
+
+    /// <summary>From the mission list, mission 1 of the shown location won by the autopilot, and back to the location choice.</summary>
+    private void WinTheFirstMission(string location, string gameplay, string nextUnlock)
+    {
+        Assert.False(Interactable($"Canvas/{location}/Mission2"));
+        TapTo($"Canvas/{location}/Mission1", gameplay, 2.1);
+        Assert.Equal(1, ActiveMission());
+        Autopilot();
+        Assert.Equal("complete", PlayToTheEnd(120));
+        Assert.Equal(1, world.Settings.Read(nextUnlock));
+        Assert.False(world.Input.PointerCaptured);
+        TapTo("Screens/Complete/SelectLevel", SceneNames.LocationSelect, 3.1);
     }
 
     /// <summary>From the menu to the given location's mission list, through the weapon and location choices.</summary>
@@ -134,23 +149,22 @@ public sealed class WholeGamePlaythroughTests : IDisposable
         Assert.Equal(0f, world.MasterVolume);
         Reach(SceneNames.Menu, 0.1, () => Press(Key.Escape));
 
-        // City mission 1, won; the mission list then opens mission 2.
+        // Mission 1 of the city and of the desert, won; the city's list then opens mission 2.
         ToTheMissionList("City");
-        Assert.False(Interactable("Canvas/City/Mission2"));
-        TapTo("Canvas/City/Mission1", SceneNames.GameplayCity, 2.1);
-        Assert.Equal(1, ActiveCityMission());
-        Autopilot();
-        Assert.Equal("complete", PlayToTheEnd(120));
-        Assert.Equal(1, world.Settings.Read(SettingKeys.CityLevel(2)));
-        Assert.False(world.Input.PointerCaptured);
-        TapTo("Screens/Complete/SelectLevel", SceneNames.LocationSelect, 3.1);
+        WinTheFirstMission("City", SceneNames.GameplayCity, SettingKeys.CityLevel(2));
+        bool desert = world.Content.Catalogue.IndexOf(SceneNames.GameplayDesert) >= 0;
+        if (desert)
+        {
+            TapTo("Canvas/Desert", SceneNames.MissionSelection, 1);
+            WinTheFirstMission("Desert", SceneNames.GameplayDesert, SettingKeys.DesertLevel(2));
+        }
         TapTo("Canvas/City", SceneNames.MissionSelection, 1);
         Assert.True(Interactable("Canvas/City/Mission2"));
         Assert.False(Interactable("Canvas/City/Mission3"));
 
         // Mission 2: paused by Esc, restarted from the pause screen, and the same mission comes back.
         TapTo("Canvas/City/Mission2", SceneNames.GameplayCity, 2.1);
-        Assert.Equal(2, ActiveCityMission());
+        Assert.Equal(2, ActiveMission());
         Frames(60);
         Press(Key.Escape);
         Assert.True(Object("Screens/Pause").ActiveInHierarchy);
@@ -158,7 +172,7 @@ public sealed class WholeGamePlaythroughTests : IDisposable
         Assert.False(world.Input.PointerCaptured);
         TapTo("Screens/Pause/Restart", SceneNames.GameplayCity, 3.1);
         Frames(1);
-        Assert.Equal(2, ActiveCityMission());
+        Assert.Equal(2, ActiveMission());
         Assert.Equal(1f, world.Time.Scale);
 
         // In play the pointer aims; after one kill the autopilot holds its fire, and the enemies win.
@@ -180,6 +194,7 @@ public sealed class WholeGamePlaythroughTests : IDisposable
         var stored = File.ReadAllText(Path.Combine(dir, StoredSettings.FileName));
         Assert.Contains("CityLevel2=1", stored);
         Assert.Contains("vol=1", stored);
+        if (desert) Assert.Contains("DesertLevel2=1", stored);
 
         // The game started again as a new process on the same folder: the sound screen shows "off",
         // and mission 2 can be tapped on the mission list (a locked one would fail the run).
@@ -202,6 +217,7 @@ public sealed class WholeGamePlaythroughTests : IDisposable
         stored = File.ReadAllText(Path.Combine(dir, StoredSettings.FileName));
         Assert.Contains("CityLevel2=1", stored);
         Assert.Contains("vol=1", stored);
+        if (desert) Assert.Contains("DesertLevel2=1", stored);
     }
 
     private static bool Is(JsonElement e, string type) => e.GetProperty("type").GetString() == type;
