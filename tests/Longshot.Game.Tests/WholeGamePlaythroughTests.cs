@@ -129,6 +129,25 @@ public sealed class WholeGamePlaythroughTests : IDisposable
         TapTo("Screens/Complete/SelectLevel", SceneNames.LocationSelect, 3.1);
     }
 
+    /// <summary>
+    /// On the settings screen: a wider field of view, the aim inverted, reload moved to K. Returns
+    /// the stored lines those wrote (none where the screen has no such settings).
+    /// </summary>
+    private List<string> ChangeThePlayersSettings()
+    {
+        if (world.FindAnyAtPath("Canvas/FieldOfView/Higher") is null) return [];
+        var before = world.Settings.Snapshot().ToDictionary(kv => kv.Key, kv => kv.Value);
+        Tap("Canvas/FieldOfView/Higher");
+        Tap("Canvas/InvertY/Higher");
+        Tap("Canvas/Controls/Reload/Key");
+        Press(Key.K);
+        var changed = world.Settings.Snapshot()
+            .Where(kv => kv.Key != SettingKeys.vol && (!before.TryGetValue(kv.Key, out int was) || was != kv.Value))
+            .Select(kv => $"{kv.Key}={kv.Value}").ToList();
+        Assert.True(changed.Count >= 3, $"the settings screen stored only: {string.Join(", ", changed)}");
+        return changed;
+    }
+
     /// <summary>From the menu to the given location's mission list, through the weapon and location choices.</summary>
     private void ToTheMissionList(string location)
     {
@@ -143,10 +162,11 @@ public sealed class WholeGamePlaythroughTests : IDisposable
     {
         Reach(SceneNames.Menu, 10, () => Assert.True(world.LoadSceneNow(world.Content.Catalogue.Scenes[0])));
 
-        // Sound off, and back to the menu by Esc.
+        // Sound off, the player's own settings changed where the screen has them, and back to the menu by Esc.
         TapTo("Canvas/Settings", SceneNames.SoundSetting, 0.1);
         Tap("Canvas/Off");
         Assert.Equal(0f, world.MasterVolume);
+        var changed = ChangeThePlayersSettings();
         Reach(SceneNames.Menu, 0.1, () => Press(Key.Escape));
 
         // Mission 1 of the city and of the desert, won; the city's list then opens mission 2.
@@ -195,6 +215,7 @@ public sealed class WholeGamePlaythroughTests : IDisposable
         Assert.Contains("CityLevel2=1", stored);
         Assert.Contains("vol=1", stored);
         if (desert) Assert.Contains("DesertLevel2=1", stored);
+        Assert.All(changed, line => Assert.Contains(line, stored));
 
         // The game started again as a new process on the same folder: the sound screen shows "off",
         // and mission 2 can be tapped on the mission list (a locked one would fail the run).
@@ -218,6 +239,7 @@ public sealed class WholeGamePlaythroughTests : IDisposable
         Assert.Contains("CityLevel2=1", stored);
         Assert.Contains("vol=1", stored);
         if (desert) Assert.Contains("DesertLevel2=1", stored);
+        Assert.All(changed, line => Assert.Contains(line, stored));
     }
 
     private static bool Is(JsonElement e, string type) => e.GetProperty("type").GetString() == type;
