@@ -68,7 +68,8 @@ public static class GameplayScene
                 ("activeRifle", 0), ("zoomLevel", 0), ("sensitivity", 0.12f), ("startPitch", -4f),
                 ("pitchMin", -40f), ("releaseKey", "Tab"),
                 ("ammoText", $"{Hud}/Ammo"), ("rifleText", $"{Hud}/RifleName"), ("breathBar", $"{Hud}/BreathBack/BreathBar"), ("sound", Rig))
-            .With("SoundSource", ("volume", 0.9f));
+            .With("SoundSource", ("volume", 0.9f))
+            .With("RigPreferences");
         rig.Add(new Node("Eye").At(0, 1.55f, 0)
             .With("Camera", ("fieldOfView", 60), ("nearClip", 0.05f), ("farClip", 2500))
             .With("SoundListener")

@@ -1,0 +1,35 @@
+using Longshot.Engine;
+using Longshot.WeaponKit;
+
+namespace Longshot.Game;
+
+/// <summary>
+/// Gives the rig on its object the player's stored choices as the mission starts: the sensitivities
+/// (as shares of the scene's own), invert Y, the field of view, the sway reduction and the controls.
+/// </summary>
+public class RigPreferences : Component
+{
+    /// <summary>The rig to set; the one on this object when unset.</summary>
+    public SniperRig? rig;
+
+    protected override void OnStart()
+    {
+        rig ??= GetComponent<SniperRig>();
+        if (rig is null)
+        {
+            World.Log.Error($"{Object.Path}: RigPreferences found no SniperRig to set.");
+            return;
+        }
+        Apply(World.Settings, World.Log, rig);
+    }
+
+    public static void Apply(StoredSettings settings, DebugLog? log, SniperRig rig)
+    {
+        rig.sensitivity *= Preferences.HipSensitivity.Read(settings, log) / 100f;
+        rig.scopedSensitivity = Preferences.ScopedSensitivity.Read(settings, log) / 100f;
+        rig.invertY = Preferences.InvertY.Read(settings, log) == 1;
+        rig.baseFieldOfView = Preferences.FieldOfView.Read(settings, log);
+        rig.swayReduction = Preferences.SwayReduction.Read(settings, log) / 100f;
+        KeyBindings.Apply(KeyBindings.Read(settings, log), rig.controls);
+    }
+}
