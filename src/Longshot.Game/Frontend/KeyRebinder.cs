@@ -86,7 +86,7 @@ public class KeyRebinder : Component
             message.Text = $"{KeyBindings.Label(waiting.action)} is now {binding.Name}";
             Finish();
         }
-        else message.Text = $"{refusal}   ·   press another, Esc cancels";
+        else message.Text = $"{refusal}  ·  try another, or Esc";
     }
 
     private void Finish()
