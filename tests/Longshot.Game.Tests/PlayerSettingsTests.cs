@@ -31,9 +31,18 @@ public class PlayerSettingsTests
         public readonly HashSet<Key> Keys = new();
         public readonly HashSet<PointerButton> Buttons = new();
         public Vector2 Pointer;
+        public Key Tapped;
 
         public void Feed(World world)
         {
+            if (Tapped != Key.None)
+            {
+                // Down and up between two frames: both edges land in the same frame.
+                world.Input.PressKey(Tapped);
+                world.Input.ReleaseKey(Tapped);
+                Tapped = Key.None;
+                return;
+            }
             foreach (var k in Enum.GetValues<Key>()) if (k != Key.None) world.Input.SetKey(k, Keys.Contains(k));
             foreach (var b in Enum.GetValues<PointerButton>()) world.Input.SetButton(b, Buttons.Contains(b));
             world.Input.MovePointer(Pointer);
@@ -118,9 +127,11 @@ public class PlayerSettingsTests
             hands.Keys.Add(Key.Tab); hands.Frame(world);
             hands.Keys.Clear(); hands.Frame(world);
         }
-        hands.Keys.Add(Key.Enter); hands.Frame(world);
-        hands.Keys.Clear(); hands.Frame(world);
+        // A tap quicker than a frame: the Enter that starts the wait is not taken as the new key.
+        hands.Tapped = Key.Enter; hands.Frame(world);
+        hands.Frame(world);
         Assert.True(At<KeyRebinder>(world, "Canvas/Controls").Busy);
+        Assert.Equal(ControlBinding.Of(Key.R), KeyBindings.Read(world.Settings, BoundAction.Reload));
         // Enter itself, pressed and let go: bound, and its release clicks nothing.
         hands.Keys.Add(Key.Enter); hands.Frame(world);
         hands.Keys.Clear(); hands.Frame(world); hands.Frame(world);
