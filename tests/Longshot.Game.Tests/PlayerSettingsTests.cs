@@ -72,6 +72,7 @@ public class PlayerSettingsTests
         { BoundAction.Zoom, null, PointerButton.Left, false, "Left mouse is already FIRE" },
         { BoundAction.Fire, Key.Digit2, null, false, "2 is kept for taking up rifle 2" },
         { BoundAction.SwitchRifle, Key.Tab, null, false, "Tab is kept for freeing the mouse" },
+        { BoundAction.Reload, Key.T, null, false, "T is kept for the spotting scope" },
         { BoundAction.Pause, null, PointerButton.Right, false, "Pause needs a key" },
         { BoundAction.Reload, Key.Escape, null, false, "RELOAD kept on R" },
     };
@@ -270,7 +271,7 @@ public class PlayerSettingsTests
         var rig = city.Component<SniperRig>("Player");
         Assert.Equal((0.24f, true, 75f, 0.4f), (rig.sensitivity, rig.invertY, rig.baseFieldOfView, rig.swayReduction));
         Assert.Equal(ControlBinding.Of(Key.E), rig.controls.reload);
-        Assert.Equal("left fire  right zoom  shift breath  E reload  Q/1-3 rifle  tab pointer  P/esc pause", city.Component<UiText>("Player/Hud/Help").Text);
+        Assert.Equal("left fire  right/wheel zoom  shift breath  E reload  Q/1-3 rifle  pgup/pgdn zero  T spot  C card  tab pointer  P/esc pause", city.Component<UiText>("Player/Hud/Help").Text);
 
         city.Tap(Key.P);
         Assert.True(city.Object("Screens/Pause").ActiveSelf);

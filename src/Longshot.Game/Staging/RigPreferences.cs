@@ -35,7 +35,7 @@ public class RigPreferences : Component
         string Of(BoundAction a) => Short(bindings[(int)a]);
         var pause = bindings[(int)BoundAction.Pause];
         string pauseKeys = pause.Key == Key.Escape ? "esc" : Short(pause) + "/esc";
-        return $"{Of(BoundAction.Fire)} fire  {Of(BoundAction.Zoom)} zoom  {Of(BoundAction.Breath)} breath  {Of(BoundAction.Reload)} reload  "
+        return $"{Of(BoundAction.Fire)} fire  {Of(BoundAction.Zoom)}/wheel zoom  {Of(BoundAction.Breath)} breath  {Of(BoundAction.Reload)} reload  "
             + $"{Of(BoundAction.SwitchRifle)}/1-3 rifle  " + tail.Replace("{pause}", pauseKeys, StringComparison.Ordinal);
     }
 
