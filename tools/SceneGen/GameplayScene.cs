@@ -47,7 +47,9 @@ public static class GameplayScene
             .With("HitMarker", ("rig", Rig), ("tickSound", "hit_tick"), ("headSound", "hit_head"))
             .With("AimGuide", ("rig", Rig), ("scope", "Scope"))
             .With("SpottingScope", ("rig", Rig))
-            .With("RangeCard", ("rig", Rig)));
+            .With("RangeCard", ("rig", Rig))
+            .With("FinalShotRecorder", ("rig", Rig))
+            .With("FinalShotReplay", ("recorder", "Scope"), ("watchButton", $"{CompletePanel}/Watch"), ("screen", CompletePanel)));
         objects.Add(InMissionScreens());
         objects.Add(new Node("Flow").With("MissionScreens",
             ("gamePlay", Hud), ("pauseScreen", Screens), ("pausePanel", PausePanel),
@@ -169,7 +171,8 @@ public static class GameplayScene
         var complete = screens.Add(Panel("Complete", "MISSION COMPLETE", "Area secured.",
             ("Restart", "PLAY AGAIN", Json.Call(CompletePanel, "_Restart")),
             ("SelectLevel", "SELECT LOCATION", Json.Call(CompletePanel, "SelectLevel")),
-            ("Menu", "MAIN MENU", Json.Call(CompletePanel, "Menu"))));
+            ("Menu", "MAIN MENU", Json.Call(CompletePanel, "Menu")),
+            ("Watch", "WATCH THE FINAL SHOT", Json.Call("Scope", "Play"))));
         complete.Components.Insert(0, Json.Component("CompleteScreen"));
         complete.With("LevelComplete1to10", Enumerable.Range(1, 10).Select(i => ($"level{i}", (object?)MissionPath(i))).ToArray());
         complete.With("MissionResult", ("scoreKeeper", ScoreObject), ("scoreText", $"{CompletePanel}/ScoreText"), ("killText", $"{CompletePanel}/KillText"));
