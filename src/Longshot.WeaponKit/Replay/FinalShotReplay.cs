@@ -24,8 +24,11 @@ public sealed class FinalShotReplay : Component
 
     public Key skipKey = Key.Space;
 
+    /// <summary>Also plays (as the setting says) after every kill, not only from the screen: a range's kill camera.</summary>
+    public bool afterEachKill;
+
     /// <summary>The stored setting: 0 never plays by itself, 1 for shots over <see cref="longShot"/>, 2 always.</summary>
-    public string autoPlaySetting = "ReplayAutoPlay";
+    public string autoPlaySetting = Assists.ReplayAutoPlayKey;
     public int defaultAutoPlay = 1;
     public float longShot = 300f;
 
@@ -46,6 +49,7 @@ public sealed class FinalShotReplay : Component
     private float clock;
     private float flightRate;
     private bool screenSeen;
+    private double killSeen = double.NaN;
 
     public bool Playing => stage is not null;
 
@@ -123,6 +127,11 @@ public sealed class FinalShotReplay : Component
             bool any = recorder?.Shot.HasShot == true;
             if (watchButton is not null && watchButton.ActiveSelf != any) watchButton.SetActive(any);
             if (WillAutoPlay) Play();
+        }
+        if (afterEachKill && recorder?.Shot is { HasShot: true } kill && kill.KilledAt != killSeen)
+        {
+            killSeen = kill.KilledAt;
+            if (!Playing && WillAutoPlay) Play();
         }
         if (!Playing || recorder is null) return;
         if (skipKey != Key.None && World.Input.WasPressed(skipKey))
