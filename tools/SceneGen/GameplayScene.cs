@@ -186,11 +186,12 @@ public static class GameplayScene
         const string row = PausePanel + "/Assists";
         var centre = V(0.5f, 0.5f);
         var node = new Node("Assists").With("UiRect", ("anchorMin", V(0, 0)), ("anchorMax", V(1, 1)), ("pivot", V(0.5f, 0.5f)), ("size", V(0, 0)))
-            .With("AssistSwitches", ("ballisticsText", $"{row}/Ballistics"), ("aimGuideText", $"{row}/AimGuide"), ("windText", $"{row}/Wind"));
+            .With("AssistSwitches", ("ballisticsText", $"{row}/Ballistics"), ("aimGuideText", $"{row}/AimGuide"), ("windText", $"{row}/Wind"), ("replayText", $"{row}/Replay"));
         node.Holding(
-            Button("Ballistics", centre, centre, V(-330, 200), V(320, 44), "BALLISTICS", 17, ButtonFace, Json.Call(row, "CycleBallistics")),
-            Button("AimGuide", centre, centre, V(0, 200), V(320, 44), "AIM GUIDE", 17, ButtonFace, Json.Call(row, "ToggleAimGuide")),
-            Button("Wind", centre, centre, V(330, 200), V(320, 44), "WIND READOUT", 17, ButtonFace, Json.Call(row, "ToggleWindReadout")));
+            Button("Ballistics", centre, centre, V(-444, 200), V(290, 44), "BALLISTICS", 16, ButtonFace, Json.Call(row, "CycleBallistics")),
+            Button("AimGuide", centre, centre, V(-148, 200), V(290, 44), "AIM GUIDE", 16, ButtonFace, Json.Call(row, "ToggleAimGuide")),
+            Button("Wind", centre, centre, V(148, 200), V(290, 44), "WIND READOUT", 16, ButtonFace, Json.Call(row, "ToggleWindReadout")),
+            Button("Replay", centre, centre, V(444, 200), V(290, 44), "REPLAY", 16, ButtonFace, Json.Call(row, "CycleReplay")));
         return node;
     }
 
