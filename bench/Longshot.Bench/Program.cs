@@ -12,6 +12,7 @@ Benchmark[] benchmarks =
     new("chain", "a ten-barrel explosion chain with crates and street lights in a 1280x720 window: worst frame against a quiet frame of the scene; bytes per frame once the debris settled", ChainBench.Run),
     new("gameplay", "city mission 10 (the range until the city lands) played by the autopilot, headless: simulated fps, bytes per frame, scene load time", GameplayBench.Headless),
     new("gameplay-window", "the same scene in a 1280x720 window under the default graphics options and under 4x multisampling, against a clear-only frame", GameplayBench.Windowed),
+    new("replay", "the final-shot recorder's share of a mission frame, bytes per frame while recording, and a frame with the replay playing against one without", ReplayBench.Run),
     new("bullets", "200 bullets in flight over a range of static and hit-zone colliders: ns per bullet per physics step against the empty step; bytes per step", BulletBench.Run),
 ];
 
