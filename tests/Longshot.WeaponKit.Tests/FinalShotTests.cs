@@ -188,6 +188,42 @@ public class FinalShotTests
     }
 }
 
+public class ReplayCopyTests
+{
+    [Fact]
+    public void AKillDuringTheReplay_DoesNotChangeTheShotBeingReplayed()
+    {
+        var world = KitScene.NewWorld();
+        for (int i = 0; i < 2; i++)
+        {
+            var target = world.CreateObject("Target" + i);
+            target.Transform.Position = new Vector3(i * 3f, -1.5f, 120f);
+            target.AddComponent<DyingTarget>(d => d.dropBody = false);
+            KitScene.Plate(world, "Torso", new Vector3(i * 3f, 0, 120f), new Vector3(1, 3, 0.3f), target).AddComponent<HitZone>();
+        }
+        var (rig, _, _) = KitScene.Rig(world, r => { r.boltCycleTime = 0.2f; r.penetration = 0; });
+        var recorder = rig.Object.AddComponent<FinalShotRecorder>(r => r.rig = rig);
+        var replay = rig.Object.AddComponent<FinalShotReplay>(r => r.recorder = recorder);
+        KitScene.Run(world, 1);
+        Assert.True(rig.TryFire());
+        KitScene.Run(world, 20);
+        var first = recorder.Shot.StrikePoint;
+        replay.Play();
+
+        rig.Look(MathF.Atan2(3f, 120f) * Rotations.RadToDeg, 0f);
+        KitScene.Run(world, 2);
+        Assert.True(rig.TryFire());
+        KitScene.Run(world, 20);
+        Assert.NotEqual(first, recorder.Shot.StrikePoint);
+
+        // Well into the hold on the struck figure: still the first shot's.
+        for (int i = 0; i < 600 && replay.Playing && replay.Phase == 0; i++) world.Step(KitScene.Frame);
+        Assert.True(replay.Playing);
+        Assert.Equal(1, replay.Phase);
+        Assert.Equal(first, replay.BeadPosition);
+    }
+}
+
 public class RangeKillTests
 {
     [Fact]

@@ -42,6 +42,7 @@ public sealed class FinalShotReplay : Component
     [FieldRange(Above = 0)]
     public float fallSpeed = 0.5f;
 
+    private FinalShot? playing;
     private SceneObject? stage;
     private Camera? camera;
     private Transform? bead;
@@ -78,7 +79,10 @@ public sealed class FinalShotReplay : Component
 
     public void Play()
     {
-        if (Playing || recorder?.Shot is not { HasShot: true } shot) return;
+        if (Playing || recorder?.Shot is not { HasShot: true } latest) return;
+        // Its own copy, made once: a kill during the replay records over the recorder's.
+        var shot = playing ??= new FinalShot();
+        shot.CopyFrom(latest);
         stage = World.CreateObject("FinalShotReplay");
         var eye = World.CreateObject("Camera", stage);
         camera = eye.AddComponent<Camera>(c =>
@@ -139,7 +143,7 @@ public sealed class FinalShotReplay : Component
             Finish();
             return;
         }
-        Frame(recorder.Shot, World.Time.UnscaledFrameTime);
+        Frame(playing!, World.Time.UnscaledFrameTime);
     }
 
     /// <summary>Advances the replay by <paramref name="realSeconds"/> and poses its camera and pieces.</summary>
@@ -173,6 +177,9 @@ public sealed class FinalShotReplay : Component
             return;
         }
         float fall = (after - holdSeconds) * fallSpeed;
+        // The fall was still being recorded when the replay began: take the rest while it is the same kill.
+        if (recorder?.Shot is { } latest && latest.KilledAt == shot.KilledAt && latest.FallFrames > shot.FallFrames && !ReferenceEquals(latest, shot))
+            shot.CopyFrom(latest);
         if (shot.FallFrames == 0 || fall > shot.FallTime(shot.FallFrames - 1))
         {
             Finish();
