@@ -308,4 +308,36 @@ public class PlayerSettingsTests
         }
         finally { Directory.Delete(dir, recursive: true); }
     }
+
+    [Fact]
+    public void TheAssistRow_ChangesTheStoredAssists_ByPointerAndByKeyboard()
+    {
+        var world = Open(StoredSettings.InMemory());
+        var hands = new Hands();
+        Assert.Equal("BALLISTICS: DROP AND WIND", Shown(world, "Canvas/Assists/Ballistics"));
+        hands.Click(world, "Canvas/Assists/Ballistics");
+        Assert.Equal((int)BallisticLayer.None, world.Settings.Read(Assists.BallisticsKey));
+        hands.Click(world, "Canvas/Assists/AimGuide");
+        Assert.Equal(1, world.Settings.Read(Assists.AimGuideKey));
+        hands.Click(world, "Canvas/Assists/Wind");
+        Assert.Equal(0, world.Settings.Read(Assists.WindReadoutKey));
+        hands.Click(world, "Canvas/Assists/Replay");
+        Assert.Equal(2, world.Settings.Read(Assists.ReplayAutoPlayKey));
+        Assert.Equal(("AIM GUIDE: ON", "WIND READOUT: OFF", "REPLAY: ALWAYS"),
+            (Shown(world, "Canvas/Assists/AimGuide"), Shown(world, "Canvas/Assists/Wind"), Shown(world, "Canvas/Assists/Replay")));
+
+        // The keyboard alone reaches the row and presses a switch of it.
+        var ui = UserInterface.For(world);
+        var wind = At<UiButton>(world, "Canvas/Assists/Wind");
+        for (int tries = 0; !ReferenceEquals(ui.Focused, wind); tries++)
+        {
+            Assert.True(tries < 60, "Tab never reached the wind read-out switch");
+            hands.Keys.Add(Key.Tab); hands.Frame(world);
+            hands.Keys.Clear(); hands.Frame(world);
+        }
+        hands.Keys.Add(Key.Enter); hands.Frame(world);
+        hands.Keys.Clear(); hands.Frame(world);
+        Assert.Equal(1, world.Settings.Read(Assists.WindReadoutKey));
+        Assert.Equal("WIND READOUT: ON", Shown(world, "Canvas/Assists/Wind"));
+    }
 }
