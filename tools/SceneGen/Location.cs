@@ -11,6 +11,12 @@ public abstract class Location
     public abstract string SceneName { get; }
     public abstract string DressingTemplate { get; }
 
+    /// <summary>The dressing without its colliders and surfaces, for scenes that only look at it (the menu's backdrop); null when none is written.</summary>
+    public virtual string? BackdropTemplate => null;
+
+    /// <summary>The view tools/LocationPictures draws the location card's picture from; null for none.</summary>
+    public virtual PictureView? PictureView => null;
+
     /// <summary>The location code its location button stores (1 city, 2 desert).</summary>
     public abstract int Code { get; }
 
@@ -28,9 +34,9 @@ public abstract class Location
     public abstract Node Dressing();
 
     /// <summary>
-    /// Whether an enemy standing at <paramref name="from"/> can walk straight at a player at
-    /// <paramref name="player"/> (enemies keep their height and cross whatever is in the way) without
-    /// passing through anything solid before it is close enough to open fire.
+    /// What spoils the walk of an enemy from <paramref name="from"/> straight at a player at
+    /// <paramref name="player"/> (enemies keep their height and cross whatever is in the way): something
+    /// solid on the way, or a stretch where the player cannot see or turn to it; null when nothing does.
     /// </summary>
     public abstract string? WalkBlocked(Vector3 from, Vector3 player);
 }

@@ -10,12 +10,14 @@ namespace Longshot.WeaponKit;
 /// <see cref="view"/> camera sits below it and the rifles below the camera.
 /// </summary>
 /// <remarks>
-/// Controls: mouse to aim, left button to fire, right button or the wheel to zoom, Shift to hold
-/// the breath, R to reload, 1/2/3 to change rifle (with <see cref="numberKeysSelectRifle"/>),
+/// Controls (<see cref="controls"/>, these by default): mouse to aim, left button to fire, right
+/// button or the wheel to zoom, left Shift to hold the breath, Page Up / Page Down or Ctrl and the
+/// wheel to click the zero out and in, R to reload, Q for the next rifle and 1/2/3 to change rifle
+/// (with <see cref="numberKeysSelectRifle"/>),
 /// <see cref="releaseKey"/> to let go of the pointer and a click to take it again. On-screen
 /// buttons bind to <see cref="Fire"/>, <see cref="ZoomIn"/>, <see cref="ZoomOut"/>,
 /// <see cref="SetZoomLevel"/>, <see cref="CycleZoom"/>, <see cref="Reload"/>,
-/// <see cref="SelectRifle"/> and <see cref="ToggleBreath"/>.
+/// <see cref="SelectRifle"/>, <see cref="ToggleBreath"/>, <see cref="ZeroUp"/> and <see cref="ZeroDown"/>.
 /// All timing is game time: nothing moves on while the game is paused.
 /// </remarks>
 public sealed partial class SniperRig : Component
@@ -37,6 +39,17 @@ public sealed partial class SniperRig : Component
     [FieldRange(Min = 0)]
     public float sensitivity = 0.12f;
     public bool invertY;
+
+    /// <summary>Multiplies the sensitivity while looking through the scope.</summary>
+    [FieldRange(Above = 0)]
+    public float scopedSensitivity = 1f;
+
+    /// <summary>Share of the idle sway taken away (0 none, 1 all).</summary>
+    [FieldRange(Min = 0, Max = 1)]
+    public float swayReduction;
+
+    /// <summary>The keys and buttons for firing, zooming, the breath, reloading and the next rifle.</summary>
+    public RigControls controls = new();
 
     /// <summary>Degrees the view may turn either side of the way the rig faces.</summary>
     public float yawLimit = 75f;
@@ -75,9 +88,12 @@ public sealed partial class SniperRig : Component
     [FieldRange(Min = 0)]
     public float swaySpeed = 0.35f;
 
-    /// <summary>How quickly the recoil's kick settles back, per second.</summary>
+    /// <summary>
+    /// How quickly the recoil's kick settles back, per second: quick enough that the reticle is
+    /// back on the target before a bullet lands at 300 m, so the player sees the impact.
+    /// </summary>
     [FieldRange(Min = 0)]
-    public float recoilReturn = 5f;
+    public float recoilReturn = 16f;
 
     /// <summary>Seconds before a rifle just taken up can fire.</summary>
     [FieldRange(Min = 0)]
@@ -132,14 +148,17 @@ public sealed partial class SniperRig : Component
     /// <summary>Looking through the scope (any zoom above 1x).</summary>
     public bool IsScoped => Zoom > 1f;
 
-    /// <summary>Degrees of turn per pixel now: the sensitivity over the zoom.</summary>
-    public float EffectiveSensitivity => sensitivity / Zoom;
+    /// <summary>Degrees of turn per pixel now: the sensitivity over the zoom, times the scoped share through the scope.</summary>
+    public float EffectiveSensitivity => sensitivity / Zoom * (IsScoped ? scopedSensitivity : 1f);
 
     public float FieldOfView => BaseFieldOfView / Zoom;
 
     public float BaseFieldOfView => baseFieldOfView > 0f ? baseFieldOfView : 60f;
 
     public int Rounds => ActiveRifle?.Rounds ?? 0;
+
+    /// <summary>Shots fired since the rig started.</summary>
+    public int ShotsFired { get; private set; }
     public bool IsReloading => reloading;
 
     /// <summary>A shot was fired and the next round is not chambered yet.</summary>
@@ -160,6 +179,15 @@ public sealed partial class SniperRig : Component
     // ----- operations -----
 
     public void ZoomIn() => SetZoomLevel(zoomLevel + 1);
+
+    /// <summary>The held rifle's zero one click farther.</summary>
+    public void ZeroUp() => ActiveRifle?.StepZero(1);
+
+    /// <summary>The held rifle's zero one click nearer.</summary>
+    public void ZeroDown() => ActiveRifle?.StepZero(-1);
+
+    /// <summary>The held rifle's zero distance in metres (0 fires along the sight).</summary>
+    public float ZeroRange => ActiveRifle?.zeroRange ?? 0f;
 
     public void ZoomOut() => SetZoomLevel(zoomLevel - 1);
 
@@ -239,20 +267,29 @@ public sealed partial class SniperRig : Component
             if (settleFrames > 0) settleFrames--;
             float s = EffectiveSensitivity;
             Look(delta.X * s, (invertY ? delta.Y : -delta.Y) * s);
-            if (input.WasPressed(PointerButton.Left) && !takeClick) TryFire();
-            if (input.WasPressed(PointerButton.Right)) CycleZoom();
+            var keys = controls;
+            if (keys.fire.WasPressed(input) && !(takeClick && keys.fire.Button == (int)PointerButton.Left)) TryFire();
+            if (keys.zoom.WasPressed(input)) CycleZoom();
         }
-        if (input.Wheel > 0f) ZoomIn();
+        bool control = input.IsDown(Key.LeftControl) || input.IsDown(Key.RightControl);
+        if (control && input.Wheel > 0f) ZeroUp();
+        else if (control && input.Wheel < 0f) ZeroDown();
+        else if (input.Wheel > 0f) ZoomIn();
         else if (input.Wheel < 0f) ZoomOut();
-        if (input.WasPressed(Key.R)) Reload();
+        if (input.WasPressed(Key.PageUp)) ZeroUp();
+        if (input.WasPressed(Key.PageDown)) ZeroDown();
+        if (controls.reload.WasPressed(input)) Reload();
+        if (controls.switchRifle.WasPressed(input)) NextRifle();
         if (numberKeysSelectRifle)
             for (int i = 0; i < rifles.Length && i < 9; i++)
                 if (input.WasPressed(Key.Digit1 + i)) SelectRifle(i);
 
-        UpdateBreath(input.IsDown(Key.LeftShift) || input.IsDown(Key.RightShift), dt);
+        UpdateBreath(controls.breath.IsDown(input), dt);
         UpdateSway(dt);
         float settle = MathF.Exp(-recoilReturn * dt);
         recoilNow *= settle;
+        // The last hundredth of a milliradian would otherwise linger for ever.
+        if (recoilNow.LengthSquared() < 1e-8f) recoilNow = Vector2.Zero;
         kick *= MathF.Exp(-8f * dt);
         ApplyView();
         PoseRifle();
