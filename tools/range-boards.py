@@ -1,0 +1,51 @@
+#!/usr/bin/env python3
+# Run from the repository: python3 tools/range-boards.py content/scenes/Range.json
+# Rewrites the Range's distance boards: a board per target distance, sized to be read through the
+# scope at its distance, with the distance in dark seven-segment figures on its face.
+import json, sys
+p = sys.argv[1]; flip = 1.0  # +x is the shooter's right
+d = json.loads(open(p).read())
+targets = {}
+for o in d['objects']:
+    n = o['name']
+    if n.startswith('Target') and n[6:].isdigit():
+        targets[int(n[6:])] = o['position']
+SEG = {  # a b c d e f g
+    '0': 'abcdef', '1': 'bc', '2': 'abdeg', '3': 'abcdg', '4': 'bcfg', '5': 'acdfg', '6': 'acdefg',
+    '7': 'abc', '8': 'abcdefg', '9': 'abcdfg'}
+r = lambda v: round(v, 3)
+children = []
+for dist in sorted(targets):
+    tx, _, tz = targets[dist]
+    H = max(0.6, dist / 250)
+    hd = 0.7 * H; wd = 0.55 * hd; s = 0.13 * hd; gap = 0.4 * wd
+    text = str(dist)
+    W = len(text) * wd + (len(text) - 1) * gap + 0.3 * H
+    cx = tx - (1.8 + W / 2)
+    cy = 0.9 + H / 2
+    zf = tz - 0.025 - 0.012  # just in front of the face the rifle sees
+    children.append({"name": f"Post{dist}", "position": [r(cx), r(cy / 2), tz], "components": [
+        {"class": "MeshRenderer", "shape": "Box", "size": [0.12, r(cy), 0.12], "color": "#E8E2D0", "isStatic": True},
+        {"class": "BoxCollider", "size": [0.12, r(cy), 0.12]}]})
+    children.append({"name": f"Board{dist}", "position": [r(cx), r(cy), tz], "components": [
+        {"class": "MeshRenderer", "shape": "Box", "size": [r(W), r(H), 0.05], "color": "#E8E2D0", "isStatic": True},
+        {"class": "BoxCollider", "size": [r(W), r(H), 0.05]}]})
+    total = len(text) * wd + (len(text) - 1) * gap
+    for i, ch in enumerate(text):
+        # the figure's centre, left to right as the shooter sees them
+        dx = -total / 2 + wd / 2 + i * (wd + gap)
+        x0 = cx + flip * dx
+        half = hd / 2 - s / 2
+        segs = {
+            'a': (0, half, wd, s), 'g': (0, 0, wd, s), 'd': (0, -half, wd, s),
+            'f': (-(wd - s) / 2, half / 2, s, half + s), 'b': ((wd - s) / 2, half / 2, s, half + s),
+            'e': (-(wd - s) / 2, -half / 2, s, half + s), 'c': ((wd - s) / 2, -half / 2, s, half + s)}
+        for k in SEG[ch]:
+            ox, oy, sw, sh = segs[k]
+            children.append({"name": f"Figure{dist}_{i}{k}", "position": [r(x0 + flip * ox), r(cy + oy), r(zf)], "components": [
+                {"class": "MeshRenderer", "shape": "Box", "size": [r(sw), r(sh), 0.02], "color": "#22201C", "isStatic": True}]})
+for o in d['objects']:
+    if o['name'] == 'Markers':
+        o['children'] = children
+open(p, 'w').write(json.dumps(d, indent=1) + '\n')
+print(len(children), sorted(targets))
