@@ -49,3 +49,20 @@ for o in d['objects']:
         o['children'] = children
 open(p, 'w').write(json.dumps(d, indent=1) + '\n')
 print(len(children), sorted(targets))
+
+# Wind flags down the range: a pole with a cloth on a pivot at its top that swings with the wind.
+flags = []
+for i, (x, z, scale) in enumerate([(-9.0, 40.0, 1.0), (13.0, 240.0, 1.6), (-13.0, 420.0, 2.2), (11.0, 660.0, 3.0)]):
+    pole = 4.0 * scale
+    lw, lh = 1.5 * scale, 0.9 * scale
+    flags.append({"name": f"Flag{int(z)}", "position": [x, 0, z], "children": [
+        {"name": "Pole", "position": [0, r(pole / 2), 0], "components": [
+            {"class": "MeshRenderer", "shape": "Cylinder", "size": [r(0.06 * scale), r(pole), r(0.06 * scale)], "color": "#D8D4C8", "isStatic": True}]},
+        {"name": "Pivot", "position": [0, r(pole - 0.05 * scale), 0], "components": [
+            {"class": "WindFlag", "phase": round(i * 1.7, 2)}], "children": [
+            {"name": "Cloth", "position": [r(lw / 2), r(-lh / 2), 0], "components": [
+                {"class": "MeshRenderer", "shape": "Box", "size": [r(lw), r(lh), 0.02], "color": "#D9482B"}]}]}]})
+d['objects'] = [o for o in d['objects'] if o['name'] != 'Flags']
+at = next(i for i, o in enumerate(d['objects']) if o['name'] == 'Markers') + 1
+d['objects'].insert(at, {"name": "Flags", "children": flags})
+open(p, 'w').write(json.dumps(d, indent=1) + '\n')
