@@ -19,11 +19,17 @@ public sealed class CityScene
     {
         KillCount.kill = 0;
         SelectLocation.checkLocation = 0;
-        World = new World(new WorldOptions { ContentRoots = [Content()], ComponentAssemblies = GameAssemblies.All, Modules = GameModules.InFrameOrder });
+        AdsManager.TamberadCallCount = 0;
+        AdsManager.OrvexAdCallCount = 0;
+        World = new World(new WorldOptions { ContentRoots = [Content()], ComponentAssemblies = GameAssemblies.All, Modules = GameModules.With(QuickAds) });
         World.Settings.Write(SettingKeys.CityLevelnumber, mission - 1);
         settings?.Invoke(World.Settings);
         Assert.True(World.LoadSceneNow("GameplayCity"), string.Join("\n", World.Log.Lines));
     }
+
+    /// <summary>Ad networks that answer on the next frame, whose interstitials can be closed at once.</summary>
+    public static Longshot.Ads.OfflineAdSettings QuickAds { get; } =
+        Longshot.Ads.OfflineAdSettings.Default with { Latency = 0f, InterstitialCloseDelay = 0f };
 
     public World World { get; }
 

@@ -22,13 +22,15 @@ public sealed class WholeGamePlaythroughTests : IDisposable
     {
         KillCount.kill = 0;
         SelectLocation.checkLocation = 0;
+        AdsManager.TamberadCallCount = 0;
+        AdsManager.OrvexAdCallCount = 0;
         var log = new DebugLog(Path.Combine(dir, "longshot.log"), echoToStandardError: false);
         platform = new HeadlessPlatform(log);
         world = new World(new WorldOptions
         {
             ContentRoots = [CityScene.Content()],
             ComponentAssemblies = GameAssemblies.All,
-            Modules = GameModules.InFrameOrder,
+            Modules = GameModules.With(CityScene.QuickAds),
             Settings = StoredSettings.Open(dir, log),
             Log = log,
             Platform = platform,
@@ -49,11 +51,26 @@ public sealed class WholeGamePlaythroughTests : IDisposable
     /// <summary>Taps the button at <paramref name="path"/> as a player: the pointer goes to it and clicks, and the hit test decides.</summary>
     private void Tap(string path)
     {
+        CloseAnyAd();
         int before = world.Log.Lines.Count;
         Frames(1, new InputScript([new ScriptEvent(0, null, ScriptAction.TapButton, path)]));
         var refused = world.Log.Lines.Skip(before).Where(l => l.Message.StartsWith("Script:", StringComparison.Ordinal)).Select(l => l.Message).ToList();
         Assert.True(refused.Count == 0, $"in {world.ActiveSceneName}: {string.Join("\n", refused)}");
         Frames(1);
+    }
+
+    /// <summary>A full-screen ad takes every press while it shows: close it first, as a player does, once it lets them.</summary>
+    private void CloseAnyAd()
+    {
+        var ad = world.FindFirst<Longshot.Ads.AdScreen>();
+        if (ad is null || !ad.IsShowing) return;
+        var giveUp = DateTime.UtcNow.AddSeconds(20);
+        while (ad.IsShowing && !ad.CanClose && DateTime.UtcNow < giveUp) Frames(1);
+        if (!ad.IsShowing) return;
+        int before = world.Log.Lines.Count;
+        Frames(1, new InputScript([new ScriptEvent(0, null, ScriptAction.TapButton, $"{Longshot.Ads.AdScreen.ObjectName}/Close")]));
+        Frames(1);
+        Assert.False(ad.IsShowing, $"the ad did not close: {string.Join(" | ", world.Log.Lines.Skip(before).Select(l => l.Message))}");
     }
 
     private void Press(Key key)

@@ -51,6 +51,8 @@ public static class GameplayScene
             .With("FinalShotRecorder", ("rig", Rig))
             .With("FinalShotReplay", ("recorder", "Scope"), ("watchButton", $"{CompletePanel}/Watch"), ("screen", CompletePanel)));
         objects.Add(InMissionScreens());
+        // The banner stays down for the whole mission; the screens that end it make the ad calls.
+        objects.Add(new Node("Ads").With("HideBanner"));
         objects.Add(new Node("Flow").With("MissionScreens",
             ("gamePlay", Hud), ("pauseScreen", Screens), ("pausePanel", PausePanel),
             ("gameOverPanel", GameOverPanel), ("completePanel", CompletePanel), ("screenView", "ScreenView"), ("playerView", Eye)));
@@ -167,6 +169,7 @@ public static class GameplayScene
             ("SelectLevel", "SELECT LOCATION", Json.Call(GameOverPanel, "SelectLevel")),
             ("Menu", "MAIN MENU", Json.Call(GameOverPanel, "Menu"))));
         gameOver.Components.Insert(0, Json.Component("GameOver"));
+        gameOver.With("callingTamberAd", TamberUnits);
         // Esc on an end screen goes back to the mission choice, as on every other screen.
         gameOver.With("BackKey", ("button", $"{GameOverPanel}/SelectLevel"));
         gameOver.With("MissionResult", ("scoreKeeper", ScoreObject), ("scoreText", $"{GameOverPanel}/ScoreText"), ("killText", $"{GameOverPanel}/KillText"));
@@ -177,12 +180,27 @@ public static class GameplayScene
             ("Menu", "MAIN MENU", Json.Call(CompletePanel, "Menu")),
             ("Watch", "WATCH THE FINAL SHOT", Json.Call("Scope", "Play"))));
         complete.Components.Insert(0, Json.Component("CompleteScreen"));
+        // Tamber before Orvex: when both want the screen in one frame, the first to start has it.
+        complete.With("callingTamberAd", TamberUnits);
+        complete.With("OrvexAdsScript", OrvexUnits);
+        complete.Add(Button("WatchAd", V(1, 1), V(1, 1), V(-24, -24), V(420, 44), "Watch an ad to support the game", 18, ButtonFace,
+                Json.Call($"{CompletePanel}/WatchAd", "CallingOrvexAd"))
+            .With("OrvexRewardedAdsButton", OrvexUnits));
         complete.With("BackKey", ("button", $"{CompletePanel}/SelectLevel"));
         complete.With("LevelComplete1to10", Enumerable.Range(1, 10).Select(i => ($"level{i}", (object?)MissionPath(i))).ToArray());
         complete.With("MissionResult", ("scoreKeeper", ScoreObject), ("scoreText", $"{CompletePanel}/ScoreText"), ("killText", $"{CompletePanel}/KillText"));
         complete.With("MissionSummary", ("record", ScoreObject), ("summaryText", $"{CompletePanel}/SummaryText"), ("starsText", $"{CompletePanel}/StarsText"), ("assistsText", $"{CompletePanel}/AssistsText"), ("completed", true));
         return screens;
     }
+
+    private static readonly (string, object?)[] TamberUnits =
+        [("Interstitial_adUnitId", "longshot-interstitial"), ("Rewarded_adUnitId", "longshot-rewarded")];
+
+    private static readonly (string, object?)[] OrvexUnits =
+    [
+        ("OrvexRewarded_androidAdUnitId", "video"), ("OrvexRewarded_iOSAdUnitId", "video"),
+        ("OrvexInterstitial_androidAdUnitId", "Interstitial"), ("OrvexInterstitial_iOsAdUnitId", "Interstitial"),
+    ];
 
     /// <summary>The assists, changeable while paused: three buttons across under the pause screen's column.</summary>
     private static Node AssistRow()
