@@ -44,8 +44,9 @@ internal static class StressBench
         }
         var content = GameContent.FindRoot() ?? throw new InvalidOperationException("no content folder found from the working directory");
 
-        // The game window's own flags (see DesktopHost), without vsync so frames are not paced.
-        Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint);
+        // The game window's own flags (see DesktopHost), without vsync so frames are not paced. The
+        // window is not multisampled: the game's anti-aliasing is the scene compositor's (see gameplay-window).
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.InitWindow(Width, Height, "Longshot stress");
         try

@@ -38,10 +38,11 @@ public class RangeAutopilotTests
     }
 
     [Fact]
-    public void OnTheRange_ItDropsEveryTargetInSight_WithTheRiflesOwnSwayAndTheWind()
+    public void OnTheRange_ItDropsEveryTarget_From100To800Metres_WithTheRiflesOwnSwayAndTheWind()
     {
         var inSight = TargetsInSightThroughout();
-        Assert.True(inSight.Count >= 4, $"only {inSight.Count} targets stay in sight of the firing position");
+        // Every target, 100 to 800 m, walkers and drill shooters too, stays in sight of the firing position.
+        Assert.Equal(11, inSight.Count);
 
         var (world, pilot, strikes) = Range();
         var rig = world.FindFirst<SniperRig>()!;

@@ -37,9 +37,9 @@ public abstract class Location
     public virtual string Hint => "They will come to you. Hold the rooftop.";
 
     /// <summary>
-    /// Whether an enemy standing at <paramref name="from"/> can walk straight at a player at
-    /// <paramref name="player"/> (enemies keep their height and cross whatever is in the way) without
-    /// passing through anything solid before it is close enough to open fire.
+    /// What spoils the walk of an enemy from <paramref name="from"/> straight at a player at
+    /// <paramref name="player"/> (enemies keep their height and cross whatever is in the way): something
+    /// solid on the way, or a stretch where the player cannot see or turn to it; null when nothing does.
     /// </summary>
     public abstract string? WalkBlocked(Vector3 from, Vector3 player);
 }

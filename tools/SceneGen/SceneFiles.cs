@@ -1,8 +1,5 @@
 namespace Longshot.SceneGen;
 
-/// <summary>One file the generator writes, by its path under the content folder.</summary>
-public sealed record GeneratedFile(string RelativePath, string Text);
-
 /// <summary>Every file the generator writes, in a fixed order.</summary>
 public static class SceneFiles
 {

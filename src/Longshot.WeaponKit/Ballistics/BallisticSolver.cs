@@ -1,4 +1,5 @@
 using System.Numerics;
+using Longshot.Engine;
 
 namespace Longshot.WeaponKit;
 
@@ -121,7 +122,7 @@ public sealed class BallisticSolver
         return false;
     }
 
-    private Vector3 Up => Gravity.LengthSquared() > 1e-12f ? -Vector3.Normalize(Gravity) : Vector3.UnitY;
+    private Vector3 Up => Gravity.LengthSquared() > 1e-12f ? -Vector3.Normalize(Gravity) : Axes.Up;
 
     private float Elevation(Vector3 direction, Vector3 straight)
     {

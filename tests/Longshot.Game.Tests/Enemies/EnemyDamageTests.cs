@@ -103,7 +103,7 @@ public class EnemyDamageTests
         var flight = BulletFlight.For(s.World);
         flight.Struck += strikes.Add;
         // Straight up from between the feet: the hips (zone 0) first, the head (zone 2) above.
-        var launch = BulletLaunch.Along(new Vector3(0, 0.3f, 0.01f), Vector3.UnitY, 900, 200);
+        var launch = BulletLaunch.Along(new Vector3(0, 0.3f, 0.01f), Axes.Up, 900, 200);
         launch.Penetration = 10;
         launch.LayerMask = KitLayers.PlayerFire;
         flight.Fire(launch);

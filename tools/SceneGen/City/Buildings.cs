@@ -68,6 +68,16 @@ public sealed class Buildings(Kit kit, Dice dice)
         float a = s0 + 1.0f, b = s1 - 1.0f;
         if (b - a < 2f) return;
         float mid = (a + b) / 2, length = b - a;
+        if (detail == Detail.Curtain)
+        {
+            // Two storeys a pane, with a dark band between: a tower's glass wall, in half the pieces.
+            for (int f = Math.Max(fromFloor, 1); f + 1 < floors; f += 2)
+            {
+                float floorY = GroundFloor + (f - 1) * Storey;
+                dressing.Add(kit.Box(kit.Next("Glass"), On(n, at, 0.03f, mid, floorY + 0.4f + Storey - 0.4f), Sized(n, 0.08f, 2 * Storey - 0.8f, length), glass));
+            }
+            return;
+        }
         for (int f = fromFloor; f < floors; f++)
         {
             float floorY = f == 0 ? 0 : GroundFloor + (f - 1) * Storey;
@@ -110,7 +120,7 @@ public sealed class Buildings(Kit kit, Dice dice)
             var at = c + new Vector3(dice.Float(-w, w) * 0.25f, 1.3f, dice.Float(-d, d) * 0.25f);
             dressing.Add(kit.Box(kit.Next("StairHouse"), at, new Vector3(3.2f, 2.6f, 3.6f), wall.Shade(0.85f)));
         }
-        int units = dice.Int(1, 3);
+        int units = dice.Int(1, 2);
         for (int i = 0; i < units; i++)
         {
             var at = c + new Vector3(dice.Float(-w, w) * 0.35f, 0.45f, dice.Float(-d, d) * 0.35f);

@@ -21,6 +21,9 @@ public sealed class CityDistrict
     private static readonly Rgb Paving = Rgb.Of("#A39A8C");
     private static readonly Rgb Dark = Rgb.Of("#2A2B2E");
 
+    /// <summary>Beyond this the piers between windows and the roof clutter are too small to see through the haze: the far blocks leave them out.</summary>
+    private const float FullDetailUpTo = 330f;
+
     private readonly Kit kit = new();
     // One source per kind of dressing, so changing the buildings does not move the cars.
     private readonly Dice dice = new(Seed);
@@ -185,12 +188,16 @@ public sealed class CityDistrict
             var windows = facing | (first || floors > previous ? Side.South : Side.None);
             // The walls facing the player get windows; a south wall only where it shows past its neighbour.
             buildings.Build(bodies, facades, kit.Next("Building"), MathF.Min(x0, x1), MathF.Max(x0, x1), z, z + width - 0.2f,
-                floors, windows, shops ? facing : Side.None, full ? Detail.Full : Detail.Bands, southFrom: first ? 0 : previous);
+                floors, windows, shops ? facing : Side.None, DetailOf(full, z, line), southFrom: first ? 0 : previous);
             previous = floors;
             first = false;
             z += width;
         }
     }
+
+    /// <summary>Full detail near the avenue's south half, window bands behind, glass curtains for the tall rows furthest out.</summary>
+    private static Detail DetailOf(bool front, float z, float line) =>
+        front ? (z < FullDetailUpTo ? Detail.Full : Detail.Bands) : line > BuildingLine + 50 ? Detail.Curtain : Detail.Bands;
 
     // ----- the front street -----
 
@@ -296,14 +303,14 @@ public sealed class CityDistrict
             // Seen from the rooftop mostly side-on or mostly end-on: windows on the wall that faces it.
             var face = MathF.Abs(x) > z ? (x < 0 ? Side.East : Side.West) : Side.South;
             buildings.Build(bodies, facades, kit.Next("Tower"), x - w / 2, x + w / 2, z - d / 2, z + d / 2, floors,
-                face, Side.None, Detail.Bands);
+                face, Side.None, Detail.Curtain);
         }
         for (int i = 0; i < 10; i++)
         {
             float x = dice.Float(-260, 260), z = dice.Float(AvenueEnd + 80, 1200);
             float w = dice.Float(26, 44), d = dice.Float(26, 44);
             buildings.Build(bodies, facades, kit.Next("Tower"), x - w / 2, x + w / 2, z - d / 2, z + d / 2, dice.Int(10, 30),
-                Side.South, Side.None, Detail.Bands);
+                Side.South, Side.None, Detail.Curtain);
         }
     }
 
