@@ -9,6 +9,7 @@ Benchmark[] benchmarks =
     ..PhysicsBench.All,
     new("stress", "a city of 2,000 static and 200 moving meshes, 50 widgets, one immediate texture in a 1280x720 window: frame median and p99 against a clear-only frame; bytes per frame", StressBench.Run),
     new("animation", "100 soldier rigs cross-fading two clips: us per frame against an empty frame and a bare blend loop; bytes per frame", AnimationBench.Run),
+    new("ads", "the Splash with the banner up against it without (real window): frame median ratio; bytes per frame with the banner and while a full-screen ad shows", AdsBench.Run),
     new("chain", "a ten-barrel explosion chain with crates and street lights in a 1280x720 window: worst frame against a quiet frame of the scene; bytes per frame once the debris settled", ChainBench.Run),
     new("gameplay", "city mission 10 (the range until the city lands) played by the autopilot, headless: simulated fps, bytes per frame, scene load time", GameplayBench.Headless),
     new("gameplay-window", "the same scene in a 1280x720 window under the default graphics options and under 4x multisampling, against a clear-only frame", GameplayBench.Windowed),

@@ -154,7 +154,8 @@ public sealed class CommandLine
         }
         catch (Longshot.Ads.AdSettingsException e)
         {
-            throw new ArgumentException(e.Message);
+            // Faults of single options already start with the option's name; those of the file get it here.
+            throw new ArgumentException(e.Message.StartsWith("--", StringComparison.Ordinal) ? e.Message : "--ads " + e.Message);
         }
         return c;
     }

@@ -253,4 +253,40 @@ public sealed class AnimationPlayerTests : IDisposable
         }
         Assert.DoesNotContain(world.Log.Lines, l => l.Level == LogLevel.Error);
     }
+
+    [Fact]
+    public void AnAdditiveClip_AddsItsChangeOnTopOfTheBasePose_ThenLeavesItExactly()
+    {
+        // Base: the arm sweeps 0° → 40° over 2 s; the flinch adds up to 20° (from its first key at
+        // 10°) and moves the head, which no base clip moves.
+        content.Write("clips/Sweep.json", YawClip(2f, false, "Arm", (0f, 0f), (2f, 40f)));
+        content.Write("clips/Flinch.json",
+            "{ \"length\": 0.4, \"loop\": false, \"tracks\": { " +
+            "\"Arm\": { \"rotation\": [ { \"time\": 0, \"value\": [0, 10, 0] }, { \"time\": 0.2, \"value\": [0, 30, 0] }, { \"time\": 0.4, \"value\": [0, 10, 0] } ] }, " +
+            "\"Head\": { \"rotation\": [ { \"time\": 0, \"value\": [0, 0, 0] }, { \"time\": 0.2, \"value\": [0, -30, 0] }, { \"time\": 0.4, \"value\": [0, 0, 0] } ] } } }");
+        var (world, rig, player) = Rig(["Sweep", "Flinch"], "Sweep");
+        Steps(world, 5); // 0.5 s in: the arm at 10°
+
+        player.PlayAdditive("Flinch");
+        Steps(world, 2); // 0.7 s: base 14°, flinch at its peak (+20°, head −30°)
+
+        Assert.Equal(1, player.AdditiveCount);
+        Assert.Equal("Sweep", player.CurrentClipName);
+        Assert.Equal(34f, YawOf(rig, "Arm"), 0.1f);
+        Assert.Equal(-30f, YawOf(rig, "Head"), 0.1f);
+
+        Steps(world, 4); // 1.1 s: the flinch is over; base 22°, the head back at rest
+        Assert.Equal(0, player.AdditiveCount);
+        Assert.Equal(22f, YawOf(rig, "Arm"), 0.1f);
+        Assert.Equal(0f, YawOf(rig, "Head"), 0.1f);
+
+        // Half weight, over a finished base clip: half the change, and nothing creeps between frames.
+        Steps(world, 10);
+        player.PlayAdditive("Flinch", 0.5f);
+        Steps(world, 2);
+        Assert.Equal(50f, YawOf(rig, "Arm"), 0.1f);
+        Steps(world, 4);
+        Assert.Equal(40f, YawOf(rig, "Arm"), 0.1f);
+        Assert.DoesNotContain(world.Log.Lines, l => l.Level == LogLevel.Error);
+    }
 }

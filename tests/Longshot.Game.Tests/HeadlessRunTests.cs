@@ -63,6 +63,9 @@ public sealed class HeadlessRunTests : IDisposable
     [InlineData("--frames", "many")]
     [InlineData("--step", "0")]
     [InlineData("--bogus")]
+    [InlineData("--ads-fill", "2")]
+    [InlineData("--ads-fail", "sometimes")]
+    [InlineData("--ads", "/nowhere/ads.txt")]
     [InlineData("--step", "0.5")]
     public void ABadCommandLine_IsRefusedWithExitCode2(params string[] args)
     {

@@ -47,6 +47,14 @@ public class PlaythroughTests
         var settings = city.World.Settings;
         string Unlock(int n) => scene == SceneNames.GameplayDesert ? SettingKeys.DesertLevel(n) : SettingKeys.CityLevel(n);
         if (mission < 10) Assert.Equal(0, settings.Read(Unlock(mission + 1)));
+        var hitBullets = new HashSet<int>();
+        var headBullets = new HashSet<int>();
+        BulletFlight.For(city.World).Struck += s =>
+        {
+            if (s.Zone?.Receiver is null || s.Shooter?.Name != "Player") return;
+            hitBullets.Add(s.BulletId);
+            if (s.ZoneNumber == HitZone.Head) headBullets.Add(s.BulletId);
+        };
 
         PlayToTheEnd(city, MissionTime(city, mission) + 15);
 
@@ -56,6 +64,20 @@ public class PlaythroughTests
         if (mission < 10) Assert.Equal(1, settings.Read(Unlock(mission + 1)));
         Assert.Empty(city.Errors);
         Assert.True(pilot.ShotsFired >= KillCount.kill, "every kill took a bullet");
+
+        // The summary counts what happened.
+        var record = city.Component<ShotRecord>("Score");
+        Assert.Equal(pilot.ShotsFired, record.ShotsFired);
+        Assert.Equal(hitBullets.Count, record.Hits);
+        Assert.Equal(headBullets.Count, record.HeadShots);
+        Assert.Equal(KillCount.kill, record.Kills);
+        Assert.InRange(record.LongestKill, 100f, 600f);
+        var summary = city.Component<MissionSummary>("Screens/Complete");
+        Assert.Equal(MissionSummary.Line(record), city.Component<UiText>("Screens/Complete/SummaryText").Text);
+        Assert.StartsWith($"SHOTS {pilot.ShotsFired}   HITS {record.Hits}   ACCURACY ", summary.summaryText.Text);
+        Assert.StartsWith($"STARS {summary.Stars}/3", summary.starsText.Text);
+        Assert.Equal(summary.Stars, settings.Read($"{scene}Stars{mission}"));
+        Assert.Equal("ASSISTS: WIND READOUT", city.Component<UiText>("Screens/Complete/AssistsText").Text);
     }
 
     /// <summary>
@@ -75,5 +97,10 @@ public class PlaythroughTests
         Assert.Equal(1, KillCount.kill);
         Assert.True(city.Component<PlayerHealth>("Player/Body").Playerhealth <= 0);
         Assert.Empty(city.Errors);
+        var record = city.Component<ShotRecord>("Score");
+        Assert.Equal(1, record.Kills);
+        Assert.Equal(pilot.ShotsFired, record.ShotsFired);
+        Assert.Equal("MISSION FAILED: NO STARS", city.Component<UiText>("Screens/GameOver/StarsText").Text);
+        Assert.Equal(0, city.World.Settings.Read("GameplayCityStars10"));
     }
 }

@@ -46,6 +46,8 @@ internal static class EnemyFigure
             ["gunBarrel"] = GunBarrelPath(root),
             ["deadbody"] = deadbody,
         });
+        // A hit it survives makes it flinch over whatever it is doing.
+        components.Add(new JsonObject { ["class"] = "HitFlinch" });
         components.Add(new JsonObject
         {
             ["class"] = "CharacterController",

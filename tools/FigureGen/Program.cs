@@ -199,7 +199,7 @@ internal static class Figure
             rootComponents.Add(new JsonObject
             {
                 ["class"] = "ClipPlayer",
-                ["clips"] = new JsonArray("Idle", "WalkForward", "ShootStraight", "FireGun"),
+                ["clips"] = new JsonArray("Idle", "WalkForward", "ShootStraight", "FireGun", "Flinch"),
                 ["defaultClip"] = "Idle",
             });
         root["components"] = rootComponents;

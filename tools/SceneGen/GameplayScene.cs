@@ -23,6 +23,9 @@ public static class GameplayScene
 
     public static string MissionPath(int number) => $"Missions/Mission{number}";
 
+    /// <summary>The stored setting with a mission's best stars, e.g. "GameplayCityStars3"; the mission buttons show it.</summary>
+    public static string StarsKey(Location location, int number) => $"{location.SceneName}Stars{number}";
+
     public static JsonObject Build(Location location)
     {
         var objects = new List<Node>();
@@ -35,10 +38,17 @@ public static class GameplayScene
         objects.Add(new Node("Impacts").With("ImpactEffects",
             ("concreteSound", "impact_concrete"), ("fleshSound", "impact_flesh"), ("metalSound", "impact_metal"),
             ("sandSound", "impact_sand"), ("woodSound", "impact_wood"), ("glassSound", "impact_glass")));
-        objects.Add(new Node(ScoreObject).With("ScoreKeeper", ("scoreText", $"{Hud}/Score"), ("noticeText", $"{Hud}/Notice")));
+        objects.Add(new Node(ScoreObject).With("ScoreKeeper", ("scoreText", $"{Hud}/Score"), ("noticeText", $"{Hud}/Notice"))
+            .With("ShotRecord", ("rig", Rig)));
         objects.Add(PlayerRig(location.Missions[0]));
         // Outside the rig, so it still runs, and takes its mask down, while a screen has the rig put away.
-        objects.Add(new Node("Scope").With("ScopeView", ("rig", Rig), ("maskTexture", "scope_mask"), ("rangeText", $"{Hud}/Range"), ("zoomText", $"{Hud}/ZoomText")));
+        objects.Add(new Node("Scope").With("ScopeView", ("rig", Rig), ("maskTexture", "scope_mask"), ("rangeText", $"{Hud}/Range"), ("zoomText", $"{Hud}/ZoomText"))
+            .With("ScopeReadouts", ("rig", Rig))
+            .With("BulletTrace", ("rig", Rig))
+            .With("HitMarker", ("rig", Rig), ("tickSound", "hit_tick"), ("headSound", "hit_head"))
+            .With("AimGuide", ("rig", Rig), ("scope", "Scope"))
+            .With("SpottingScope", ("rig", Rig))
+            .With("RangeCard", ("rig", Rig)));
         objects.Add(InMissionScreens());
         objects.Add(new Node("Flow").With("MissionScreens",
             ("gamePlay", Hud), ("pauseScreen", Screens), ("pausePanel", PausePanel),
@@ -132,8 +142,8 @@ public static class GameplayScene
             Button("Breath", left, V(0, 0.5f), V(20, 192), V(120, 44), "BREATH", 18, Control, Json.Call(Rig, "ToggleBreath")));
         for (int i = 0; i < 3; i++)
             hud.Add(Button($"Rifle{i + 1}", bottomLeft, V(0, 1), V(20 + 98 * i, -14), V(92, 36), $"RIFLE {i + 1}", 16, Control, Json.Call(Rig, "SelectRifle", i)));
-        hud.Add(Text("Help", V(0.5f, 1), V(0.5f, 1), V(0, -12), V(620, 20),
-            "left fire  right/wheel zoom  shift breath  R reload  1-3 rifle  tab pointer  esc pause", 14, Rgb.Of("#E6E0CFB0"), "Center"));
+        hud.Add(Text("Help", V(0.5f, 1), V(0.5f, 1), V(0, -12), V(760, 20),
+            "left fire  right/wheel zoom  pgup/pgdn zero  T spot  C card  shift breath  R reload  1-3 rifle  tab pointer  esc pause", 14, Rgb.Of("#E6E0CFB0"), "Center"));
         return hud;
     }
 
@@ -144,17 +154,19 @@ public static class GameplayScene
         var screens = new Node(Screens)
             .With("Canvas", ("sortOrder", 10))
             .With("PauseScreen", ("PlayerCanvas", Hud), ("_Pause_Screen", PausePanel), ("playerSniper", Rig));
-        screens.Add(Panel("Pause", "PAUSED", null,
+        var pause = screens.Add(Panel("Pause", "PAUSED", null,
             ("Continue", "RESUME", Json.Call(Screens, "_Continue")),
             ("Restart", "RESTART MISSION", Json.Call(Screens, "_Restart")),
             ("SelectLevel", "SELECT LOCATION", Json.Call(Screens, "SelectLevel")),
             ("Menu", "MAIN MENU", Json.Call(Screens, "Menu"))));
+        pause.Add(AssistRow());
         var gameOver = screens.Add(Panel("GameOver", "MISSION FAILED", "You were taken down.",
             ("Restart", "TRY AGAIN", Json.Call(GameOverPanel, "_Restart")),
             ("SelectLevel", "SELECT LOCATION", Json.Call(GameOverPanel, "SelectLevel")),
             ("Menu", "MAIN MENU", Json.Call(GameOverPanel, "Menu"))));
         gameOver.Components.Insert(0, Json.Component("GameOver"));
         gameOver.With("MissionResult", ("scoreKeeper", ScoreObject), ("scoreText", $"{GameOverPanel}/ScoreText"), ("killText", $"{GameOverPanel}/KillText"));
+        gameOver.With("MissionSummary", ("record", ScoreObject), ("summaryText", $"{GameOverPanel}/SummaryText"), ("starsText", $"{GameOverPanel}/StarsText"), ("assistsText", $"{GameOverPanel}/AssistsText"), ("completed", false));
         var complete = screens.Add(Panel("Complete", "MISSION COMPLETE", "Area secured.",
             ("Restart", "PLAY AGAIN", Json.Call(CompletePanel, "_Restart")),
             ("SelectLevel", "SELECT LOCATION", Json.Call(CompletePanel, "SelectLevel")),
@@ -162,7 +174,22 @@ public static class GameplayScene
         complete.Components.Insert(0, Json.Component("CompleteScreen"));
         complete.With("LevelComplete1to10", Enumerable.Range(1, 10).Select(i => ($"level{i}", (object?)MissionPath(i))).ToArray());
         complete.With("MissionResult", ("scoreKeeper", ScoreObject), ("scoreText", $"{CompletePanel}/ScoreText"), ("killText", $"{CompletePanel}/KillText"));
+        complete.With("MissionSummary", ("record", ScoreObject), ("summaryText", $"{CompletePanel}/SummaryText"), ("starsText", $"{CompletePanel}/StarsText"), ("assistsText", $"{CompletePanel}/AssistsText"), ("completed", true));
         return screens;
+    }
+
+    /// <summary>The assists, changeable while paused: three buttons across under the pause screen's column.</summary>
+    private static Node AssistRow()
+    {
+        const string row = PausePanel + "/Assists";
+        var centre = V(0.5f, 0.5f);
+        var node = new Node("Assists").With("UiRect", ("anchorMin", V(0, 0)), ("anchorMax", V(1, 1)), ("pivot", V(0.5f, 0.5f)), ("size", V(0, 0)))
+            .With("AssistSwitches", ("ballisticsText", $"{row}/Ballistics"), ("aimGuideText", $"{row}/AimGuide"), ("windText", $"{row}/Wind"));
+        node.Holding(
+            Button("Ballistics", centre, centre, V(-330, 200), V(320, 44), "BALLISTICS", 17, ButtonFace, Json.Call(row, "CycleBallistics")),
+            Button("AimGuide", centre, centre, V(0, 200), V(320, 44), "AIM GUIDE", 17, ButtonFace, Json.Call(row, "ToggleAimGuide")),
+            Button("Wind", centre, centre, V(330, 200), V(320, 44), "WIND READOUT", 17, ButtonFace, Json.Call(row, "ToggleWindReadout")));
+        return node;
     }
 
     /// <summary>
@@ -180,9 +207,12 @@ public static class GameplayScene
         {
             panel.Add(Text("Line", centre, centre, V(0, -166), V(900, 30), line, 22, Muted));
             panel.Add(Text("ScoreText", centre, centre, V(0, -120), V(600, 40), "", 32, Rgb.Of("#F3C64A")));
-            panel.Add(Text("KillText", centre, centre, V(0, -80), V(600, 30), "", 22, Ink));
+            panel.Add(Text("KillText", centre, centre, V(0, -84), V(600, 30), "", 22, Ink));
+            panel.Add(Text("SummaryText", centre, centre, V(0, -52), V(1000, 26), "", 18, Ink));
+            panel.Add(Text("StarsText", centre, centre, V(0, -24), V(1000, 26), "", 18, Rgb.Of("#F3C64A")));
+            panel.Add(Text("AssistsText", centre, centre, V(0, 2), V(1000, 22), "", 15, Muted));
         }
-        float y = line is null ? -110 : -10;
+        float y = line is null ? -110 : 40;
         foreach (var (buttonName, label, call) in buttons)
         {
             panel.Add(Button(buttonName, centre, centre, V(0, y), V(340, 58), label, 24, ButtonFace, call));
@@ -213,7 +243,8 @@ public static class GameplayScene
             ("player", Rig), ("playerCamera", Eye), ("playerCanvas", Hud),
             ("animationObject", $"{path}/Intro"), ("animationCanvas", $"{path}/IntroCanvas"),
         ]);
-        var node = new Node($"Mission{n}").Inactive().With($"Level{n}", fields.ToArray());
+        var node = new Node($"Mission{n}").Inactive().With($"Level{n}", fields.ToArray())
+            .With("MissionChallenges", ("starsKey", StarsKey(location, n)), ("underSeconds", mission.StarSeconds), ("rig", Rig));
         node.Add(new Node("Intro").At(mission.IntroPath[0])
             .With("Camera", ("fieldOfView", 55), ("nearClip", 0.2f), ("farClip", 2500))
             .With("IntroFlight", ("path", mission.IntroPath.Cast<object?>().ToList()), ("focus", mission.IntroFocus.Cast<object?>().ToList()), ("duration", 7)));

@@ -21,6 +21,9 @@ public sealed record Mission(
 
     public string Briefing => $"Eliminate {EnemyCount} hostiles";
 
+    /// <summary>The time star's limit: eight seconds a soldier and half a minute more, from taking up the rifle.</summary>
+    public float StarSeconds => MathF.Ceiling((EnemyCount * 8 + 30) / 10f) * 10;
+
     /// <summary>How many enemy groups the mission script of this number releases (1 to 4: one; 5 to 7: two; 8 to 10: three).</summary>
     public static int GroupsOf(int number) => number >= 8 ? 3 : number >= 5 ? 2 : 1;
 }

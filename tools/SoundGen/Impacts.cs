@@ -131,4 +131,22 @@ public static class Impacts
         Buf.Mix(b, Burst(rng, rate, 0.01, 0.0001, 0.0006, Chain(Biquad.HighPass(rate, 3000))), 0, 0.25f);
         return Buf.Fades(Buf.NormalizePeak(b, -9), rate, 0.0003, 0.02);
     }
+
+    /// <summary>The hit marker's tick: short and bright, so it reads over the shot's echo.</summary>
+    public static float[] HitTick(Rng rng, int rate)
+    {
+        var b = Buf.Seconds(0.06, rate);
+        Buf.Mix(b, Modes(rate, 0.06, (3100, 0.006, 1.0), (4650, 0.003, 0.35)), 0, 1.0f);
+        Buf.Mix(b, Burst(rng, rate, 0.006, 0.0001, 0.0004, Chain(Biquad.HighPass(rate, 4000))), 0, 0.2f);
+        return Buf.Fades(Buf.NormalizePeak(b, -8), rate, 0.0002, 0.015);
+    }
+
+    /// <summary>The head hit's mark: the tick and a higher ring just after it.</summary>
+    public static float[] HitHead(Rng rng, int rate)
+    {
+        var b = Buf.Seconds(0.2, rate);
+        Buf.Mix(b, HitTick(rng, rate), 0, 0.9f);
+        Buf.Mix(b, Modes(rate, 0.16, (5200, 0.05, 1.0), (7800, 0.02, 0.3)), (int)(0.035 * rate), 0.55f);
+        return Buf.Fades(Buf.NormalizePeak(b, -7), rate, 0.0002, 0.04);
+    }
 }

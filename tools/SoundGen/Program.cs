@@ -25,6 +25,8 @@ const int Full = 44100, Half = 22050;
     ("footstep_2", Full, false, Impacts.Footstep),
     ("footstep_3", Full, false, Impacts.Footstep),
     ("ui_click", Full, false, Impacts.UiClick),
+    ("hit_tick", Full, false, Impacts.HitTick),
+    ("hit_head", Full, false, Impacts.HitHead),
     ("ambience_city", Half, true, Loops.City),
     ("ambience_desert", Half, true, Loops.Desert),
     ("menu_theme", Half, true, Loops.MenuTheme),

@@ -63,7 +63,7 @@ public sealed class AdNetworks : WorldModule
         if (Settings.Preview is { } preview && !previewed && World.Time.Unscaled >= 1.0)
         {
             previewed = true;
-            var ad = NextCreative();
+            var ad = HouseAds.At(0);
             Screen.Present(preview, ad, AdPictures.Find(World, ad.FullScreenTexture), $"Ad preview · {ad.Name}", null, static _ => { });
         }
         double now = World.Time.Unscaled;

@@ -92,9 +92,10 @@ public sealed class OrvexAds
         var kind = IsRewardedPlacement(placementId) ? AdKind.Rewarded : AdKind.Interstitial;
         var creative = Owner.NextCreative();
         var label = TestMode ? $"Test ad · Orvex · {creative.Name}" : $"Ad · Orvex · {creative.Name}";
-        Owner.Screen.Present(kind, creative, AdPictures.Find(Owner.World, creative.FullScreenTexture), label, reward: null,
+        bool presented = Owner.Screen.Present(kind, creative, AdPictures.Find(Owner.World, creative.FullScreenTexture), label, reward: null,
             completed => Owner.DeliverAfter(0f, () => listener.ShowCompleted(placementId, completed ? OrvexShowCompletion.Completed : OrvexShowCompletion.Skipped)));
-        Owner.DeliverAfter(0f, () => listener.ShowStarted(placementId));
+        if (presented) Owner.DeliverAfter(0f, () => listener.ShowStarted(placementId));
+        else Owner.DeliverAfter(0f, () => listener.ShowFailed(placementId, OrvexShowError.AlreadyShowing, "Something else holds the screen."));
     }
 
     public static bool IsRewardedPlacement(string placementId) =>

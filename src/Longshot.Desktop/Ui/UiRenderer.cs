@@ -138,8 +138,9 @@ public sealed class UiRenderer : IDisposable
     private void Prune()
     {
         framesSincePrune = 0;
-        foreach (var t in texts.Keys)
-            if (t.Object.IsDestroyed) stale.Add(t);
+        // Enumerating the pairs, not .Keys: the key collection is an object made on first use.
+        foreach (var pair in texts)
+            if (pair.Key.Object.IsDestroyed) stale.Add(pair.Key);
         foreach (var t in stale) texts.Remove(t);
         stale.Clear();
     }

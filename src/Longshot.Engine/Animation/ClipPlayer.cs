@@ -61,6 +61,8 @@ public sealed class ClipPlayer : Component
     private bool[] positionTouched = [];
     private readonly Layer[] layers = new Layer[MaxLayers];
     private int layerCount;
+    private readonly Layer[] additives = new Layer[MaxAdditive];
+    private int additiveCount;
     private readonly Queue<int> queued = new(4);
     private HashSet<string>? reportedNames;
     private ClipSampler? sampler;
@@ -103,6 +105,31 @@ public sealed class ClipPlayer : Component
         for (int i = 0; i < layerCount; i++)
             if (bindings![layers[i].Binding].Clip.Name == name) weight += layers[i].Weight;
         return weight;
+    }
+
+    /// <summary>Additive clips playing at once; a further one replaces the oldest.</summary>
+    public const int MaxAdditive = 4;
+
+    /// <summary>Additive clips moving the pose now.</summary>
+    public int AdditiveCount => additiveCount;
+
+    /// <summary>
+    /// Plays the named clip once on top of whatever plays (a flinch, a shrug): each part it moves
+    /// turns and shifts by the clip's change from its own first key, scaled by
+    /// <paramref name="weight"/>, so the clip needs no knowledge of the pose beneath it. The
+    /// parts it moves start from their rest pose where no other clip sets them.
+    /// </summary>
+    public void PlayAdditive(string name, float weight = 1f)
+    {
+        int b = BindingNamed(name);
+        if (b < 0 || !(weight > 0f)) return;
+        if (additiveCount == MaxAdditive)
+        {
+            Array.Copy(additives, 1, additives, 0, MaxAdditive - 1);
+            additiveCount--;
+        }
+        additives[additiveCount++] = new Layer { Binding = b, Time = 0f, Weight = MathF.Min(weight, 1f) };
+        changed = true;
     }
 
     /// <summary>Starts the named clip from its beginning at once, replacing whatever plays; the queue is dropped.</summary>
@@ -174,13 +201,64 @@ public sealed class ClipPlayer : Component
     /// <summary>Advances clip times and weights by <paramref name="step"/> seconds of game time and poses the parts.</summary>
     internal void Sample(float step)
     {
-        if (layerCount == 0) return;
-        if (step > 0f) Advance(step);
-        if (!changed) return;
+        if (layerCount == 0 && additiveCount == 0) return;
+        if (step > 0f && layerCount > 0) Advance(step);
+        bool additive = additiveCount > 0;
+        if (!changed && !additive) return;
         changed = false;
+        // The additive clips' parts go back to rest first, so the change is applied once, not summed
+        // frame on frame; a clip that ended last pose leaves its parts there.
+        if (additive) RestAdditiveParts();
         if (layerCount == 1 && layers[0].Weight >= 1f) PoseAlone(in layers[0]);
-        else PoseBlend();
+        else if (layerCount > 0) PoseBlend();
         DropFadedLayers();
+        if (additiveCount > 0) PoseAdditives(step);
+    }
+
+    private void RestAdditiveParts()
+    {
+        int kept = 0;
+        for (int a = 0; a < additiveCount; a++)
+        {
+            var binding = bindings![additives[a].Binding];
+            for (int i = 0; i < binding.Parts.Length; i++)
+            {
+                int p = binding.Parts[i];
+                if (p < 0) continue;
+                parts[p].LocalRotation = restRotations[p];
+                parts[p].LocalPosition = restPositions[p];
+            }
+            if (!additives[a].Finished) additives[kept++] = additives[a];
+        }
+        additiveCount = kept;
+    }
+
+    private void PoseAdditives(float step)
+    {
+        for (int a = 0; a < additiveCount; a++)
+        {
+            ref var layer = ref additives[a];
+            var binding = bindings![layer.Binding];
+            if (step > 0f) layer.Time = MathF.Min(binding.Length, layer.Time + step);
+            var tracks = binding.Tracks;
+            for (int i = 0; i < tracks.Length; i++)
+            {
+                int p = binding.Parts[i];
+                if (p < 0) continue;
+                var track = tracks[i];
+                var part = parts[p];
+                if (track.HasRotation)
+                {
+                    var delta = Quaternion.Inverse(track.SampleRotation(0f)) * track.SampleRotation(layer.Time);
+                    if (layer.Weight < 1f) delta = Quaternion.Slerp(Quaternion.Identity, delta, layer.Weight);
+                    part.LocalRotation = Quaternion.Normalize(part.LocalRotation * delta);
+                }
+                if (track.HasPosition)
+                    part.LocalPosition += (track.SamplePosition(layer.Time) - track.SamplePosition(0f)) * layer.Weight;
+            }
+            // Kept for the pose at its end, then gone; the next pose puts its parts back.
+            if (layer.Time >= binding.Length - EndTolerance) layer.Finished = true;
+        }
     }
 
     private void Advance(float step)

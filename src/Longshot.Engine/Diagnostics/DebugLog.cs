@@ -56,6 +56,13 @@ public sealed class DebugLog
     {
     }
 
+    /// <summary>
+    /// A log whose repeats are counted in another time than the wall clock's: a headless run's own
+    /// time, so that a run logs the same lines however fast the machine steps it. Entries carry that time.
+    /// </summary>
+    public static DebugLog WithClock(Func<DateTime> clock, string? logFilePath = null, bool echoToStandardError = true, long maxFileBytes = DefaultMaxFileBytes) =>
+        new(logFilePath, echoToStandardError, standardError: null, clock ?? throw new ArgumentNullException(nameof(clock)), maxFileBytes);
+
     /// <param name="standardError">Stands in for the process's standard error (tests).</param>
     /// <param name="clock">Stands in for the UTC clock (tests).</param>
     internal DebugLog(string? logFilePath, bool echoToStandardError, TextWriter? standardError, Func<DateTime>? clock = null, long maxFileBytes = DefaultMaxFileBytes)

@@ -13,9 +13,12 @@ public static class HeadlessHost
     {
         console ??= Console.Error;
         var stateDir = options.SettingsDirectory ?? UserFolders.StateDirectory();
-        var log = new DebugLog(Path.Combine(stateDir, "longshot.log"), options.EchoLog);
+        // Repeated lines are counted in the run's own time: a fast machine must not hold back lines a slow one writes.
+        World? world = null;
+        var began = DateTime.UtcNow;
+        var log = DebugLog.WithClock(() => world is null ? began : began + TimeSpan.FromSeconds(world.Time.Unscaled), Path.Combine(stateDir, "longshot.log"), options.EchoLog);
         var settings = StoredSettings.Open(options.SettingsDirectory ?? UserFolders.ConfigDirectory(), log);
-        var world = new World(new WorldOptions
+        world = new World(new WorldOptions
         {
             ContentRoots = options.ContentRoots,
             ComponentAssemblies = options.ComponentAssemblies,
@@ -24,7 +27,6 @@ public static class HeadlessHost
             Log = log,
             Seed = options.Seed,
         });
-        options.PrepareWorld?.Invoke(world);
         return Run(world, options, console);
     }
 

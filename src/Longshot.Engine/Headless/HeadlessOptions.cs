@@ -18,7 +18,4 @@ public sealed class HeadlessOptions
     /// <summary>The world's modules in frame order; null for the engine's own.</summary>
     public IReadOnlyList<Func<World, WorldModule>>? Modules { get; init; }
     public bool EchoLog { get; init; } = true;
-
-    /// <summary>Sets up the world's other modules (the ad networks) before the first scene loads.</summary>
-    public Action<World>? PrepareWorld { get; init; }
 }

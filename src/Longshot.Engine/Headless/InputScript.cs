@@ -227,6 +227,6 @@ public sealed class InputScript : IInputSource
             return;
         }
         if (!button.Click())
-            world.Log.Info(string.Create(CultureInfo.InvariantCulture, $"Script: the button at {path} ignored the press (not interactable or not shown)."));
+            world.Log.Info(string.Create(CultureInfo.InvariantCulture, $"Script: the button at {path} ignored the press (not interactable, not shown, or held off by an ad on screen)."));
     }
 }

@@ -96,6 +96,8 @@ public sealed class BulletFlight : WorldModule
         b.Message = launch.Message ?? "";
         b.Shooter = launch.Shooter;
         b.Body = launch.Body;
+        b.IgnoreGravity = launch.IgnoreGravity;
+        b.IgnoreWind = launch.IgnoreWind;
         b.Age = 0f;
         b.ZoneStrikes = 0;
         b.ForgetStruck();
@@ -190,7 +192,7 @@ public sealed class BulletFlight : WorldModule
         var v0 = b.Velocity;
         var p1 = p0;
         var v1 = v0;
-        FlightModel.Step(ref p1, ref v1, dt, wind, b.Drag, gravity);
+        FlightModel.Step(ref p1, ref v1, dt, b.IgnoreWind ? Vector3.Zero : wind, b.Drag, b.IgnoreGravity ? Vector3.Zero : gravity);
 
         var segment = p1 - p0;
         float length = segment.Length();
@@ -229,7 +231,7 @@ public sealed class BulletFlight : WorldModule
         var obj = collider.Object;
         int damage = zone?.DamageFor(b.Damage) ?? (int)b.Damage;
         var surface = Surface.Of(obj, zone);
-        var strike = new Strike(b.Id, ++strikeSequence, b.Origin, point, hit.Normal, direction, collider, zone, b.Damage, damage, surface);
+        var strike = new Strike(b.Id, ++strikeSequence, b.Origin, point, hit.Normal, direction, collider, zone, b.Damage, damage, surface, b.Shooter);
 
         if (zone is not null && zone.Receiver is { } receiver)
         {
@@ -307,6 +309,7 @@ public sealed class BulletFlight : WorldModule
         public string Message = "";
         public SceneObject? Shooter;
         public SceneObject? Body;
+        public bool IgnoreGravity, IgnoreWind;
 
         // A segment that ends inside a zone starts the next step inside it, where the ray meets it again at once.
         public bool HasStruck(Collider c)

@@ -42,6 +42,12 @@ public struct BulletLaunch
     /// </summary>
     public SceneObject? Body;
 
+    /// <summary>Flies without drop (an easier ballistic layer for the player's shots).</summary>
+    public bool IgnoreGravity;
+
+    /// <summary>Flies as if in still air.</summary>
+    public bool IgnoreWind;
+
     public static BulletLaunch Along(Vector3 origin, Vector3 direction, float speed, float damage) => new()
     {
         Origin = origin,
@@ -63,8 +69,9 @@ public readonly record struct BulletState(int Id, Vector3 Position, Vector3 Velo
 public readonly struct Strike
 {
     internal Strike(int bulletId, long sequence, Vector3 origin, Vector3 point, Vector3 normal, Vector3 direction, Collider collider,
-                    HitZone? zone, float bulletDamage, int damage, SurfaceKind surface)
+                    HitZone? zone, float bulletDamage, int damage, SurfaceKind surface, SceneObject? shooter = null)
     {
+        Shooter = shooter;
         BulletId = bulletId;
         Sequence = sequence;
         Origin = origin;
@@ -79,6 +86,9 @@ public readonly struct Strike
     }
 
     public int BulletId { get; }
+
+    /// <summary>Who fired the bullet (the launch's shooter), if anyone was named.</summary>
+    public SceneObject? Shooter { get; }
 
     /// <summary>Counts up over the world's strikes: the larger is the later.</summary>
     public long Sequence { get; }

@@ -62,6 +62,14 @@ public sealed class Rifle : Component
     [FieldRange(Min = 0)]
     public float zeroRange = 100f;
 
+    /// <summary>The elevation turret's nearest and farthest zero and its click, in metres.</summary>
+    [FieldRange(Min = 0)]
+    public float zeroMin = 100f;
+    [FieldRange(Min = 0)]
+    public float zeroMax = 1000f;
+    [FieldRange(Above = 0)]
+    public float zeroStep = 50f;
+
     /// <summary>Layers a bullet can strike.</summary>
     public int layerMask = KitLayers.PlayerFire;
 
@@ -75,6 +83,7 @@ public sealed class Rifle : Component
     /// <summary>Where the bullet leaves; the rig's eye when unset, so the bullet flies where the reticle points.</summary>
     public Transform? muzzle;
 
+    private readonly BallisticSolver zeroSolver = new();
     private float zeroAngle = float.NaN;
     private float zeroFor;
 
@@ -111,46 +120,46 @@ public sealed class Rifle : Component
 
     /// <summary>
     /// Radians above the line of sight to fire at so the bullet, in still air, crosses the line
-    /// again at <see cref="zeroRange"/>. Found once by shooting the flight model.
+    /// again at <see cref="zeroRange"/>. Found once per zero by flying trial bullets at the
+    /// physics step, as the real bullet will fly.
     /// </summary>
-    public float ZeroAngle(float gravity = BulletFlight.StandardGravity)
+    public float ZeroAngle(float gravity = BulletFlight.StandardGravity, float step = 1f / 60f)
     {
-        float key = zeroRange * 7919f + muzzleVelocity * 31f + drag * 1e6f + gravity;
+        float key = zeroRange * 7919f + muzzleVelocity * 31f + drag * 1e6f + gravity + step * 1e5f;
         if (!float.IsNaN(zeroAngle) && zeroFor == key) return zeroAngle;
         zeroFor = key;
         zeroAngle = 0f;
-        if (!(zeroRange > 0f) || !(muzzleVelocity > 0f)) return 0f;
-        for (int i = 0; i < 4; i++)
+        if (!(zeroRange > 0f) || !(muzzleVelocity > 0f) || !(step > 0f)) return 0f;
+        zeroSolver.Gravity = new Vector3(0f, -gravity, 0f);
+        zeroSolver.Step = step;
+        zeroSolver.Wind = Vector3.Zero;
+        for (int i = 0; i < 12; i++)
         {
-            float drop = DropAt(zeroRange, zeroAngle, gravity);
-            if (float.IsNaN(drop)) return zeroAngle = 0f;
+            var v = new Vector3(0f, MathF.Sin(zeroAngle), MathF.Cos(zeroAngle)) * muzzleVelocity;
+            if (!zeroSolver.FlyTo(Vector3.Zero, v, drag, new Vector3(0f, 0f, zeroRange), Vector3.UnitZ, out var crossing, out _, out _))
+                return zeroAngle = 0f;
+            float drop = -crossing.Y;
             zeroAngle += MathF.Atan2(drop, zeroRange);
+            if (MathF.Abs(drop) < 1e-4f) break;
         }
         return zeroAngle;
     }
 
-    // How far below the line of sight the bullet passes at a distance along it, fired this far above it.
-    private float DropAt(float distance, float angle, float gravity)
+    /// <summary>Moves the zero by whole steps within <see cref="zeroMin"/>–<see cref="zeroMax"/>; true when it changed.</summary>
+    public bool StepZero(int steps)
     {
-        const float dt = 1f / 1000f;
-        var p = Vector3.Zero;
-        var v = new Vector3(0f, MathF.Sin(angle), MathF.Cos(angle)) * muzzleVelocity;
-        var g = new Vector3(0f, -gravity, 0f);
-        for (int i = 0; i < 20_000; i++)
-        {
-            var a = BulletFlight.Acceleration(v, Vector3.Zero, drag, g);
-            var next = p + v * dt + a * (0.5f * dt * dt);
-            var nextV = v + a * dt;
-            if (next.Z >= distance)
-            {
-                float t = (distance - p.Z) / (next.Z - p.Z);
-                return -(p.Y + (next.Y - p.Y) * t);
-            }
-            if (nextV.Z <= 0f) return float.NaN;
-            p = next;
-            v = nextV;
-        }
-        return float.NaN;
+        float next = ZeroFor(zeroRange + steps * zeroStep);
+        if (next == zeroRange) return false;
+        zeroRange = next;
+        return true;
+    }
+
+    /// <summary>The zero distance nearest to <paramref name="metres"/> that the turret's clicks can reach.</summary>
+    public float ZeroFor(float metres)
+    {
+        if (!(zeroStep > 0f) || !(zeroMax >= zeroMin)) return zeroRange;
+        float clamped = Math.Clamp(metres, zeroMin, zeroMax);
+        return zeroMin + MathF.Round((clamped - zeroMin) / zeroStep) * zeroStep;
     }
 
     protected override void OnCreated()

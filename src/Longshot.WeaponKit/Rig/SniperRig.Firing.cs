@@ -6,6 +6,23 @@ namespace Longshot.WeaponKit;
 /// <summary>Working the rifle: where a shot leaves, firing, the bolt and reloading, and the rifle's kick and dip.</summary>
 public sealed partial class SniperRig
 {
+    /// <summary>The player's chosen ballistic layer (a stored setting) decides how its bullets fly; off, they fly for real.</summary>
+    public bool followAssists = true;
+
+    /// <summary>The ballistic layer the rig's bullets obey now.</summary>
+    public BallisticLayer Layer => followAssists ? Assists.Ballistics(World) : BallisticLayer.DropAndWind;
+
+    /// <summary>The bullet the rig would fire now: its rifle's numbers, the aim, the ballistic layer.</summary>
+    public BulletLaunch NextLaunch()
+    {
+        var (origin, direction) = Aim();
+        var launch = ActiveRifle is { } rifle ? rifle.Launch(origin, direction, Object) : BulletLaunch.Along(origin, direction, 850f, 0f) with { Shooter = Object };
+        var layer = Layer;
+        launch.IgnoreGravity = layer == BallisticLayer.None;
+        launch.IgnoreWind = layer != BallisticLayer.DropAndWind;
+        return launch;
+    }
+
     /// <summary>Where a bullet would leave now and the direction it would take.</summary>
     public (Vector3 Origin, Vector3 Direction) Aim()
     {
@@ -21,7 +38,9 @@ public sealed partial class SniperRig
                 var onSight = eye.Position + forward * MathF.Max(rifle.zeroRange, 50f);
                 direction = Vector3.Normalize(onSight - origin);
             }
-            float up = rifle.ZeroAngle(-BulletFlight.For(World).Gravity.Y);
+            // Without drop the sight and the bore agree at every distance.
+            float gravity = Layer == BallisticLayer.None ? 0f : -BulletFlight.For(World).Gravity.Y;
+            float up = rifle.ZeroAngle(gravity, PhysicsWorld.For(World).FixedStep);
             if (up != 0f) direction = Vector3.Normalize(direction * MathF.Cos(up) + eye.Up * MathF.Sin(up));
         }
         return (origin, direction);
@@ -41,8 +60,8 @@ public sealed partial class SniperRig
             Reload();
             return false;
         }
-        var (origin, direction) = Aim();
-        BulletFlight.For(World).Fire(rifle, origin, direction, Object);
+        BulletFlight.For(World).Fire(NextLaunch());
+        ShotsFired++;
         rifle.Rounds--;
         Play(rifle.shotSound);
         recoilNow.Y += rifle.recoil;

@@ -11,11 +11,12 @@ namespace Longshot.WeaponKit;
 /// </summary>
 /// <remarks>
 /// Controls: mouse to aim, left button to fire, right button or the wheel to zoom, Shift to hold
-/// the breath, R to reload, 1/2/3 to change rifle (with <see cref="numberKeysSelectRifle"/>),
+/// the breath, Page Up / Page Down or Ctrl and the wheel to click the zero out and in, R to
+/// reload, 1/2/3 to change rifle (with <see cref="numberKeysSelectRifle"/>),
 /// <see cref="releaseKey"/> to let go of the pointer and a click to take it again. On-screen
 /// buttons bind to <see cref="Fire"/>, <see cref="ZoomIn"/>, <see cref="ZoomOut"/>,
 /// <see cref="SetZoomLevel"/>, <see cref="CycleZoom"/>, <see cref="Reload"/>,
-/// <see cref="SelectRifle"/> and <see cref="ToggleBreath"/>.
+/// <see cref="SelectRifle"/>, <see cref="ToggleBreath"/>, <see cref="ZeroUp"/> and <see cref="ZeroDown"/>.
 /// All timing is game time: nothing moves on while the game is paused.
 /// </remarks>
 public sealed partial class SniperRig : Component
@@ -75,9 +76,12 @@ public sealed partial class SniperRig : Component
     [FieldRange(Min = 0)]
     public float swaySpeed = 0.35f;
 
-    /// <summary>How quickly the recoil's kick settles back, per second.</summary>
+    /// <summary>
+    /// How quickly the recoil's kick settles back, per second: quick enough that the reticle is
+    /// back on the target before a bullet lands at 300 m, so the player sees the impact.
+    /// </summary>
     [FieldRange(Min = 0)]
-    public float recoilReturn = 5f;
+    public float recoilReturn = 16f;
 
     /// <summary>Seconds before a rifle just taken up can fire.</summary>
     [FieldRange(Min = 0)]
@@ -140,6 +144,9 @@ public sealed partial class SniperRig : Component
     public float BaseFieldOfView => baseFieldOfView > 0f ? baseFieldOfView : 60f;
 
     public int Rounds => ActiveRifle?.Rounds ?? 0;
+
+    /// <summary>Shots fired since the rig started.</summary>
+    public int ShotsFired { get; private set; }
     public bool IsReloading => reloading;
 
     /// <summary>A shot was fired and the next round is not chambered yet.</summary>
@@ -160,6 +167,15 @@ public sealed partial class SniperRig : Component
     // ----- operations -----
 
     public void ZoomIn() => SetZoomLevel(zoomLevel + 1);
+
+    /// <summary>The held rifle's zero one click farther.</summary>
+    public void ZeroUp() => ActiveRifle?.StepZero(1);
+
+    /// <summary>The held rifle's zero one click nearer.</summary>
+    public void ZeroDown() => ActiveRifle?.StepZero(-1);
+
+    /// <summary>The held rifle's zero distance in metres (0 fires along the sight).</summary>
+    public float ZeroRange => ActiveRifle?.zeroRange ?? 0f;
 
     public void ZoomOut() => SetZoomLevel(zoomLevel - 1);
 
@@ -242,8 +258,13 @@ public sealed partial class SniperRig : Component
             if (input.WasPressed(PointerButton.Left) && !takeClick) TryFire();
             if (input.WasPressed(PointerButton.Right)) CycleZoom();
         }
-        if (input.Wheel > 0f) ZoomIn();
+        bool control = input.IsDown(Key.LeftControl) || input.IsDown(Key.RightControl);
+        if (control && input.Wheel > 0f) ZeroUp();
+        else if (control && input.Wheel < 0f) ZeroDown();
+        else if (input.Wheel > 0f) ZoomIn();
         else if (input.Wheel < 0f) ZoomOut();
+        if (input.WasPressed(Key.PageUp)) ZeroUp();
+        if (input.WasPressed(Key.PageDown)) ZeroDown();
         if (input.WasPressed(Key.R)) Reload();
         if (numberKeysSelectRifle)
             for (int i = 0; i < rifles.Length && i < 9; i++)
@@ -253,6 +274,8 @@ public sealed partial class SniperRig : Component
         UpdateSway(dt);
         float settle = MathF.Exp(-recoilReturn * dt);
         recoilNow *= settle;
+        // The last hundredth of a milliradian would otherwise linger for ever.
+        if (recoilNow.LengthSquared() < 1e-8f) recoilNow = Vector2.Zero;
         kick *= MathF.Exp(-8f * dt);
         ApplyView();
         PoseRifle();

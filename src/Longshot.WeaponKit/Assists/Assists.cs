@@ -1,0 +1,51 @@
+using Longshot.Engine;
+
+namespace Longshot.WeaponKit;
+
+/// <summary>
+/// The difficulty the player chooses, kept in the stored settings under keys of the kit's own: the
+/// ballistic layer the player's shots obey, the aim guide (off unless chosen) and the wind read-out
+/// (on unless turned off). Anything may read them at any time; the settings and pause screens change them.
+/// </summary>
+public static class Assists
+{
+    public const string BallisticsKey = "AssistBallistics";
+    public const string AimGuideKey = "AssistAimGuide";
+    public const string WindReadoutKey = "WindReadout";
+
+    public static BallisticLayer Ballistics(World world)
+    {
+        if (!world.Settings.Contains(BallisticsKey)) return BallisticLayer.DropAndWind;
+        int v = world.Settings.Read(BallisticsKey);
+        return v is >= 0 and <= 2 ? (BallisticLayer)v : BallisticLayer.DropAndWind;
+    }
+
+    public static bool AimGuide(World world) => world.Settings.Contains(AimGuideKey) && world.Settings.Read(AimGuideKey) != 0;
+
+    public static bool WindReadout(World world) => !world.Settings.Contains(WindReadoutKey) || world.Settings.Read(WindReadoutKey) != 0;
+
+    public static void SetBallistics(World world, BallisticLayer layer) => world.Settings.Write(BallisticsKey, (int)layer);
+
+    public static void SetAimGuide(World world, bool on) => world.Settings.Write(AimGuideKey, on ? 1 : 0);
+
+    public static void SetWindReadout(World world, bool on) => world.Settings.Write(WindReadoutKey, on ? 1 : 0);
+
+    public static string Name(BallisticLayer layer) => layer switch
+    {
+        BallisticLayer.None => "NO DROP OR WIND",
+        BallisticLayer.DropOnly => "DROP ONLY",
+        _ => "DROP AND WIND",
+    };
+
+    /// <summary>The assists in force, for a summary: "none" when the player plays the full game.</summary>
+    public static string InForce(World world)
+    {
+        var layer = Ballistics(world);
+        bool guide = AimGuide(world), wind = WindReadout(world);
+        if (layer == BallisticLayer.DropAndWind && !guide && !wind) return "NONE";
+        var text = layer == BallisticLayer.DropAndWind ? "" : "BALLISTICS " + Name(layer);
+        if (guide) text += (text.Length > 0 ? ", " : "") + "AIM GUIDE";
+        if (wind) text += (text.Length > 0 ? ", " : "") + "WIND READOUT";
+        return text;
+    }
+}

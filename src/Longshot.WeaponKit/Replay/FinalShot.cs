@@ -1,0 +1,134 @@
+using System.Numerics;
+
+namespace Longshot.WeaponKit;
+
+/// <summary>
+/// One recorded killing shot: the bullet's path (points and their seconds of flight, ending at the
+/// struck point), the struck figure's parts as they stood, and the fallen body's parts frame by
+/// frame. Filled by <see cref="FinalShotRecorder"/> into buffers made once; read by a replay.
+/// </summary>
+public sealed class FinalShot
+{
+    public const int PathCapacity = FinalShotRecorder.MaxSamples + 1;
+
+    private readonly Vector3[] path = new Vector3[PathCapacity];
+    private readonly float[] pathTimes = new float[PathCapacity];
+    private readonly Vector3[] struckPositions = new Vector3[FinalShotRecorder.MaxParts];
+    private readonly Quaternion[] struckRotations = new Quaternion[FinalShotRecorder.MaxParts];
+    private readonly Vector3[] fallPositions = new Vector3[FinalShotRecorder.MaxFallFrames * FinalShotRecorder.MaxParts];
+    private readonly Quaternion[] fallRotations = new Quaternion[FinalShotRecorder.MaxFallFrames * FinalShotRecorder.MaxParts];
+    private readonly float[] fallTimes = new float[FinalShotRecorder.MaxFallFrames];
+    private readonly int[] fallPartCounts = new int[FinalShotRecorder.MaxFallFrames];
+
+    public bool HasShot { get; private set; }
+    public Vector3 Origin { get; private set; }
+    public Vector3 StrikePoint { get; private set; }
+    public Vector3 Direction { get; private set; }
+    public float Distance { get; private set; }
+    public bool HeadShot { get; private set; }
+
+    /// <summary>Game time of the kill.</summary>
+    public double KilledAt { get; private set; }
+
+    public int PathCount { get; private set; }
+    public int StruckPartCount { get; private set; }
+    public int FallFrames { get; internal set; }
+
+    /// <summary>Seconds from the shot to the strike.</summary>
+    public float FlightSeconds => PathCount > 0 ? pathTimes[PathCount - 1] : 0f;
+
+    public Vector3 PathPoint(int i) => path[i];
+    public float PathTime(int i) => pathTimes[i];
+    public (Vector3 Position, Quaternion Rotation) StruckPart(int i) => (struckPositions[i], struckRotations[i]);
+    public int FallPartCount(int frame) => fallPartCounts[frame];
+    public float FallTime(int frame) => fallTimes[frame];
+
+    public (Vector3 Position, Quaternion Rotation) FallPart(int frame, int part)
+    {
+        int i = frame * FinalShotRecorder.MaxParts + part;
+        return (fallPositions[i], fallRotations[i]);
+    }
+
+    /// <summary>Where the bullet was <paramref name="seconds"/> after the shot, between the recorded points; the strike point after it.</summary>
+    public Vector3 BulletAt(float seconds)
+    {
+        if (PathCount == 0) return StrikePoint;
+        if (seconds <= pathTimes[0]) return path[0];
+        for (int i = 1; i < PathCount; i++)
+        {
+            if (seconds > pathTimes[i]) continue;
+            float span = pathTimes[i] - pathTimes[i - 1];
+            float t = span > 0f ? (seconds - pathTimes[i - 1]) / span : 1f;
+            return Vector3.Lerp(path[i - 1], path[i], t);
+        }
+        return path[PathCount - 1];
+    }
+
+    internal void Begin(Vector3 origin, Vector3 strike, Vector3 direction, float distance, bool head, double at)
+    {
+        HasShot = true;
+        Origin = origin;
+        StrikePoint = strike;
+        Direction = direction;
+        Distance = distance;
+        HeadShot = head;
+        KilledAt = at;
+        PathCount = 0;
+        StruckPartCount = 0;
+        FallFrames = 0;
+    }
+
+    internal void AddPathPoint(Vector3 p, float seconds)
+    {
+        if (PathCount >= PathCapacity - 1) return;
+        path[PathCount] = p;
+        pathTimes[PathCount] = seconds;
+        PathCount++;
+    }
+
+    /// <summary>Ends the path at the struck point, at the time the last step's speed puts it.</summary>
+    internal void EndPath()
+    {
+        if (PathCount == 0)
+        {
+            AddPathPoint(Origin, 0f);
+        }
+        var last = path[PathCount - 1];
+        float lastTime = pathTimes[PathCount - 1];
+        float speed = PathCount >= 2 && lastTime > pathTimes[PathCount - 2]
+            ? Vector3.Distance(path[PathCount - 2], last) / (lastTime - pathTimes[PathCount - 2])
+            : 0f;
+        float more = speed > 0f ? Vector3.Distance(last, StrikePoint) / speed : 0f;
+        path[PathCount] = StrikePoint;
+        pathTimes[PathCount] = lastTime + more;
+        PathCount++;
+    }
+
+    internal void AddStruckPart(Vector3 position, Quaternion rotation)
+    {
+        if (StruckPartCount >= struckPositions.Length) return;
+        struckPositions[StruckPartCount] = position;
+        struckRotations[StruckPartCount] = rotation;
+        StruckPartCount++;
+    }
+
+    internal void BeginFallFrame(float seconds)
+    {
+        if (FallFrames >= fallTimes.Length) return;
+        fallTimes[FallFrames] = seconds;
+        fallPartCounts[FallFrames] = 0;
+        FallFrames++;
+    }
+
+    internal void AddFallPart(Vector3 position, Quaternion rotation)
+    {
+        if (FallFrames == 0) return;
+        int frame = FallFrames - 1;
+        int part = fallPartCounts[frame];
+        if (part >= FinalShotRecorder.MaxParts) return;
+        int i = frame * FinalShotRecorder.MaxParts + part;
+        fallPositions[i] = position;
+        fallRotations[i] = rotation;
+        fallPartCounts[frame] = part + 1;
+    }
+}
