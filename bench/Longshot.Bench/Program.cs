@@ -1,5 +1,10 @@
 using Longshot.Bench;
 
+// The bare program the startup benchmark launches as its baseline.
+if (args.Length > 0 && args[0] == StartupBench.BareCommand) return StartupBench.Bare(args);
+// One measured walk through the scenes, in a fresh process, for the scene-change benchmark.
+if (args.Length > 0 && args[0] == SceneChangeBench.ChildCommand) return SceneChangeBench.RunChild();
+
 // Name → runner. A new benchmark is one line here plus its class; the name is what goes on the command line.
 Benchmark[] benchmarks =
 [
@@ -13,6 +18,8 @@ Benchmark[] benchmarks =
     new("chain", "a ten-barrel explosion chain with crates and street lights in a 1280x720 window: worst frame against a quiet frame of the scene; bytes per frame once the debris settled", ChainBench.Run),
     new("gameplay", "city mission 10 (the range until the city lands) played by the autopilot, headless: simulated fps, bytes per frame, scene load time", GameplayBench.Headless),
     new("gameplay-window", "the same scene in a 1280x720 window under the default graphics options and under 4x multisampling, against a clear-only frame", GameplayBench.Windowed),
+    new("startup", "a fresh process to its first drawn frame: the game opening the Splash and the Menu against a bare window program", StartupBench.Run),
+    new("scene-changes", "every scene change of a walk from the splash through the menus into a city mission and the range, cold, in a window: the stall until frames are steady again; peak memory", SceneChangeBench.Run),
     new("bullets", "200 bullets in flight over a range of static and hit-zone colliders: ns per bullet per physics step against the empty step; bytes per step", BulletBench.Run),
 ];
 

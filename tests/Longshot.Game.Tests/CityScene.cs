@@ -15,12 +15,13 @@ public sealed class CityScene
         throw new InvalidOperationException($"no Longshot.sln above {AppContext.BaseDirectory}");
     }
 
-    public CityScene(int mission = 1, string scene = SceneNames.GameplayCity)
+    public CityScene(int mission = 1, Action<StoredSettings>? settings = null, string scene = SceneNames.GameplayCity)
     {
         KillCount.kill = 0;
         SelectLocation.checkLocation = 0;
         World = new World(new WorldOptions { ContentRoots = [Content()], ComponentAssemblies = GameAssemblies.All, Modules = GameModules.InFrameOrder });
         World.Settings.Write(scene == SceneNames.GameplayDesert ? SettingKeys.DesertLevelnumber : SettingKeys.CityLevelnumber, mission - 1);
+        settings?.Invoke(World.Settings);
         Assert.True(World.LoadSceneNow(scene), string.Join("\n", World.Log.Lines));
     }
 

@@ -12,7 +12,7 @@ public class PlaythroughTests
 {
     private static (CityScene City, RigAutopilot Pilot) Start(int mission, int downedLimit = -1, string scene = SceneNames.GameplayCity)
     {
-        var city = new CityScene(mission, scene);
+        var city = new CityScene(mission, scene: scene);
         var pilot = city.World.CreateObject("Autopilot").AddComponent<RigAutopilot>(p => p.downedLimit = downedLimit);
         pilot.Targets = new EnemyTargets(city.World);
         return (city, pilot);

@@ -79,7 +79,8 @@ public static class GameplayScene
                 ("activeRifle", 0), ("zoomLevel", 0), ("sensitivity", 0.12f), ("startPitch", -4f),
                 ("pitchMin", -40f), ("releaseKey", "Tab"),
                 ("ammoText", $"{Hud}/Ammo"), ("rifleText", $"{Hud}/RifleName"), ("breathBar", $"{Hud}/BreathBack/BreathBar"), ("sound", Rig))
-            .With("SoundSource", ("volume", 0.9f));
+            .With("SoundSource", ("volume", 0.9f))
+            .With("RigPreferences", ("helpText", $"{Hud}/Help"), ("helpTail", "pgup/pgdn zero  T spot  C card  tab pointer  {pause} pause"));
         rig.Add(new Node("Eye").At(0, 1.55f, 0)
             .With("Camera", ("fieldOfView", 60), ("nearClip", 0.05f), ("farClip", 2500))
             .With("SoundListener")
@@ -143,7 +144,7 @@ public static class GameplayScene
         for (int i = 0; i < 3; i++)
             hud.Add(Button($"Rifle{i + 1}", bottomLeft, V(0, 1), V(20 + 98 * i, -14), V(92, 36), $"RIFLE {i + 1}", 16, Control, Json.Call(Rig, "SelectRifle", i)));
         hud.Add(Text("Help", V(0.5f, 1), V(0.5f, 1), V(0, -12), V(760, 20),
-            "left fire  right/wheel zoom  pgup/pgdn zero  T spot  C card  shift breath  R reload  1-3 rifle  tab pointer  esc pause", 14, Rgb.Of("#E6E0CFB0"), "Center"));
+            "left fire  right/wheel zoom  shift breath  R reload  Q/1-3 rifle  pgup/pgdn zero  T spot  C card  tab pointer  esc pause", 14, Rgb.Of("#E6E0CFB0"), "Center"));
         return hud;
     }
 

@@ -11,6 +11,12 @@ public abstract class Location
     public abstract string SceneName { get; }
     public abstract string DressingTemplate { get; }
 
+    /// <summary>The dressing without its colliders and surfaces, for scenes that only look at it (the menu's backdrop); null when none is written.</summary>
+    public virtual string? BackdropTemplate => null;
+
+    /// <summary>The view tools/LocationPictures draws the location card's picture from; null for none.</summary>
+    public virtual PictureView? PictureView => null;
+
     /// <summary>The location code its location button stores (1 city, 2 desert).</summary>
     public abstract int Code { get; }
 

@@ -41,6 +41,25 @@ public sealed class Node
 
     public int Count => 1 + Children.Sum(c => c.Count);
 
+    /// <summary>
+    /// A copy named <paramref name="name"/> with no colliders or surfaces anywhere in it: what a scene
+    /// that is only looked at needs, built without a physics body per wall.
+    /// </summary>
+    public Node OnlyToLookAt(string name)
+    {
+        var copy = new Node(name) { Tag = Tag, Active = Active, Template = Template, Position = Position, Rotation = Rotation, Scale = Scale };
+        foreach (var c in Components)
+        {
+            var cls = (string?)c["class"] ?? "";
+            if (cls.EndsWith("Collider", StringComparison.Ordinal) || cls == "Surface") continue;
+            copy.Components.Add((JsonObject)c.DeepClone());
+        }
+        foreach (var x in Overrides) copy.Overrides.Add((JsonObject)x.DeepClone());
+        foreach (var x in AddComponents) copy.AddComponents.Add((JsonObject)x.DeepClone());
+        foreach (var child in Children) copy.Children.Add(child.OnlyToLookAt(child.Name));
+        return copy;
+    }
+
     public JsonObject ToJson()
     {
         var o = new JsonObject { ["name"] = Name };

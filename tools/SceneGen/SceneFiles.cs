@@ -9,6 +9,8 @@ public static class SceneFiles
         foreach (var location in Locations.All)
         {
             files.Add(new GeneratedFile($"templates/{location.DressingTemplate}.json", Json.Write(location.Dressing().ToJson())));
+            if (location.BackdropTemplate is { } backdrop)
+                files.Add(new GeneratedFile($"templates/{backdrop}.json", Json.Write(location.Dressing().OnlyToLookAt(backdrop).ToJson())));
             files.Add(new GeneratedFile($"scenes/{location.SceneName}.json", Json.Write(GameplayScene.Build(location))));
         }
         return files;

@@ -1,11 +1,22 @@
 namespace Longshot.Desktop.Rendering;
 
-/// <summary>The variants of one lit shader, by the number of point lights they take.</summary>
+/// <summary>
+/// The variants of one lit shader, by the number of point lights they take. Each is compiled the
+/// first time a draw needs it: a menu uses a handful of the forty, and every compile costs the
+/// start of the game a few milliseconds on a software renderer.
+/// </summary>
 internal sealed class LitFamily(string vertex, bool textured, bool specular, string? instanceAttribute)
 {
-    /// <summary>Indexed by point-light count, 0 to <see cref="LitShaders.MaxPointLights"/>.</summary>
-    public LitProgram[] Programs { get; } =
-        Enumerable.Range(0, LitShaders.MaxPointLights + 1).Select(n => new LitProgram(vertex, textured, specular, n, instanceAttribute)).ToArray();
+    private readonly LitProgram?[] programs = new LitProgram?[LitShaders.MaxPointLights + 1];
 
-    public bool Valid => Programs.All(p => p.Valid);
+    /// <summary>The variant for <paramref name="pointLights"/> lights, 0 to <see cref="LitShaders.MaxPointLights"/>, compiled now if it was not yet.</summary>
+    public LitProgram Program(int pointLights, List<LitProgram> compiled)
+    {
+        var program = programs[pointLights];
+        if (program is not null) return program;
+        program = new LitProgram(vertex, textured, specular, pointLights, instanceAttribute);
+        programs[pointLights] = program;
+        compiled.Add(program);
+        return program;
+    }
 }

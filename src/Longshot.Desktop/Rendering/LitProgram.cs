@@ -26,6 +26,9 @@ internal sealed unsafe class LitProgram : IDisposable
 
     /// <summary>Which of the frame's candidate point lights the shader holds now (a bit each); −1 when unknown.</summary>
     public int LightsUploaded { get; set; } = -1;
+
+    /// <summary>The renderer's lighting version this shader holds (sun, ambient, fog, eye); −1 before the first upload.</summary>
+    public int LightingVersion { get; set; } = -1;
     public LightingUniforms Uniforms { get; }
 
     public static Material MaterialWith(Shader shader)

@@ -23,7 +23,7 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     private readonly TextureCache textures;
     private readonly LitFamily[] families;
-    private readonly LitProgram[] programs;
+    private readonly List<LitProgram> programs = new(8 * (LitShaders.MaxPointLights + 1));
     private readonly Shader skyShader;
     private readonly Material skyMaterial;
     private readonly SkyUniforms skyUniforms;
@@ -42,6 +42,10 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly Vector3[] chosenLights = new Vector3[LitShaders.MaxPointLights];
     private readonly float[] chosenReach = new float[LitShaders.MaxPointLights];
     private int pointCount;
+    // The frame's and the camera's lighting, kept so a variant compiled in the middle of a frame gets it too.
+    private Vector3 sunDirection, sunLight, ambientSky, ambientGround, fogColor, eyePosition;
+    private Vector4 fog;
+    private int lightingVersion;
     private int[] staticOrder = [];
     private float[] staticDistance = [];
     private bool disposed;
@@ -59,9 +63,9 @@ public sealed unsafe class SceneRenderer : IDisposable
                 specular: (i & 1) != 0,
                 instancedDraw ? LitShaders.InstanceTransformAttribute : null);
         }
-        programs = families.SelectMany(f => f.Programs).ToArray();
         // Without instanced drawing (an older GL) every moving mesh is drawn on its own through the plain shaders.
-        instancing = families[4].Valid && families[5].Valid && families[6].Valid && families[7].Valid;
+        // One instanced variant tells: the others differ only in their fragment shader's lights and surface.
+        instancing = families[4].Program(0, programs).Valid;
         skyShader = Raylib.LoadShaderFromMemory(SkyShaders.Vertex, SkyShaders.Fragment);
         skyMaterial = LitProgram.MaterialWith(skyShader);
         skyUniforms = new SkyUniforms(skyShader);
@@ -240,22 +244,13 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     private void SetFrameLighting(Atmosphere atmosphere, Light? sun)
     {
-        var sunDirection = sun is null ? -Axes.Up : SafeNormal(sun.Transform.Forward, -Axes.Up);
-        var sunLight = sun is null ? Vector3.Zero : Squared(sun.color) * MathF.Max(0f, sun.intensity);
+        sunDirection = sun is null ? -Axes.Up : SafeNormal(sun.Transform.Forward, -Axes.Up);
+        sunLight = sun is null ? Vector3.Zero : Squared(sun.color) * MathF.Max(0f, sun.intensity);
+        ambientSky = Squared(atmosphere.ambientColor);
+        ambientGround = Squared(atmosphere.ambientGroundColor);
         // The shader takes exp2, so the density comes in base-2 units.
-        var fog = new Vector4((float)atmosphere.fogMode, atmosphere.fogDensity / MathF.Log(2f), atmosphere.fogStart, atmosphere.fogEnd);
-        var fogColor = Rgb(atmosphere.fogColor);
-        foreach (var program in programs)
-        {
-            var shader = program.Material.Shader;
-            var u = program.Uniforms;
-            Raylib.SetShaderValue(shader, u.SunDirection, sunDirection, ShaderUniformDataType.Vec3);
-            Raylib.SetShaderValue(shader, u.SunLight, sunLight, ShaderUniformDataType.Vec3);
-            Raylib.SetShaderValue(shader, u.AmbientSky, Squared(atmosphere.ambientColor), ShaderUniformDataType.Vec3);
-            Raylib.SetShaderValue(shader, u.AmbientGround, Squared(atmosphere.ambientGroundColor), ShaderUniformDataType.Vec3);
-            Raylib.SetShaderValue(shader, u.Fog, fog, ShaderUniformDataType.Vec4);
-            Raylib.SetShaderValue(shader, u.FogColor, fogColor, ShaderUniformDataType.Vec3);
-        }
+        fog = new Vector4((float)atmosphere.fogMode, atmosphere.fogDensity / MathF.Log(2f), atmosphere.fogStart, atmosphere.fogEnd);
+        fogColor = Rgb(atmosphere.fogColor);
         Raylib.SetShaderValue(skyShader, skyUniforms.Top, Rgb(atmosphere.skyTopColor), ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(skyShader, skyUniforms.Horizon, Rgb(atmosphere.skyHorizonColor), ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(skyShader, skyUniforms.Ground, Rgb(atmosphere.skyGroundColor), ShaderUniformDataType.Vec3);
@@ -300,11 +295,24 @@ public sealed unsafe class SceneRenderer : IDisposable
             pointRanges[at] = light.range;
         }
         pointCount = count;
-        foreach (var program in programs)
-        {
-            Raylib.SetShaderValue(program.Material.Shader, program.Uniforms.ViewPosition, eye, ShaderUniformDataType.Vec3);
-            program.LightsUploaded = -1;
-        }
+        eyePosition = eye;
+        // Each variant takes the new lighting when a draw first uses it: most go unused in a view.
+        lightingVersion++;
+    }
+
+    private void UploadLighting(LitProgram program)
+    {
+        program.LightingVersion = lightingVersion;
+        program.LightsUploaded = -1;
+        var shader = program.Material.Shader;
+        var u = program.Uniforms;
+        Raylib.SetShaderValue(shader, u.SunDirection, sunDirection, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(shader, u.SunLight, sunLight, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(shader, u.AmbientSky, ambientSky, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(shader, u.AmbientGround, ambientGround, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(shader, u.Fog, fog, ShaderUniformDataType.Vec4);
+        Raylib.SetShaderValue(shader, u.FogColor, fogColor, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(shader, u.ViewPosition, eyePosition, ShaderUniformDataType.Vec3);
     }
 
     /// <summary>
@@ -325,7 +333,8 @@ public sealed unsafe class SceneRenderer : IDisposable
             chosenReach[n] = pointReach[i];
             n++;
         }
-        var program = family.Programs[n];
+        var program = family.Program(n, programs);
+        if (program.LightingVersion != lightingVersion) UploadLighting(program);
         if (n == 0 || mask == program.LightsUploaded) return program;
         program.LightsUploaded = mask;
         var shader = program.Material.Shader;

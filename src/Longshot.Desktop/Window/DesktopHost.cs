@@ -55,6 +55,9 @@ public sealed class DesktopHost : IFrameRenderer, IDisposable
         Raylib.SetConfigFlags(flags);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         if (GraphicsCheck.Problem() is { } problem) return CannotStart(problem);
+        // The first scene's files are read and checked on a worker while the window, the sound and the
+        // fonts open; the load below then finds its templates checked already (a fault is reported there).
+        var firstCheck = startProblem is null && scene is not null ? Task.Run(() => CheckAhead(scene)) : Task.CompletedTask;
         Raylib.InitWindow(options.Width, options.Height, "Longshot");
         GraphicsCheck.Release();
         if (!Raylib.IsWindowReady()) return CannotStart("Could not open the game window (the window library gave no reason beyond its own warnings above).");
@@ -90,8 +93,15 @@ public sealed class DesktopHost : IFrameRenderer, IDisposable
         if (startProblem is not null) return ShowFailure(startProblem, problemExitCode);
         int logged = world.Log.Lines.Count;
         if (scene is null) return ShowFailure("The scene catalogue lists no scenes.", 1);
+        firstCheck.Wait();
         if (!world.LoadSceneNow(scene)) return ShowFailure(ErrorsSince(logged) ?? $"Scene {scene} could not be loaded.", 1);
         return options.ScreenshotFile is null ? Play() : RenderAndCapture(options.ScreenshotFile);
+    }
+
+    private void CheckAhead(string scene)
+    {
+        try { world.Content.CheckScene(scene); }
+        catch (Exception) { } // the load on the main thread checks again and reports what is wrong
     }
 
     /// <summary>A failure before anything can be drawn: one line on the console and in the log.</summary>

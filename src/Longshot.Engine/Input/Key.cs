@@ -1,6 +1,6 @@
 namespace Longshot.Engine;
 
-/// <summary>Keyboard keys the game and its tools use.</summary>
+/// <summary>Keyboard keys the game and its tools use. Stored controls keep a key by its number: add new keys at the end.</summary>
 public enum Key
 {
     None,

@@ -3,7 +3,7 @@ using Longshot.Engine;
 namespace Longshot.Game;
 
 /// <summary>
-/// Keeps the in-mission screens playable: Esc pauses and resumes; a pause taken during the intro
+/// Keeps the in-mission screens playable: the player's pause key (and Esc, always) pauses and resumes; a pause taken during the intro
 /// resumes into the intro, not into play; once the game-over screen shows, the rifle and the
 /// display go away (so the pointer is free for its buttons); and only the first of the two end
 /// screens stays up, so neither covers the other's buttons. While a screen hides the player's
@@ -21,9 +21,17 @@ public class MissionScreens : Component
     public Camera playerView = null!;
     public Key pauseKey = Key.Escape;
 
+    /// <summary>Take <see cref="pauseKey"/> from the player's stored controls as the mission starts.</summary>
+    public bool storedPauseKey = true;
+
     private bool pausedInIntro;
     private bool wasPaused;
     private SceneObject? endScreen;
+
+    protected override void OnStart()
+    {
+        if (storedPauseKey) pauseKey = KeyBindings.Read(World.Settings, BoundAction.Pause, World.Log).Key;
+    }
 
     protected override void OnFrame()
     {
@@ -37,7 +45,7 @@ public class MissionScreens : Component
         wasPaused = paused;
 
         KeepOneEndScreen();
-        if (endScreen is null && World.Input.WasPressed(pauseKey))
+        if (endScreen is null && (World.Input.WasPressed(pauseKey) || World.Input.WasPressed(Key.Escape)))
         {
             if (paused) pauseScreen._Continue();
             else Pause();

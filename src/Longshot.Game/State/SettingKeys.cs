@@ -15,6 +15,35 @@ public static class SettingKeys
     /// <summary>1 after a pause was entered, 0 once play resumed or a menu was entered.</summary>
     public const string pausemenu = "pausemenu";
 
+    /// <summary>Hip aim sensitivity in percent of the scene's own.</summary>
+    public const string prefHipSensitivity = "prefHipSensitivity";
+
+    /// <summary>Sensitivity through the scope in percent of the hip one (the zoom already slows it).</summary>
+    public const string prefScopedSensitivity = "prefScopedSensitivity";
+
+    /// <summary>1: the mouse drawn back lifts the view.</summary>
+    public const string prefInvertY = "prefInvertY";
+
+    /// <summary>Vertical field of view without zoom, in degrees.</summary>
+    public const string prefFieldOfView = "prefFieldOfView";
+
+    /// <summary>Percent of the idle sway taken away.</summary>
+    public const string prefSwayReduction = "prefSwayReduction";
+
+    /// <summary>The host's anti-aliasing (0 off, 1 edge smoothing, 2 or 4 multisampling); read at start.</summary>
+    public const string graphicsAntiAliasing = "graphicsAntiAliasing";
+
+    /// <summary>The host's render scale in percent; read at start.</summary>
+    public const string graphicsRenderScale = "graphicsRenderScale";
+
+    // The controls, each the code of a key or pointer button.
+    public const string bindFire = "bindFire";
+    public const string bindZoom = "bindZoom";
+    public const string bindBreath = "bindBreath";
+    public const string bindReload = "bindReload";
+    public const string bindPause = "bindPause";
+    public const string bindSwitchRifle = "bindSwitchRifle";
+
     private static readonly string[] CityUnlocks = Unlocks("CityLevel");
     private static readonly string[] DesertUnlocks = Unlocks("DesertLevel");
 

@@ -58,7 +58,7 @@ public sealed partial class SniperRig
         float target = breathHeld ? heldSway : BreathRecovering ? windedSway : 1f;
         // The body calms or tires over a moment, not at once.
         swayFactor += (target - swayFactor) * (1f - MathF.Exp(-5f * dt));
-        amplitude *= swayFactor;
+        amplitude *= swayFactor * (1f - Math.Clamp(swayReduction, 0f, 1f));
         float t = (float)(Time.Now * swaySpeed);
         swayNow = new Vector2(
             amplitude * 2f * (Noise.Perlin(t, noiseSeed + 0.37f) - 0.5f),

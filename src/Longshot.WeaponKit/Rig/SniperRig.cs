@@ -10,9 +10,10 @@ namespace Longshot.WeaponKit;
 /// <see cref="view"/> camera sits below it and the rifles below the camera.
 /// </summary>
 /// <remarks>
-/// Controls: mouse to aim, left button to fire, right button or the wheel to zoom, Shift to hold
-/// the breath, Page Up / Page Down or Ctrl and the wheel to click the zero out and in, R to
-/// reload, 1/2/3 to change rifle (with <see cref="numberKeysSelectRifle"/>),
+/// Controls (<see cref="controls"/>, these by default): mouse to aim, left button to fire, right
+/// button or the wheel to zoom, left Shift to hold the breath, Page Up / Page Down or Ctrl and the
+/// wheel to click the zero out and in, R to reload, Q for the next rifle and 1/2/3 to change rifle
+/// (with <see cref="numberKeysSelectRifle"/>),
 /// <see cref="releaseKey"/> to let go of the pointer and a click to take it again. On-screen
 /// buttons bind to <see cref="Fire"/>, <see cref="ZoomIn"/>, <see cref="ZoomOut"/>,
 /// <see cref="SetZoomLevel"/>, <see cref="CycleZoom"/>, <see cref="Reload"/>,
@@ -38,6 +39,17 @@ public sealed partial class SniperRig : Component
     [FieldRange(Min = 0)]
     public float sensitivity = 0.12f;
     public bool invertY;
+
+    /// <summary>Multiplies the sensitivity while looking through the scope.</summary>
+    [FieldRange(Above = 0)]
+    public float scopedSensitivity = 1f;
+
+    /// <summary>Share of the idle sway taken away (0 none, 1 all).</summary>
+    [FieldRange(Min = 0, Max = 1)]
+    public float swayReduction;
+
+    /// <summary>The keys and buttons for firing, zooming, the breath, reloading and the next rifle.</summary>
+    public RigControls controls = new();
 
     /// <summary>Degrees the view may turn either side of the way the rig faces.</summary>
     public float yawLimit = 75f;
@@ -136,8 +148,8 @@ public sealed partial class SniperRig : Component
     /// <summary>Looking through the scope (any zoom above 1x).</summary>
     public bool IsScoped => Zoom > 1f;
 
-    /// <summary>Degrees of turn per pixel now: the sensitivity over the zoom.</summary>
-    public float EffectiveSensitivity => sensitivity / Zoom;
+    /// <summary>Degrees of turn per pixel now: the sensitivity over the zoom, times the scoped share through the scope.</summary>
+    public float EffectiveSensitivity => sensitivity / Zoom * (IsScoped ? scopedSensitivity : 1f);
 
     public float FieldOfView => BaseFieldOfView / Zoom;
 
@@ -255,8 +267,9 @@ public sealed partial class SniperRig : Component
             if (settleFrames > 0) settleFrames--;
             float s = EffectiveSensitivity;
             Look(delta.X * s, (invertY ? delta.Y : -delta.Y) * s);
-            if (input.WasPressed(PointerButton.Left) && !takeClick) TryFire();
-            if (input.WasPressed(PointerButton.Right)) CycleZoom();
+            var keys = controls;
+            if (keys.fire.WasPressed(input) && !(takeClick && keys.fire.Button == (int)PointerButton.Left)) TryFire();
+            if (keys.zoom.WasPressed(input)) CycleZoom();
         }
         bool control = input.IsDown(Key.LeftControl) || input.IsDown(Key.RightControl);
         if (control && input.Wheel > 0f) ZeroUp();
@@ -265,12 +278,13 @@ public sealed partial class SniperRig : Component
         else if (input.Wheel < 0f) ZoomOut();
         if (input.WasPressed(Key.PageUp)) ZeroUp();
         if (input.WasPressed(Key.PageDown)) ZeroDown();
-        if (input.WasPressed(Key.R)) Reload();
+        if (controls.reload.WasPressed(input)) Reload();
+        if (controls.switchRifle.WasPressed(input)) NextRifle();
         if (numberKeysSelectRifle)
             for (int i = 0; i < rifles.Length && i < 9; i++)
                 if (input.WasPressed(Key.Digit1 + i)) SelectRifle(i);
 
-        UpdateBreath(input.IsDown(Key.LeftShift) || input.IsDown(Key.RightShift), dt);
+        UpdateBreath(controls.breath.IsDown(input), dt);
         UpdateSway(dt);
         float settle = MathF.Exp(-recoilReturn * dt);
         recoilNow *= settle;

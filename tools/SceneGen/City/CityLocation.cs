@@ -13,6 +13,8 @@ public sealed class CityLocation : Location
 
     public override string SceneName => "GameplayCity";
     public override string DressingTemplate => "CityDistrict";
+    public override string? BackdropTemplate => "CityBackdrop";
+    public override PictureView? PictureView => new(new Vector3(0, 12, 330), 170, 25, 16);
     public override int Code => 1;
     public override string ChooserClass => "CityIngamelevel";
     public override string EnemyTemplate => "EnemyCity";

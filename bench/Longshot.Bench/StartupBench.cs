@@ -1,0 +1,159 @@
+using System.Diagnostics;
+using System.Globalization;
+using Raylib_cs;
+
+namespace Longshot.Bench;
+
+/// <summary>
+/// Cold start: a fresh process from its launch to its first drawn frame, the game opening a scene
+/// against a bare program that opens the same window and draws one cleared frame. Both save that
+/// frame the same way, and the clock stops when the picture is on disk, so the read-back and the
+/// encoding cost both sides alike. Variants run interleaved in one command.
+/// </summary>
+internal static class StartupBench
+{
+    private const int Repetitions = 9;
+    private const double RatioTarget = 1.5;
+    public const string BareCommand = "bare-window";
+
+    private sealed record Variant(string Label, string[] Arguments, Dictionary<string, string> Environment);
+
+    public static Report Run()
+    {
+        var report = new Report("cold start to the first drawn frame in a 1280x720 window, fresh process each time");
+        var game = GameAssembly();
+        if (game is null)
+        {
+            report.Note("the game's Release build was not found; build it with dotnet build -c Release src/Longshot.Desktop");
+            return report;
+        }
+        var bench = typeof(StartupBench).Assembly.Location;
+        var work = Directory.CreateTempSubdirectory("longshot-startup-");
+        var variants = new List<Variant>
+        {
+            new("bare window", [bench, BareCommand], new()),
+            new("game, Splash", [game, "--scene", "Splash"], new()),
+            new("game, Menu", [game, "--scene", "Menu"], new()),
+            new("game, Menu, tiered PGO off", [game, "--scene", "Menu"], new() { ["DOTNET_TieredPGO"] = "0" }),
+        };
+        // A ReadyToRun build to compare with: dotnet publish src/Longshot.Desktop -c Release -r linux-x64
+        // --self-contained false -p:PublishReadyToRun=true -o DIR, then LONGSHOT_BENCH_R2R=DIR.
+        if (Environment.GetEnvironmentVariable("LONGSHOT_BENCH_R2R") is { Length: > 0 } r2r && File.Exists(Path.Combine(r2r, "Longshot.dll")))
+            variants.Add(new("game, Menu, ReadyToRun", [Path.Combine(r2r, "Longshot.dll"), "--scene", "Menu"], new()));
+        var times = variants.Select(_ => new List<double>()).ToArray();
+        var memory = variants.Select(_ => new List<double>()).ToArray();
+        var loads = new List<double>();
+        // One round first to fill the disk cache; it is not counted.
+        for (int round = -1; round < Repetitions; round++)
+        {
+            loads.Add(LoadAverage());
+            for (int k = 0; k < variants.Count; k++)
+            {
+                // Rotate the order so drift on the machine hits every variant alike.
+                int v = (k + Math.Max(round, 0)) % variants.Count;
+                var (ms, peak) = Launch(variants[v], work.FullName, round);
+                if (round < 0) continue;
+                times[v].Add(ms);
+                memory[v].Add(peak);
+            }
+        }
+        var bare = Sample.Of(times[0].ToArray());
+        for (int v = 0; v < variants.Count; v++)
+        {
+            var s = Sample.Of(times[v].ToArray());
+            report.Figure($"{variants[v].Label}: first frame", $"{Ms(s.Median)}", $"{Figures.Range(s)} ms; peak memory {Mb(Sample.Of(memory[v].ToArray()).Median)}");
+        }
+        for (int v = 1; v < variants.Count; v++)
+        {
+            var ratios = times[v].Zip(times[0], (a, b) => a / b).ToArray();
+            var r = Sample.Of(ratios);
+            double ratio = Sample.Of(times[v].ToArray()).Median / bare.Median;
+            string value = ratio.ToString("0.00", CultureInfo.InvariantCulture) + "x";
+            string detail = $"paired median {r.Median.ToString("0.00", CultureInfo.InvariantCulture)}x {Figures.Range(r)}";
+            if (variants[v].Label == "game, Menu") report.Check($"{variants[v].Label} / bare", value, $"<= {RatioTarget}x", ratio <= RatioTarget, detail);
+            else report.Figure($"{variants[v].Label} / bare", value, detail);
+        }
+        var load = Sample.Of(loads.ToArray());
+        report.Figure("load average (1 min) during the runs", load.Median.ToString("0.0", CultureInfo.InvariantCulture),
+            $"{Figures.Range(load)} on {Environment.ProcessorCount} processors");
+        if (!OperatingSystem.IsLinux() || Environment.GetEnvironmentVariable("DISPLAY") is null)
+            report.Note("needs a display: run under xvfb-run -a -s \"-screen 0 1280x720x24\"");
+        try { work.Delete(true); } catch (IOException) { }
+        return report;
+    }
+
+    /// <summary>Launches one variant and returns the milliseconds until its frame is saved, and its peak memory in bytes.</summary>
+    private static (double Ms, double Peak) Launch(Variant variant, string work, int round)
+    {
+        var shot = Path.Combine(work, $"shot-{round}-{Guid.NewGuid():N}.png");
+        var settings = Path.Combine(work, "settings-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(settings);
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in variant.Arguments) start.ArgumentList.Add(a);
+        if (variant.Arguments[1] != BareCommand)
+            foreach (var a in new[] { "--settings-dir", settings, "--frames", "1" }) start.ArgumentList.Add(a);
+        start.ArgumentList.Add("--screenshot");
+        start.ArgumentList.Add(shot);
+        foreach (var (k, v) in variant.Environment) start.Environment[k] = v;
+        var clock = Stopwatch.StartNew();
+        using var process = Process.Start(start)!;
+        process.OutputDataReceived += (_, _) => { };
+        process.ErrorDataReceived += (_, _) => { };
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        double ms = double.NaN, peak = 0;
+        while (!process.HasExited)
+        {
+            if (double.IsNaN(ms) && File.Exists(shot)) ms = clock.Elapsed.TotalMilliseconds;
+            try { process.Refresh(); peak = Math.Max(peak, process.PeakWorkingSet64); } catch (InvalidOperationException) { }
+            Thread.Sleep(1);
+        }
+        process.WaitForExit();
+        if (double.IsNaN(ms))
+        {
+            if (!File.Exists(shot)) throw new InvalidOperationException($"{variant.Label} saved no frame (exit code {process.ExitCode}).");
+            ms = clock.Elapsed.TotalMilliseconds;
+        }
+        return (ms, peak);
+    }
+
+    /// <summary>The bare program: the game's window flags for a screenshot run, one cleared frame, saved.</summary>
+    public static int Bare(string[] args)
+    {
+        string shot = args.Length == 3 && args[1] == "--screenshot" ? args[2] : throw new ArgumentException($"usage: {BareCommand} --screenshot FILE");
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.InitWindow(1280, 720, "Longshot");
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(new Color(120, 160, 200, 255));
+        bool saved = Longshot.Desktop.Window.Screenshots.Save(shot);
+        Raylib.EndDrawing();
+        Raylib.CloseWindow();
+        return saved ? 0 : 1;
+    }
+
+    private static string? GameAssembly()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
+            if (!File.Exists(Path.Combine(dir.FullName, "Longshot.sln"))) continue;
+            var dll = Path.Combine(dir.FullName, "src", "Longshot.Desktop", "bin", "Release", "net10.0", "Longshot.dll");
+            return File.Exists(dll) ? dll : null;
+        }
+        return null;
+    }
+
+    private static double LoadAverage()
+    {
+        try
+        {
+            var text = File.ReadAllText("/proc/loadavg");
+            return double.Parse(text.Split(' ')[0], CultureInfo.InvariantCulture);
+        }
+        catch (IOException) { return double.NaN; }
+    }
+
+    private static string Ms(double ms) => ms.ToString("0", CultureInfo.InvariantCulture) + " ms";
+
+    private static string Mb(double bytes) => (bytes / (1024 * 1024)).ToString("0", CultureInfo.InvariantCulture) + " MB";
+}

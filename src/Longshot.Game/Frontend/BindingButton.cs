@@ -1,0 +1,20 @@
+using Longshot.Engine;
+using Longshot.WeaponKit;
+
+namespace Longshot.Game;
+
+/// <summary>The button of one control on the settings screen: shows the key the action is on, and a click waits for a new one.</summary>
+public class BindingButton : Component
+{
+    public BoundAction action;
+    public UiText valueText = null!;
+    public KeyRebinder rebinder = null!;
+
+    public UiButton Button => GetComponent<UiButton>()!;
+
+    public void Rebind() => rebinder.Begin(this);
+
+    public void Show(ControlBinding binding) => valueText.Text = binding.Name.ToUpperInvariant();
+
+    public void ShowWaiting() => valueText.Text = "PRESS A KEY";
+}

@@ -1,0 +1,55 @@
+using Longshot.Engine;
+using Longshot.WeaponKit;
+
+namespace Longshot.Game;
+
+/// <summary>
+/// Gives the rig on its object the player's stored choices as the mission starts: the sensitivities
+/// (as shares of the scene's own), invert Y, the field of view, the sway reduction and the controls;
+/// and writes the controls into the display's help line, so it names the keys the player chose.
+/// </summary>
+public class RigPreferences : Component
+{
+    /// <summary>The rig to set; the one on this object when unset.</summary>
+    public SniperRig? rig;
+
+    public UiText? helpText;
+
+    /// <summary>The scene's own end of the help line; "{pause}" stands for the pause keys.</summary>
+    public string helpTail = "";
+
+    protected override void OnStart()
+    {
+        rig ??= GetComponent<SniperRig>();
+        if (rig is null)
+        {
+            World.Log.Error($"{Object.Path}: RigPreferences found no SniperRig to set.");
+            return;
+        }
+        Apply(World.Settings, World.Log, rig);
+        if (helpText is not null) helpText.Text = Help(KeyBindings.Read(World.Settings, null), helpTail);
+    }
+
+    public static string Help(ControlBinding[] bindings, string tail)
+    {
+        string Of(BoundAction a) => Short(bindings[(int)a]);
+        var pause = bindings[(int)BoundAction.Pause];
+        string pauseKeys = pause.Key == Key.Escape ? "esc" : Short(pause) + "/esc";
+        return $"{Of(BoundAction.Fire)} fire  {Of(BoundAction.Zoom)}/wheel zoom  {Of(BoundAction.Breath)} breath  {Of(BoundAction.Reload)} reload  "
+            + $"{Of(BoundAction.SwitchRifle)}/1-3 rifle  " + tail.Replace("{pause}", pauseKeys, StringComparison.Ordinal);
+    }
+
+    private static string Short(ControlBinding b) => b.IsButton
+        ? ((PointerButton)b.Button) switch { PointerButton.Left => "left", PointerButton.Right => "right", _ => "middle" }
+        : b.Key switch { Key.LeftShift => "shift", Key.Escape => "esc", Key.Space => "space", _ => b.Name };
+
+    public static void Apply(StoredSettings settings, DebugLog? log, SniperRig rig)
+    {
+        rig.sensitivity *= Preferences.HipSensitivity.Read(settings, log) / 100f;
+        rig.scopedSensitivity = Preferences.ScopedSensitivity.Read(settings, log) / 100f;
+        rig.invertY = Preferences.InvertY.Read(settings, log) == 1;
+        rig.baseFieldOfView = Preferences.FieldOfView.Read(settings, log);
+        rig.swayReduction = Preferences.SwayReduction.Read(settings, log) / 100f;
+        KeyBindings.Apply(KeyBindings.Read(settings, log), rig.controls);
+    }
+}

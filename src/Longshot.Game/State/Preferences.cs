@@ -1,0 +1,28 @@
+namespace Longshot.Game;
+
+/// <summary>The settings of the settings screen below the sound switch, by stored key.</summary>
+public static class Preferences
+{
+    public static Preference HipSensitivity { get; } = Preference.Range(SettingKeys.prefHipSensitivity, 20, 300, 10, 100, "%");
+    public static Preference ScopedSensitivity { get; } = Preference.Range(SettingKeys.prefScopedSensitivity, 20, 300, 10, 100, "%");
+    public static Preference InvertY { get; } = new(SettingKeys.prefInvertY, [0, 1], 0, v => v == 1 ? "ON" : "OFF");
+    public static Preference FieldOfView { get; } = Preference.Range(SettingKeys.prefFieldOfView, 50, 90, 5, 60, "°");
+
+    /// <summary>Held short of all: some sway is what makes the breath worth holding.</summary>
+    public static Preference SwayReduction { get; } = Preference.Range(SettingKeys.prefSwayReduction, 0, 80, 10, 0, "%");
+
+    /// <summary>The host's limits: off, edge smoothing, 2x, 4x; unset, it picks from the renderer.</summary>
+    public static Preference AntiAliasing { get; } = new(SettingKeys.graphicsAntiAliasing, [0, 1, 2, 4], 1,
+        v => v switch { 0 => "OFF", 1 => "SMOOTH EDGES", 2 => "2x MSAA", _ => "4x MSAA" }, unsetIsAutomatic: true);
+
+    public static Preference RenderScale { get; } = Preference.Range(SettingKeys.graphicsRenderScale, 50, 100, 10, 100, "%", unsetIsAutomatic: true);
+
+    public static IReadOnlyList<Preference> All { get; } = [HipSensitivity, ScopedSensitivity, InvertY, FieldOfView, SwayReduction, AntiAliasing, RenderScale];
+
+    public static Preference? ByKey(string key)
+    {
+        foreach (var p in All)
+            if (p.Key == key) return p;
+        return null;
+    }
+}
