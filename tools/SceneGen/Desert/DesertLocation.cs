@@ -13,6 +13,7 @@ public sealed class DesertLocation : Location
 
     public override string SceneName => "GameplayDesert";
     public override string DressingTemplate => "DesertOutpost";
+    public override PictureView? PictureView => new(new Vector3(-48, 3, 196), 85, 28, 11);
     public override int Code => 2;
     public override string ChooserClass => "DesertIngamelevel";
     public override string EnemyTemplate => "EnemyDesert";
