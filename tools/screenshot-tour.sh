@@ -14,12 +14,12 @@ shot() { # scene, file, frames
     echo "docs/screens/$2.png"
 }
 shot Splash splash 1
-shot Menu menu 90
-shot SoundSetting sound-setting 60
+shot Menu menu 120
+shot SoundSetting sound-setting 120
 shot PlayerSelection player-selection 120
-shot WeaponsSelection weapons-selection 90
-shot LocationSelect location-select 60
-shot MissionSelection mission-selection 60
+shot WeaponsSelection weapons-selection 120
+shot LocationSelect location-select 120
+shot MissionSelection mission-selection 120
 shot GameplayCity gameplay-city 240
 if grep -q '"GameplayDesert"' content/scenes/catalogue.json; then shot GameplayDesert gameplay-desert 240; fi
 shot Range range 120

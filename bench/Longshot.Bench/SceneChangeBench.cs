@@ -135,7 +135,8 @@ internal static class SceneChangeBench
             string from = "Splash";
             foreach (var (press, scene) in Walk)
             {
-                for (int i = 0; i < 20; i++) Frame();
+                // The splash goes on by itself in its first frame: no frames before it.
+                if (press is not null) for (int i = 0; i < 20; i++) Frame();
                 if (press is not null && press.StartsWith('!')) world.LoadScene(press[1..]);
                 else if (press is not null && world.FindAnyAtPath(press)?.GetComponent<Longshot.Engine.UiButton>() is not { } button)
                     throw new InvalidOperationException($"no button at {press} in {world.ActiveSceneName}");

@@ -36,10 +36,15 @@ internal static class StartupBench
             new("game, Menu", [game, "--scene", "Menu"], new()),
             new("game, Menu, tiered PGO off", [game, "--scene", "Menu"], new() { ["DOTNET_TieredPGO"] = "0" }),
         };
-        // A ReadyToRun build to compare with: dotnet publish src/Longshot.Desktop -c Release -r linux-x64
-        // --self-contained false -p:PublishReadyToRun=true -o DIR, then LONGSHOT_BENCH_R2R=DIR.
-        if (Environment.GetEnvironmentVariable("LONGSHOT_BENCH_R2R") is { Length: > 0 } r2r && File.Exists(Path.Combine(r2r, "Longshot.dll")))
-            variants.Add(new("game, Menu, ReadyToRun", [Path.Combine(r2r, "Longshot.dll"), "--scene", "Menu"], new()));
+        // Other builds of the game to compare with, as LONGSHOT_BENCH_BUILDS=LABEL=DIR;LABEL=DIR (each DIR holding
+        // Longshot.dll and its content): a ReadyToRun publish, or an earlier commit built elsewhere.
+        foreach (var entry in (Environment.GetEnvironmentVariable("LONGSHOT_BENCH_BUILDS") ?? "").Split(';', StringSplitOptions.RemoveEmptyEntries))
+        {
+            var (label, dir) = entry.IndexOf('=') is var at and > 0 ? (entry[..at], entry[(at + 1)..]) : (entry, entry);
+            var dll = Path.Combine(dir, "Longshot.dll");
+            if (File.Exists(dll)) variants.Add(new($"{label}, Menu", [dll, "--scene", "Menu"], new()));
+            else report.Note($"no Longshot.dll in {dir}; {label} left out");
+        }
         var times = variants.Select(_ => new List<double>()).ToArray();
         var memory = variants.Select(_ => new List<double>()).ToArray();
         var loads = new List<double>();

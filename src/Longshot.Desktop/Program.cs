@@ -85,6 +85,6 @@ public static class Program
             Platform = platform,
         }), log);
         if (problem is not null) return host.Run(null, problem, problemCode);
-        return host.Run(options.Scene ?? host.World.Content.Catalogue.Scenes.FirstOrDefault());
+        return host.Run(options.Scene);
     }
 }

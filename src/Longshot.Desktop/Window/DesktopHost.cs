@@ -16,7 +16,9 @@ namespace Longshot.Desktop.Window;
 public sealed class DesktopHost : IFrameRenderer, IDisposable
 {
     private readonly WindowOptions options;
-    private readonly World world;
+    // Made on a worker while the window opens: the component catalogue and the modules take a while on a cold start.
+    private readonly Task<World> making;
+    private World? made;
     private readonly DesktopPlatform platform;
     private readonly RaylibInput input = new();
     private readonly TextureCache textures = new();
@@ -33,10 +35,11 @@ public sealed class DesktopHost : IFrameRenderer, IDisposable
     {
         this.options = options;
         platform = new DesktopPlatform(log);
-        world = makeWorld(platform);
+        making = Task.Run(() => makeWorld(platform));
     }
 
-    public World World => world;
+    /// <summary>The game's world; waits for it to be made when it is not yet.</summary>
+    public World World => made ??= making.GetAwaiter().GetResult();
 
     /// <summary>The graphics options in use, known once the window is open.</summary>
     public ResolvedGraphics? Graphics => compositor?.Graphics;
@@ -57,22 +60,22 @@ public sealed class DesktopHost : IFrameRenderer, IDisposable
         if (GraphicsCheck.Problem() is { } problem) return CannotStart(problem);
         // The first scene's files are read and checked on a worker while the window, the sound and the
         // fonts open; the load below then finds its templates checked already (a fault is reported there).
-        var firstCheck = startProblem is null && scene is not null ? Task.Run(() => CheckAhead(scene)) : Task.CompletedTask;
+        var firstCheck = startProblem is null ? Task.Run(() => CheckAhead(scene ?? FirstScene())) : Task.CompletedTask;
         Raylib.InitWindow(options.Width, options.Height, "Longshot");
         GraphicsCheck.Release();
         if (!Raylib.IsWindowReady()) return CannotStart("Could not open the game window (the window library gave no reason beyond its own warnings above).");
         if (GraphicsCheck.ProblemWithCurrentContext() is { } old) return CannotStart(old);
         Raylib.SetExitKey(KeyboardKey.Null);
         if (WindowEventTap.Install()) WindowEventTap.HoldBack(KeyboardKey.F12);
-        else world.Log.Warning("The window's event handlers were not found: a click shorter than a frame may be missed, and F12 also saves the window library's own screenshot.");
+        else World.Log.Warning("The window's event handlers were not found: a click shorter than a frame may be missed, and F12 also saves the window library's own screenshot.");
         Raylib.SetWindowMinSize(WindowOptions.MinWidth, WindowOptions.MinHeight);
         if (options.FrameRateCap > 0) Raylib.SetTargetFPS(options.FrameRateCap);
         if (options.Fullscreen) ToggleFullscreen();
 
-        audio = RaylibAudioBackend.Open(world.Log);
-        AudioSystem.For(world).Backend = audio;
+        audio = RaylibAudioBackend.Open(World.Log);
+        AudioSystem.For(World).Backend = audio;
 
-        var fontPath = world.Content.FindFile($"fonts/{FontFace.DefaultName}.ttf")
+        var fontPath = World.Content.FindFile($"fonts/{FontFace.DefaultName}.ttf")
             ?? (GameContent.FindRoot() is { } own ? Path.Combine(own, "fonts", $"{FontFace.DefaultName}.ttf") : "");
         fonts = new FontCache(fontPath);
         hostText = new HostText(fonts);
@@ -80,27 +83,31 @@ public sealed class DesktopHost : IFrameRenderer, IDisposable
         sceneRenderer = new SceneRenderer(textures);
         var renderer = RendererInfo.Current();
         var graphics = options.Graphics.Resolve(renderer);
-        if (graphics.Fallback is { } fallback) world.Log.Warning(fallback);
-        world.Log.Info($"Renderer: {renderer.Name}{(renderer.IsSoftware ? " (software)" : "")}; {graphics}.");
+        if (graphics.Fallback is { } fallback) World.Log.Warning(fallback);
+        World.Log.Info($"Renderer: {renderer.Name}{(renderer.IsSoftware ? " (software)" : "")}; {graphics}.");
         compositor = new SceneCompositor(graphics);
 
         if (options.TraceFile is { } traceFile)
         {
             // Unbuffered, so a watcher sees each line as it happens.
-            trace = new JsonTrace(world, new FileStream(traceFile, FileMode.Create, FileAccess.Write, FileShare.Read, bufferSize: 0));
-            world.Tracer = trace;
+            trace = new JsonTrace(World, new FileStream(traceFile, FileMode.Create, FileAccess.Write, FileShare.Read, bufferSize: 0));
+            World.Tracer = trace;
         }
         if (startProblem is not null) return ShowFailure(startProblem, problemExitCode);
-        int logged = world.Log.Lines.Count;
+        scene ??= FirstScene();
+        int logged = World.Log.Lines.Count;
         if (scene is null) return ShowFailure("The scene catalogue lists no scenes.", 1);
         firstCheck.Wait();
-        if (!world.LoadSceneNow(scene)) return ShowFailure(ErrorsSince(logged) ?? $"Scene {scene} could not be loaded.", 1);
+        if (!World.LoadSceneNow(scene)) return ShowFailure(ErrorsSince(logged) ?? $"Scene {scene} could not be loaded.", 1);
         return options.ScreenshotFile is null ? Play() : RenderAndCapture(options.ScreenshotFile);
     }
 
-    private void CheckAhead(string scene)
+    private string? FirstScene() => World.Content.Catalogue.Scenes.FirstOrDefault();
+
+    private void CheckAhead(string? scene)
     {
-        try { world.Content.CheckScene(scene); }
+        if (scene is null) return;
+        try { World.Content.CheckScene(scene); }
         catch (Exception) { } // the load on the main thread checks again and reports what is wrong
     }
 
@@ -108,13 +115,13 @@ public sealed class DesktopHost : IFrameRenderer, IDisposable
     private int CannotStart(string problem)
     {
         Console.Error.WriteLine(problem);
-        world.Log.Error(problem);
+        World.Log.Error(problem);
         return 1;
     }
 
     private string? ErrorsSince(int index)
     {
-        var lines = world.Log.Lines;
+        var lines = World.Log.Lines;
         var errors = new List<string>();
         for (int i = Math.Min(index, lines.Count); i < lines.Count; i++)
             if (lines[i].Level == LogLevel.Error) errors.Add(lines[i].Message);
@@ -132,7 +139,7 @@ public sealed class DesktopHost : IFrameRenderer, IDisposable
         {
             Raylib.BeginDrawing();
             hostText!.DrawFailure(reason, log, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
-            if (!Screenshots.Save(shot)) world.Log.Error($"Could not save the screenshot to {shot}.");
+            if (!Screenshots.Save(shot)) World.Log.Error($"Could not save the screenshot to {shot}.");
             Raylib.EndDrawing();
             return exitCode;
         }
@@ -165,18 +172,18 @@ public sealed class DesktopHost : IFrameRenderer, IDisposable
         {
             platform.Tick(Raylib.GetTime());
             bool background = !options.RunInBackground && (Raylib.IsWindowMinimized() || !Raylib.IsWindowFocused());
-            AudioSystem.For(world).Suspended = background;
+            AudioSystem.For(World).Suspended = background;
             if (background)
             {
                 // Still present frames, so the window keeps answering the desktop; the world stands still.
-                input.Settle(world);
+                input.Settle(World);
                 Raylib.BeginDrawing();
                 Raylib.EndDrawing();
                 Raylib.WaitTime(0.05);
                 continue;
             }
             UpdateScreenSize();
-            world.Step(Raylib.GetFrameTime(), this, input);
+            World.Step(Raylib.GetFrameTime(), this, input);
             HandleWindowKeys();
         }
         return 0;
@@ -188,11 +195,11 @@ public sealed class DesktopHost : IFrameRenderer, IDisposable
         {
             if (i == options.Frames - 1) screenshotRequest = file;
             UpdateScreenSize();
-            world.Step(options.Step, this, input);
+            World.Step(options.Step, this, input);
         }
         if (!File.Exists(file))
         {
-            world.Log.Error($"Could not save the screenshot to {file}.");
+            World.Log.Error($"Could not save the screenshot to {file}.");
             return 1;
         }
         return 0;
@@ -200,15 +207,15 @@ public sealed class DesktopHost : IFrameRenderer, IDisposable
 
     private void UpdateScreenSize()
     {
-        world.Immediate.ScreenWidth = Raylib.GetRenderWidth();
-        world.Immediate.ScreenHeight = Raylib.GetRenderHeight();
+        World.Immediate.ScreenWidth = Raylib.GetRenderWidth();
+        World.Immediate.ScreenHeight = Raylib.GetRenderHeight();
     }
 
     private void HandleWindowKeys()
     {
         // The frame's own edges: F12 never reaches the window library (its built-in capture would write a file of its own).
-        if (world.Input.WasPressed(Key.F11)) ToggleFullscreen();
-        if (world.Input.WasPressed(Key.F12)) screenshotRequest = Screenshots.NextPath(UserFolders.PicturesDirectory());
+        if (World.Input.WasPressed(Key.F11)) ToggleFullscreen();
+        if (World.Input.WasPressed(Key.F12)) screenshotRequest = Screenshots.NextPath(UserFolders.PicturesDirectory());
     }
 
     private static void ToggleFullscreen()
@@ -246,13 +253,13 @@ public sealed class DesktopHost : IFrameRenderer, IDisposable
     {
         compositor?.Dispose();
         trace?.Finished();
-        world.Tracer = null;
+        World.Tracer = null;
         trace?.Dispose();
         sceneRenderer?.Dispose();
         ui?.Dispose();
         fonts?.Dispose();
         textures.Dispose();
-        world.Shutdown();
+        World.Shutdown();
         (audio as IDisposable)?.Dispose();
         platform.Dispose();
         WindowEventTap.Uninstall();
