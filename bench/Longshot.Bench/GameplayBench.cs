@@ -247,9 +247,9 @@ internal static class GameplayBench
 
     // ----- the scene -----
 
-    private static string Content() => GameContent.FindRoot() ?? throw new InvalidOperationException("no content folder found from the working directory");
+    internal static string Content() => GameContent.FindRoot() ?? throw new InvalidOperationException("no content folder found from the working directory");
 
-    private static string SceneName(string content)
+    internal static string SceneName(string content)
     {
         var probe = NewWorld(content);
         return probe.Content.Catalogue.Scenes.Contains(City) ? City : RangeScene;
@@ -266,7 +266,7 @@ internal static class GameplayBench
     });
 
     /// <summary>The scene loaded and played by the autopilot; in the city, the mission's groups all released and the count out of reach.</summary>
-    private static World Play(string content, string scene, int width = 0, int height = 0, bool holdFire = false)
+    internal static World Play(string content, string scene, int width = 0, int height = 0, bool holdFire = false)
     {
         var world = NewWorld(content, width, height);
         if (scene == City) world.Settings.Write(SettingKeys.CityLevelnumber, MissionIndex);
@@ -299,14 +299,14 @@ internal static class GameplayBench
         if (!world.LoadSceneNow(scene)) throw new InvalidOperationException(string.Join("\n", world.Log.Lines.Select(l => l.Message)));
     }
 
-    private static void StepFrames(World world, int frames)
+    internal static void StepFrames(World world, int frames)
     {
         for (int i = 0; i < frames; i++) world.Step(Step);
     }
 
     private static string Ms(double seconds) => $"{(seconds * 1000).ToString("0.00", Inv)} ms";
 
-    private static string LoadAverage()
+    internal static string LoadAverage()
     {
         try { return $"load average before the run: {File.ReadAllText("/proc/loadavg").Trim()}"; }
         catch (IOException) { return "load average: unknown"; }

@@ -13,6 +13,8 @@ public class PlaythroughTests
     private static (CityScene City, RigAutopilot Pilot) Start(int mission, int downedLimit = -1, string scene = SceneNames.GameplayCity)
     {
         var city = new CityScene(mission, scene: scene);
+        // The final-shot replay would put the end screen away while it plays; its own tests cover it.
+        city.World.Settings.Write("ReplayAutoPlay", 0);
         var pilot = city.World.CreateObject("Autopilot").AddComponent<RigAutopilot>(p => p.downedLimit = downedLimit);
         pilot.Targets = new EnemyTargets(city.World);
         return (city, pilot);

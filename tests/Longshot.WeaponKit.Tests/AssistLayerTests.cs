@@ -102,6 +102,13 @@ public class AssistLayerTests
         Assert.Equal("AIM GUIDE: ON", switches.aimGuideText.Text);
         Assert.Equal("WIND READOUT: OFF", switches.windText.Text);
 
+        switches.replayText = Text("R");
+        switches.CycleReplay();
+        Assert.Equal(2, Assists.ReplayAutoPlay(world));
+        Assert.Equal("REPLAY: ALWAYS", switches.replayText.Text);
+        switches.CycleReplay();
+        Assert.Equal("REPLAY: NEVER", switches.replayText.Text);
+
         // A change made elsewhere (the settings screen) shows here on the next frame.
         Assists.SetAimGuide(world, false);
         Run(world, 1);

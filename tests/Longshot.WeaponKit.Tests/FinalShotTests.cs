@@ -187,3 +187,66 @@ public class FinalShotTests
         Assert.Equal([0, 1, 2], phases.Order());
     }
 }
+
+public class ReplayCopyTests
+{
+    [Fact]
+    public void AKillDuringTheReplay_DoesNotChangeTheShotBeingReplayed()
+    {
+        var world = KitScene.NewWorld();
+        for (int i = 0; i < 2; i++)
+        {
+            var target = world.CreateObject("Target" + i);
+            target.Transform.Position = new Vector3(i * 3f, -1.5f, 120f);
+            target.AddComponent<DyingTarget>(d => d.dropBody = false);
+            KitScene.Plate(world, "Torso", new Vector3(i * 3f, 0, 120f), new Vector3(1, 3, 0.3f), target).AddComponent<HitZone>();
+        }
+        var (rig, _, _) = KitScene.Rig(world, r => { r.boltCycleTime = 0.2f; r.penetration = 0; });
+        var recorder = rig.Object.AddComponent<FinalShotRecorder>(r => r.rig = rig);
+        var replay = rig.Object.AddComponent<FinalShotReplay>(r => r.recorder = recorder);
+        KitScene.Run(world, 1);
+        Assert.True(rig.TryFire());
+        KitScene.Run(world, 20);
+        var first = recorder.Shot.StrikePoint;
+        replay.Play();
+
+        rig.Look(MathF.Atan2(3f, 120f) * Rotations.RadToDeg, 0f);
+        KitScene.Run(world, 2);
+        Assert.True(rig.TryFire());
+        KitScene.Run(world, 20);
+        Assert.NotEqual(first, recorder.Shot.StrikePoint);
+
+        // Well into the hold on the struck figure: still the first shot's.
+        for (int i = 0; i < 600 && replay.Playing && replay.Phase == 0; i++) world.Step(KitScene.Frame);
+        Assert.True(replay.Playing);
+        Assert.Equal(1, replay.Phase);
+        Assert.Equal(first, replay.BeadPosition);
+    }
+}
+
+public class RangeKillTests
+{
+    [Fact]
+    public void ARangeTargetFalling_IsAKill_AndItsOwnFallIsRecorded()
+    {
+        var world = KitScene.NewWorld();
+        var target = world.CreateObject("Target");
+        target.Transform.Position = new Vector3(0, -1f, 120f);
+        target.AddComponent<RangeTarget>(t => { t.health = 50; t.resetSeconds = 0f; });
+        KitScene.Plate(world, "Torso", new Vector3(0, 0, 120f), new Vector3(1, 2, 0.3f), target).AddComponent<HitZone>();
+        var (rig, _, _) = KitScene.Rig(world, r => { r.damage = 60f; r.penetration = 0; });
+        var record = rig.Object.AddComponent<ShotRecord>(r => r.rig = rig);
+        var recorder = rig.Object.AddComponent<FinalShotRecorder>(r => r.rig = rig);
+        KitScene.Run(world, 1);
+
+        Assert.True(rig.TryFire());
+        KitScene.Run(world, 80);
+        Assert.Equal(1, record.Kills);
+        Assert.True(recorder.Shot.HasShot);
+        Assert.True(recorder.Shot.FallFrames > 60);
+        // Its own parts tip over: the torso's recorded place moves.
+        var first = recorder.Shot.FallPart(0, 1).Position;
+        var last = recorder.Shot.FallPart(recorder.Shot.FallFrames - 1, 1).Position;
+        Assert.True(Vector3.Distance(first, last) > 0.3f);
+    }
+}

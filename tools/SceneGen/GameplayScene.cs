@@ -48,7 +48,9 @@ public static class GameplayScene
             .With("HitMarker", ("rig", Rig), ("tickSound", "hit_tick"), ("headSound", "hit_head"))
             .With("AimGuide", ("rig", Rig), ("scope", "Scope"))
             .With("SpottingScope", ("rig", Rig))
-            .With("RangeCard", ("rig", Rig)));
+            .With("RangeCard", ("rig", Rig))
+            .With("FinalShotRecorder", ("rig", Rig))
+            .With("FinalShotReplay", ("recorder", "Scope"), ("watchButton", $"{CompletePanel}/Watch"), ("screen", CompletePanel)));
         objects.Add(InMissionScreens());
         objects.Add(new Node("Flow").With("MissionScreens",
             ("gamePlay", Hud), ("pauseScreen", Screens), ("pausePanel", PausePanel),
@@ -171,7 +173,8 @@ public static class GameplayScene
         var complete = screens.Add(Panel("Complete", "MISSION COMPLETE", "Area secured.",
             ("Restart", "PLAY AGAIN", Json.Call(CompletePanel, "_Restart")),
             ("SelectLevel", "SELECT LOCATION", Json.Call(CompletePanel, "SelectLevel")),
-            ("Menu", "MAIN MENU", Json.Call(CompletePanel, "Menu"))));
+            ("Menu", "MAIN MENU", Json.Call(CompletePanel, "Menu")),
+            ("Watch", "WATCH THE FINAL SHOT", Json.Call("Scope", "Play"))));
         complete.Components.Insert(0, Json.Component("CompleteScreen"));
         complete.With("LevelComplete1to10", Enumerable.Range(1, 10).Select(i => ($"level{i}", (object?)MissionPath(i))).ToArray());
         complete.With("MissionResult", ("scoreKeeper", ScoreObject), ("scoreText", $"{CompletePanel}/ScoreText"), ("killText", $"{CompletePanel}/KillText"));
@@ -185,11 +188,12 @@ public static class GameplayScene
         const string row = PausePanel + "/Assists";
         var centre = V(0.5f, 0.5f);
         var node = new Node("Assists").With("UiRect", ("anchorMin", V(0, 0)), ("anchorMax", V(1, 1)), ("pivot", V(0.5f, 0.5f)), ("size", V(0, 0)))
-            .With("AssistSwitches", ("ballisticsText", $"{row}/Ballistics"), ("aimGuideText", $"{row}/AimGuide"), ("windText", $"{row}/Wind"));
+            .With("AssistSwitches", ("ballisticsText", $"{row}/Ballistics"), ("aimGuideText", $"{row}/AimGuide"), ("windText", $"{row}/Wind"), ("replayText", $"{row}/Replay"));
         node.Holding(
-            Button("Ballistics", centre, centre, V(-330, 200), V(320, 44), "BALLISTICS", 17, ButtonFace, Json.Call(row, "CycleBallistics")),
-            Button("AimGuide", centre, centre, V(0, 200), V(320, 44), "AIM GUIDE", 17, ButtonFace, Json.Call(row, "ToggleAimGuide")),
-            Button("Wind", centre, centre, V(330, 200), V(320, 44), "WIND READOUT", 17, ButtonFace, Json.Call(row, "ToggleWindReadout")));
+            Button("Ballistics", centre, centre, V(-444, 200), V(290, 44), "BALLISTICS", 16, ButtonFace, Json.Call(row, "CycleBallistics")),
+            Button("AimGuide", centre, centre, V(-148, 200), V(290, 44), "AIM GUIDE", 16, ButtonFace, Json.Call(row, "ToggleAimGuide")),
+            Button("Wind", centre, centre, V(148, 200), V(290, 44), "WIND READOUT", 16, ButtonFace, Json.Call(row, "ToggleWindReadout")),
+            Button("Replay", centre, centre, V(444, 200), V(290, 44), "REPLAY", 16, ButtonFace, Json.Call(row, "CycleReplay")));
         return node;
     }
 

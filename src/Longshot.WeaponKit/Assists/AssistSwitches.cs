@@ -12,6 +12,7 @@ public sealed class AssistSwitches : Component
     public UiText? ballisticsText;
     public UiText? aimGuideText;
     public UiText? windText;
+    public UiText? replayText;
 
     private int shown = -1;
 
@@ -39,17 +40,26 @@ public sealed class AssistSwitches : Component
         Refresh();
     }
 
+    /// <summary>The final-shot replay's own play: never, long shots, always, then never again.</summary>
+    public void CycleReplay()
+    {
+        World.Settings.Write(Assists.ReplayAutoPlayKey, (Assists.ReplayAutoPlay(World) + 1) % 3);
+        Refresh();
+    }
+
     protected override void OnStart() => Refresh();
 
     protected override void OnFrame() => Refresh();
 
     private void Refresh()
     {
-        int state = (int)Assists.Ballistics(World) * 4 + (Assists.AimGuide(World) ? 2 : 0) + (Assists.WindReadout(World) ? 1 : 0);
+        int state = Assists.ReplayAutoPlay(World) * 16 + (int)Assists.Ballistics(World) * 4 + (Assists.AimGuide(World) ? 2 : 0) + (Assists.WindReadout(World) ? 1 : 0);
         if (state == shown) return;
         shown = state;
         if (ballisticsText is not null) ballisticsText.Text = "BALLISTICS: " + Assists.Name(Assists.Ballistics(World));
         if (aimGuideText is not null) aimGuideText.Text = Assists.AimGuide(World) ? "AIM GUIDE: ON" : "AIM GUIDE: OFF";
         if (windText is not null) windText.Text = Assists.WindReadout(World) ? "WIND READOUT: ON" : "WIND READOUT: OFF";
+        if (replayText is not null)
+            replayText.Text = Assists.ReplayAutoPlay(World) switch { 0 => "REPLAY: NEVER", 2 => "REPLAY: ALWAYS", _ => "REPLAY: LONG SHOTS" };
     }
 }

@@ -13,6 +13,16 @@ public static class Assists
     public const string AimGuideKey = "AssistAimGuide";
     public const string WindReadoutKey = "WindReadout";
 
+    /// <summary>When the final-shot replay plays by itself: 0 never, 1 long shots, 2 always.</summary>
+    public const string ReplayAutoPlayKey = "ReplayAutoPlay";
+
+    public static int ReplayAutoPlay(World world)
+    {
+        if (!world.Settings.Contains(ReplayAutoPlayKey)) return 1;
+        int v = world.Settings.Read(ReplayAutoPlayKey);
+        return v is >= 0 and <= 2 ? v : 1;
+    }
+
     public static BallisticLayer Ballistics(World world)
     {
         if (!world.Settings.Contains(BallisticsKey)) return BallisticLayer.DropAndWind;

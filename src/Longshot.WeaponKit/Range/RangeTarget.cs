@@ -38,6 +38,9 @@ public sealed class RangeTarget : Component
     public int HealthLeft => left;
     public bool IsDown => down;
 
+    /// <summary>Game time it last fell.</summary>
+    public double DownedAt => downAt;
+
     protected override void OnStart()
     {
         left = health;

@@ -64,6 +64,30 @@ public sealed class FinalShot
         return path[PathCount - 1];
     }
 
+    /// <summary>Takes a copy of another shot's recording (a replay keeps its own, so a later kill cannot change it mid-play).</summary>
+    public void CopyFrom(FinalShot other)
+    {
+        HasShot = other.HasShot;
+        Origin = other.Origin;
+        StrikePoint = other.StrikePoint;
+        Direction = other.Direction;
+        Distance = other.Distance;
+        HeadShot = other.HeadShot;
+        KilledAt = other.KilledAt;
+        PathCount = other.PathCount;
+        StruckPartCount = other.StruckPartCount;
+        FallFrames = other.FallFrames;
+        Array.Copy(other.path, path, PathCount);
+        Array.Copy(other.pathTimes, pathTimes, PathCount);
+        Array.Copy(other.struckPositions, struckPositions, StruckPartCount);
+        Array.Copy(other.struckRotations, struckRotations, StruckPartCount);
+        Array.Copy(other.fallTimes, fallTimes, FallFrames);
+        Array.Copy(other.fallPartCounts, fallPartCounts, FallFrames);
+        int poses = FallFrames * FinalShotRecorder.MaxParts;
+        Array.Copy(other.fallPositions, fallPositions, poses);
+        Array.Copy(other.fallRotations, fallRotations, poses);
+    }
+
     internal void Begin(Vector3 origin, Vector3 strike, Vector3 direction, float distance, bool head, double at)
     {
         HasShot = true;

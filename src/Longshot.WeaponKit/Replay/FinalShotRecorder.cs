@@ -103,7 +103,7 @@ public sealed class FinalShotRecorder : Component
         if (rig is null || !ReferenceEquals(strike.Shooter, rig.Object)) return;
         if (strike.Zone is not { } zone || zone.Receiver is null) return;
         var target = zone.RootObject;
-        if (!target.IsDestroyed && target.ActiveInHierarchy) return;
+        if (!Downed.IsDown(target)) return;
         int slot = SlotOf(strike.BulletId);
         var shot = Shot;
         shot.Begin(strike.Origin, strike.Point, strike.Direction, strike.Distance, zone.zone == HitZone.Head, Time.Now);
@@ -116,7 +116,8 @@ public sealed class FinalShotRecorder : Component
         else shot.AddPathPoint(strike.Origin, 0f);
         shot.EndPath();
         RecordParts(target, shot, fall: false);
-        falling = FindBody(target);
+        // A figure that leaves play leaves a body in its place; a range target falls itself.
+        falling = FindBody(target) ?? (target is { IsDestroyed: false, ActiveInHierarchy: true } ? target : null);
         fallStartedAt = Time.Now;
         shot.FallFrames = 0;
         if (falling is not null) RecordParts(falling, shot, fall: true);

@@ -24,8 +24,11 @@ public sealed class FinalShotReplay : Component
 
     public Key skipKey = Key.Space;
 
+    /// <summary>Also plays (as the setting says) after every kill, not only from the screen: a range's kill camera.</summary>
+    public bool afterEachKill;
+
     /// <summary>The stored setting: 0 never plays by itself, 1 for shots over <see cref="longShot"/>, 2 always.</summary>
-    public string autoPlaySetting = "ReplayAutoPlay";
+    public string autoPlaySetting = Assists.ReplayAutoPlayKey;
     public int defaultAutoPlay = 1;
     public float longShot = 300f;
 
@@ -39,6 +42,7 @@ public sealed class FinalShotReplay : Component
     [FieldRange(Above = 0)]
     public float fallSpeed = 0.5f;
 
+    private FinalShot? playing;
     private SceneObject? stage;
     private Camera? camera;
     private Transform? bead;
@@ -46,6 +50,7 @@ public sealed class FinalShotReplay : Component
     private float clock;
     private float flightRate;
     private bool screenSeen;
+    private double killSeen = double.NaN;
 
     public bool Playing => stage is not null;
 
@@ -74,7 +79,10 @@ public sealed class FinalShotReplay : Component
 
     public void Play()
     {
-        if (Playing || recorder?.Shot is not { HasShot: true } shot) return;
+        if (Playing || recorder?.Shot is not { HasShot: true } latest) return;
+        // Its own copy, made once: a kill during the replay records over the recorder's.
+        var shot = playing ??= new FinalShot();
+        shot.CopyFrom(latest);
         stage = World.CreateObject("FinalShotReplay");
         var eye = World.CreateObject("Camera", stage);
         camera = eye.AddComponent<Camera>(c =>
@@ -124,13 +132,18 @@ public sealed class FinalShotReplay : Component
             if (watchButton is not null && watchButton.ActiveSelf != any) watchButton.SetActive(any);
             if (WillAutoPlay) Play();
         }
+        if (afterEachKill && recorder?.Shot is { HasShot: true } kill && kill.KilledAt != killSeen)
+        {
+            killSeen = kill.KilledAt;
+            if (!Playing && WillAutoPlay) Play();
+        }
         if (!Playing || recorder is null) return;
         if (skipKey != Key.None && World.Input.WasPressed(skipKey))
         {
             Finish();
             return;
         }
-        Frame(recorder.Shot, World.Time.UnscaledFrameTime);
+        Frame(playing!, World.Time.UnscaledFrameTime);
     }
 
     /// <summary>Advances the replay by <paramref name="realSeconds"/> and poses its camera and pieces.</summary>
@@ -164,6 +177,9 @@ public sealed class FinalShotReplay : Component
             return;
         }
         float fall = (after - holdSeconds) * fallSpeed;
+        // The fall was still being recorded when the replay began: take the rest while it is the same kill.
+        if (recorder?.Shot is { } latest && latest.KilledAt == shot.KilledAt && latest.FallFrames > shot.FallFrames && !ReferenceEquals(latest, shot))
+            shot.CopyFrom(latest);
         if (shot.FallFrames == 0 || fall > shot.FallTime(shot.FallFrames - 1))
         {
             Finish();

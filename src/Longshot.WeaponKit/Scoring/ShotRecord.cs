@@ -65,8 +65,8 @@ public sealed class ShotRecord : Component
         bool head = zone.zone == HitZone.Head;
         if (head && Remember(headBullets, ref headCursor, strike.BulletId)) HeadShots++;
         var target = zone.RootObject;
-        // Struck only while in play, so out of play now means this strike killed it.
-        if (target.IsDestroyed || !target.ActiveInHierarchy)
+        // Struck only while in play and standing, so down now means this strike killed it.
+        if (Downed.IsDown(target))
         {
             Kills++;
             if (head) HeadKills++;
