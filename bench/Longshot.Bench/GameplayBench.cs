@@ -150,9 +150,10 @@ internal static class GameplayBench
         compositor.Graphics = defaults;
         Harness.WarmUp(60, TimeSpan.FromSeconds(0.5), gameFrame, clearFrame);
         // Drawn while the autopilot holds fire, so no kill copies a body meanwhile: what is left is the frame's own.
+        // The last shots' aftermath (bodies and broken props going away) runs on for about 3 s, so 5 s go by first.
         var pilot = world.FindAnyAtPath("Autopilot")!.GetComponent<RigAutopilot>()!;
         pilot.holdFire = true;
-        for (int i = 0; i < 120; i++) gameFrame();
+        for (int i = 0; i < 300; i++) gameFrame();
         long allocated = AllocatedOver(() => { for (int i = 0; i < 300; i++) gameFrame(); });
         pilot.holdFire = false;
 

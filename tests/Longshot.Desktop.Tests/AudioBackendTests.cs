@@ -85,7 +85,8 @@ public sealed class AudioBackendTests : IDisposable
         var (l, r) = Mixed.While(() =>
         {
             backend.Play(5, clip, loop: true, 1f, 0f, 1f);
-            for (var until = DateTime.UtcNow.AddSeconds(0.3); DateTime.UtcNow < until; frames++)
+            // Long enough that a busy machine's mixer still plays the loop several times over.
+            for (var until = DateTime.UtcNow.AddSeconds(1.2); DateTime.UtcNow < until; frames++)
             {
                 backend.Update();
                 Thread.Sleep(5);

@@ -345,13 +345,18 @@ public class AudioPlaybackTests : IDisposable
         var audio = AudioSystem.For(world);
         audio.Backend = new SilentAudioBackend();
         Frames(2);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 1000; i++)
+        void Run()
         {
-            listener.Transform.Position = new Vector3(i * 0.01f, 0, 0);
-            sources[i % 16].volume = (i % 10) / 10f;
-            audio.Simulate();
+            for (int i = 0; i < 1000; i++)
+            {
+                listener.Transform.Position = new Vector3(i * 0.01f, 0, 0);
+                sources[i % 16].volume = (i % 10) / 10f;
+                audio.Simulate();
+            }
         }
+        Run(); // settle the voices' pools and the compiled code before counting
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Run();
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 }

@@ -7,7 +7,14 @@ public sealed class HeadlessInputTests : IDisposable
 {
     private readonly ContentFixture content = new();
 
-    public HeadlessInputTests() => content.Scene("Start", """{ "objects": [ { "name": "Thing" } ] }""");
+    public HeadlessInputTests()
+    {
+        content.Scene("Start", """{ "objects": [ { "name": "Thing" } ] }""");
+        content.Scene("Leaving", """{ "objects": [ { "name": "Door", "components": [ { "class": "LoadsInTheBackground", "scene": "Far", "frame": 2 } ] } ] }""");
+        // Big enough that reading and checking it takes far longer than an empty frame.
+        var crowd = string.Join(",", Enumerable.Range(0, 4000).Select(i => $$"""{ "name": "Crowd{{i}}", "position": [{{i}}, 0, 0], "children": [ { "name": "Hat" } ] }"""));
+        content.Scene("Far", $$"""{ "objects": [ {{crowd}} ] }""");
+    }
 
     public void Dispose() => content.Dispose();
 
@@ -121,5 +128,28 @@ public sealed class HeadlessInputTests : IDisposable
 
         Assert.True(code == 0, output);
         Assert.Contains("\"frame\":3,\"time\":0.3,\"type\":\"end\"", File.ReadAllText(trace));
+    }
+
+    [Fact]
+    public void ABackgroundLoad_GoesIntoPlayInTheFrameAfterItBegan_EveryRun()
+    {
+        var trace = content.PathOf("trace.jsonl");
+
+        var (code, output) = Run(new HeadlessOptions { Scene = "Leaving", Frames = 5, TraceFile = trace });
+
+        Assert.True(code == 0, output);
+        Assert.True(File.ReadAllText(trace).Contains("{\"frame\":3,\"time\":0.05,\"type\":\"scene\",\"name\":\"Far\""), File.ReadAllText(trace));
+    }
+}
+
+/// <summary>Begins a background load of <see cref="scene"/> in the given frame.</summary>
+public class LoadsInTheBackground : Component
+{
+    public string scene = "";
+    public int frame;
+
+    protected override void OnFrame()
+    {
+        if (Time.Frame == frame) World.BeginLoadScene(scene);
     }
 }

@@ -239,4 +239,22 @@ public class CitySceneTests
         Assert.False(city.Object("Screens/GameOver").ActiveSelf);
         Assert.Equal("HOSTILES DOWN  0", city.Component<UiText>("Screens/Complete/KillText").Text);
     }
+
+    [Theory]
+    [InlineData("Screens/Complete")]
+    [InlineData("Screens/GameOver")]
+    public void Esc_OnAnEndScreen_GoesBackToTheMissionChoice_AsItsSelectLocationButtonDoes(string panel)
+    {
+        var city = new CityScene();
+        city.RunUntil(8);
+        city.Object(panel).SetActive(true);
+        city.Frames(2);
+
+        city.Tap(Key.Escape);
+        Assert.Equal(SceneNames.GameplayCity, city.World.ActiveSceneName);
+        city.RunUntil(city.World.Time.Now + CompleteScreen.LeaveDelay + 0.1);
+
+        Assert.Equal(SceneNames.LocationSelect, city.World.ActiveSceneName);
+        Assert.Empty(city.Errors);
+    }
 }

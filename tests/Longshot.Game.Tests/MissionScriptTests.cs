@@ -151,6 +151,20 @@ public class MissionScriptTests
 
     [Theory]
     [MemberData(nameof(Numbers))]
+    public void TheClockCountingDown_MakesNoNewTextEachSecond(int n)
+    {
+        var p = new Played(n, quiet: true);
+        p.M.Frames(FramesPerSecond * 8);
+        string before = p.M.TimeText;
+        long allocated = GC.GetAllocatedBytesForCurrentThread();
+        p.M.Frames(FramesPerSecond * 5);
+        allocated = GC.GetAllocatedBytesForCurrentThread() - allocated;
+        Assert.NotEqual(before, p.M.TimeText);
+        Assert.True(allocated == 0, $"mission {n}: {allocated} B over 5 s of its clock");
+    }
+
+    [Theory]
+    [MemberData(nameof(Numbers))]
     public void AtOrBelowZero_TheTextsFreeze_ButKillsStillCompleteTheMission(int n)
     {
         var p = new Played(n, quiet: true, total: 2);

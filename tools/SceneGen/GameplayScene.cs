@@ -168,6 +168,8 @@ public static class GameplayScene
             ("SelectLevel", "SELECT LOCATION", Json.Call(GameOverPanel, "SelectLevel")),
             ("Menu", "MAIN MENU", Json.Call(GameOverPanel, "Menu"))));
         gameOver.Components.Insert(0, Json.Component("GameOver"));
+        // Esc on an end screen goes back to the mission choice, as on every other screen.
+        gameOver.With("BackKey", ("button", $"{GameOverPanel}/SelectLevel"));
         gameOver.With("MissionResult", ("scoreKeeper", ScoreObject), ("scoreText", $"{GameOverPanel}/ScoreText"), ("killText", $"{GameOverPanel}/KillText"));
         gameOver.With("MissionSummary", ("record", ScoreObject), ("summaryText", $"{GameOverPanel}/SummaryText"), ("starsText", $"{GameOverPanel}/StarsText"), ("assistsText", $"{GameOverPanel}/AssistsText"), ("completed", false));
         var complete = screens.Add(Panel("Complete", "MISSION COMPLETE", "Area secured.",
@@ -176,6 +178,7 @@ public static class GameplayScene
             ("Menu", "MAIN MENU", Json.Call(CompletePanel, "Menu")),
             ("Watch", "WATCH THE FINAL SHOT", Json.Call("Scope", "Play"))));
         complete.Components.Insert(0, Json.Component("CompleteScreen"));
+        complete.With("BackKey", ("button", $"{CompletePanel}/SelectLevel"));
         complete.With("LevelComplete1to10", Enumerable.Range(1, 10).Select(i => ($"level{i}", (object?)MissionPath(i))).ToArray());
         complete.With("MissionResult", ("scoreKeeper", ScoreObject), ("scoreText", $"{CompletePanel}/ScoreText"), ("killText", $"{CompletePanel}/KillText"));
         complete.With("MissionSummary", ("record", ScoreObject), ("summaryText", $"{CompletePanel}/SummaryText"), ("starsText", $"{CompletePanel}/StarsText"), ("assistsText", $"{CompletePanel}/AssistsText"), ("completed", true));

@@ -266,19 +266,20 @@ internal sealed class ContentChecker
                     Fault(p, $"unknown field {p.Name} of {plan.Type.Name}");
                     continue;
                 }
-                var value = CheckValue(p.Value, field.FieldType, field.GetCustomAttribute<FieldRangeAttribute>());
+                var traits = FieldTraits.Of(field);
+                var value = CheckValue(p.Value, field.FieldType, traits.Range);
                 if (value is null) continue;
                 plan.Fields.Add((field, value));
-                if (p.Value.Type == JTokenType.String) CheckNamed(field, p.Value, json);
+                if (p.Value.Type == JTokenType.String && (traits.NamesScene || traits.Clip is not null)) CheckNamed(traits, p.Value, json);
             }
         }
     }
 
     /// <summary>Text fields that name a scene or a clip must name one that exists and can be used.</summary>
-    private void CheckNamed(FieldInfo field, JToken token, JObject entry)
+    private void CheckNamed(FieldTraits traits, JToken token, JObject entry)
     {
         var name = (string)token!;
-        if (field.IsDefined(typeof(SceneNameAttribute)))
+        if (traits.NamesScene)
         {
             var catalogue = library.Catalogue;
             if (catalogue.IndexOf(name) < 0)
@@ -288,7 +289,7 @@ internal sealed class ContentChecker
             else if (library.FindFile($"scenes/{name}.json") is null)
                 Fault(token, $"scene link to {name}, which is in the catalogue but has no file (scenes/{name}.json)");
         }
-        if (field.GetCustomAttribute<ClipNameAttribute>() is { } clip && name.Length > 0)
+        if (traits.Clip is { } clip && name.Length > 0)
         {
             if (clip.Among is { } among && entry[among] is JArray list && list.All(i => i.Type == JTokenType.String))
             {
@@ -337,9 +338,10 @@ internal sealed class ContentChecker
             return token.Type == JTokenType.String ? new ConstantValue((string)token!) : Expected(token, type);
         if (type.IsEnum)
         {
-            if (token.Type == JTokenType.String && Enum.GetNames(type).Contains((string)token!))
+            var names = FieldTraits.EnumNames(type);
+            if (token.Type == JTokenType.String && Array.IndexOf(names, (string)token!) >= 0)
                 return new ConstantValue(Enum.Parse(type, (string)token!));
-            Fault(token, $"expected one of {string.Join(", ", Enum.GetNames(type))}");
+            Fault(token, $"expected one of {string.Join(", ", names)}");
             return null;
         }
         if (type == typeof(Vector2)) return ReadFloats(token, 2, range) is { } v2 ? new ConstantValue(new Vector2(v2[0], v2[1])) : null;
@@ -393,6 +395,13 @@ internal sealed class ContentChecker
 
     private static bool IsNumber(JToken t) => t.Type is JTokenType.Integer or JTokenType.Float;
 
+    private static bool AllNumbers(JArray list)
+    {
+        for (int i = 0; i < list.Count; i++)
+            if (!IsNumber(list[i])) return false;
+        return true;
+    }
+
     private ValuePlan? Expected(JToken token, Type type)
     {
         Fault(token, $"expected {Describe(type)}, found {DescribeToken(token)}");
@@ -427,7 +436,7 @@ internal sealed class ContentChecker
 
     private float[]? ReadFloats(JToken token, int n, FieldRangeAttribute? range = null)
     {
-        if (token is not JArray a || a.Count != n || !a.All(IsNumber))
+        if (token is not JArray a || a.Count != n || !AllNumbers(a))
         {
             Fault(token, $"expected a list of {n} numbers");
             return null;

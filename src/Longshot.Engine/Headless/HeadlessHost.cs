@@ -64,6 +64,9 @@ public static class HeadlessHost
         }
         for (int i = 0; i < options.Frames; i++)
         {
+            // A background load goes into play in the first frame after it is ready; waiting for it
+            // here makes that the frame after the request every run, so a script's marks meet the same scene.
+            if (world.PendingSceneLoad?.Work is { IsCompleted: false } load) Task.WaitAny(load);
             world.Step(options.Step, renderer: null, input: script);
         }
         trace?.Finished();

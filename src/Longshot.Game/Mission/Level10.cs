@@ -75,7 +75,7 @@ public class Level10 : Component
         long rounded = (long)Math.Round(time, MidpointRounding.ToEven);
         if (rounded != shownTime)
         {
-            TimeString.Text = rounded.ToString(CultureInfo.InvariantCulture);
+            TimeString.Text = SecondsTexts.Of(rounded);
             shownTime = rounded;
         }
         time -= Time.FrameTime;
