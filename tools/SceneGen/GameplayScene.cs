@@ -33,6 +33,7 @@ public static class GameplayScene
         objects.Add(new Node("Fade").With("fadeing", ("fadingin", "black")));
         objects.Add(GameState(location));
         objects.Add(new Node("District").CopyOf(location.DressingTemplate));
+        objects.AddRange(location.Props());
         objects.Add(new Node("Ambience").With("SoundSource", ("clip", location.AmbienceSound), ("volume", 0.55f), ("loop", true), ("playOnStart", true)));
         objects.Add(new Node("Impacts").With("ImpactEffects",
             ("concreteSound", "impact_concrete"), ("fleshSound", "impact_flesh"), ("metalSound", "impact_metal"),
@@ -273,7 +274,7 @@ public static class GameplayScene
         node.Add(new Node("Intro").At(mission.IntroPath[0])
             .With("Camera", ("fieldOfView", 55), ("nearClip", 0.2f), ("farClip", 2500))
             .With("IntroFlight", ("path", mission.IntroPath.Cast<object?>().ToList()), ("focus", mission.IntroFocus.Cast<object?>().ToList()), ("duration", 7)));
-        node.Add(IntroDisplay(mission));
+        node.Add(IntroDisplay(location, mission));
         for (int g = 0; g < mission.Groups.Length; g++)
         {
             var group = node.Add(new Node($"Group{g + 1}"));
@@ -289,14 +290,14 @@ public static class GameplayScene
         return node;
     }
 
-    private static Node IntroDisplay(Mission mission)
+    private static Node IntroDisplay(Location location, Mission mission)
     {
         var centreBottom = V(0.5f, 1);
         return new Node("IntroCanvas").With("Canvas", ("sortOrder", 5)).Holding(
             Image("Band", V(0.5f, 1), V(0.5f, 1), V(0, 0), V(1280, 150), Rgb.Of("#0A0C0E99")),
             Text("Number", centreBottom, V(0.5f, 1), V(0, -104), V(900, 46), $"MISSION {mission.Number}", 40, Ink),
             Text("Briefing", centreBottom, V(0.5f, 1), V(0, -66), V(900, 32), mission.Briefing, 26, Rgb.Of("#F3C64A")),
-            Text("Hint", centreBottom, V(0.5f, 1), V(0, -40), V(900, 22), "They will come to you. Hold the rooftop.", 18, Muted));
+            Text("Hint", centreBottom, V(0.5f, 1), V(0, -40), V(900, 22), location.Hint, 18, Muted));
     }
 
     private static Node Enemy(Location location, Mission mission, string name, Vector3 at)
