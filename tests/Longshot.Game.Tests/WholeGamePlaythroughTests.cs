@@ -148,11 +148,10 @@ public sealed class WholeGamePlaythroughTests : IDisposable
 
     /// <summary>
     /// On the settings screen: a wider field of view, the aim inverted, reload moved to K. Returns
-    /// the stored lines those wrote (none where the screen has no such settings).
+    /// the stored lines those wrote.
     /// </summary>
     private List<string> ChangeThePlayersSettings()
     {
-        if (world.FindAnyAtPath("Canvas/FieldOfView/Higher") is null) return [];
         var before = world.Settings.Snapshot().ToDictionary(kv => kv.Key, kv => kv.Value);
         Tap("Canvas/FieldOfView/Higher");
         Tap("Canvas/InvertY/Higher");
@@ -179,7 +178,7 @@ public sealed class WholeGamePlaythroughTests : IDisposable
     {
         Reach(SceneNames.Menu, 10, () => Assert.True(world.LoadSceneNow(world.Content.Catalogue.Scenes[0])));
 
-        // Sound off, the player's own settings changed where the screen has them, and back to the menu by Esc.
+        // Sound off, the player's own settings changed, and back to the menu by Esc.
         TapTo("Canvas/Settings", SceneNames.SoundSetting, 0.1);
         Tap("Canvas/Off");
         Assert.Equal(0f, world.MasterVolume);
@@ -189,12 +188,8 @@ public sealed class WholeGamePlaythroughTests : IDisposable
         // Mission 1 of the city and of the desert, won; the city's list then opens mission 2.
         ToTheMissionList("City");
         WinTheFirstMission("City", SceneNames.GameplayCity, SettingKeys.CityLevel(2));
-        bool desert = world.Content.Catalogue.IndexOf(SceneNames.GameplayDesert) >= 0;
-        if (desert)
-        {
-            TapTo("Canvas/Desert", SceneNames.MissionSelection, 1);
-            WinTheFirstMission("Desert", SceneNames.GameplayDesert, SettingKeys.DesertLevel(2));
-        }
+        TapTo("Canvas/Desert", SceneNames.MissionSelection, 1);
+        WinTheFirstMission("Desert", SceneNames.GameplayDesert, SettingKeys.DesertLevel(2));
         TapTo("Canvas/City", SceneNames.MissionSelection, 1);
         Assert.True(Interactable("Canvas/City/Mission2"));
         Assert.False(Interactable("Canvas/City/Mission3"));
@@ -231,7 +226,7 @@ public sealed class WholeGamePlaythroughTests : IDisposable
         var stored = File.ReadAllText(Path.Combine(dir, StoredSettings.FileName));
         Assert.Contains("CityLevel2=1", stored);
         Assert.Contains("vol=1", stored);
-        if (desert) Assert.Contains("DesertLevel2=1", stored);
+        Assert.Contains("DesertLevel2=1", stored);
         Assert.All(changed, line => Assert.Contains(line, stored));
 
         // The game started again as a new process on the same folder: the sound screen shows "off",
@@ -255,7 +250,7 @@ public sealed class WholeGamePlaythroughTests : IDisposable
         stored = File.ReadAllText(Path.Combine(dir, StoredSettings.FileName));
         Assert.Contains("CityLevel2=1", stored);
         Assert.Contains("vol=1", stored);
-        if (desert) Assert.Contains("DesertLevel2=1", stored);
+        Assert.Contains("DesertLevel2=1", stored);
         Assert.All(changed, line => Assert.Contains(line, stored));
     }
 
