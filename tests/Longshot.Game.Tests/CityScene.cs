@@ -3,7 +3,7 @@ using Longshot.Engine;
 
 namespace Longshot.Game.Tests;
 
-/// <summary>The shipped city gameplay scene, loaded with the game's components, one mission chosen through the stored settings.</summary>
+/// <summary>A shipped gameplay scene (the city unless told), loaded with the game's components, one mission chosen through the stored settings.</summary>
 public sealed class CityScene
 {
     public const float Step = 1f / 60f;
@@ -15,15 +15,21 @@ public sealed class CityScene
         throw new InvalidOperationException($"no Longshot.sln above {AppContext.BaseDirectory}");
     }
 
-    public CityScene(int mission = 1, Action<StoredSettings>? settings = null)
+    public CityScene(int mission = 1, Action<StoredSettings>? settings = null, string scene = SceneNames.GameplayCity)
     {
         KillCount.kill = 0;
         SelectLocation.checkLocation = 0;
-        World = new World(new WorldOptions { ContentRoots = [Content()], ComponentAssemblies = GameAssemblies.All, Modules = GameModules.InFrameOrder });
-        World.Settings.Write(SettingKeys.CityLevelnumber, mission - 1);
+        AdsManager.TamberadCallCount = 0;
+        AdsManager.OrvexAdCallCount = 0;
+        World = new World(new WorldOptions { ContentRoots = [Content()], ComponentAssemblies = GameAssemblies.All, Modules = GameModules.With(QuickAds) });
+        World.Settings.Write(scene == SceneNames.GameplayDesert ? SettingKeys.DesertLevelnumber : SettingKeys.CityLevelnumber, mission - 1);
         settings?.Invoke(World.Settings);
-        Assert.True(World.LoadSceneNow("GameplayCity"), string.Join("\n", World.Log.Lines));
+        Assert.True(World.LoadSceneNow(scene), string.Join("\n", World.Log.Lines));
     }
+
+    /// <summary>Ad networks that answer on the next frame, whose interstitials can be closed at once.</summary>
+    public static Longshot.Ads.OfflineAdSettings QuickAds { get; } =
+        Longshot.Ads.OfflineAdSettings.Default with { Latency = 0f, InterstitialCloseDelay = 0f };
 
     public World World { get; }
 

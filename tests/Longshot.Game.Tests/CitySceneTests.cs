@@ -41,10 +41,12 @@ public class CitySceneTests
         }
     }
 
-    [Fact]
-    public void EveryMission_TotalIsTheKillsItsEnemiesCanMake_AndItsLaterGroupsWait()
+    [Theory]
+    [InlineData(SceneNames.GameplayCity)]
+    [InlineData(SceneNames.GameplayDesert)]
+    public void EveryMission_TotalIsTheKillsItsEnemiesCanMake_AndItsLaterGroupsWait(string scene)
     {
-        var city = new CityScene();
+        var city = new CityScene(scene: scene);
         var marked = new Dictionary<Template, bool>();
         for (int n = 1; n <= 10; n++)
         {
@@ -80,10 +82,12 @@ public class CitySceneTests
         }
     }
 
-    [Fact]
-    public void TheFirstAndTheLastMission_SpanTheirDistances()
+    [Theory]
+    [InlineData(SceneNames.GameplayCity)]
+    [InlineData(SceneNames.GameplayDesert)]
+    public void TheFirstAndTheLastMission_SpanTheirDistances(string scene)
     {
-        var city = new CityScene();
+        var city = new CityScene(scene: scene);
         float[] Ranges(int n)
         {
             var rig = new Vector2(city.Component<Level1>("Missions/Mission1").xposition, city.Component<Level1>("Missions/Mission1").zposition);

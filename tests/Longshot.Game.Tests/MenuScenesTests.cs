@@ -129,12 +129,12 @@ public class MenuScenesTests
             Assert.Equal(("level_start", (object?)(k - 1)), (binding.Operation, binding.Argument));
             Assert.Same(script, binding.Target);
         }
-        // The numbers index the gameplay scene's mission list, once that scene exists.
+        // The numbers index the gameplay scene's mission list: button k's number picks mission k.
         string gameplay = panel == "City" ? SceneNames.GameplayCity : SceneNames.GameplayDesert;
-        if (world.Content.Catalogue.IndexOf(gameplay) < 0) return;
         Assert.True(world.LoadSceneNow(gameplay));
-        int missions = panel == "City" ? world.FindFirst<CityIngamelevel>()!.levels.Length : world.FindFirst<DesertIngamelevel>()!.levels.Length;
-        Assert.Equal(10, missions);
+        var levels = panel == "City" ? world.FindFirst<CityIngamelevel>()!.levels : world.FindFirst<DesertIngamelevel>()!.levels;
+        Assert.Equal(10, levels.Length);
+        for (int k = 1; k <= 10; k++) Assert.Equal($"Missions/Mission{k}", levels[k - 1].Path);
     }
 
     [Fact]

@@ -4,15 +4,15 @@ using Longshot.WeaponKit;
 namespace Longshot.Game.Tests;
 
 /// <summary>
-/// City missions played start to finish by the weapon kit's autopilot, headless at a fixed step:
+/// City and desert missions played start to finish by the weapon kit's autopilot, headless at a fixed step:
 /// it sees where the enemies are, works out the lead and the hold for drop and wind, turns the
 /// rig and fires through it. Whatever it hits, the bullets' flight decided.
 /// </summary>
 public class PlaythroughTests
 {
-    private static (CityScene City, RigAutopilot Pilot) Start(int mission, int downedLimit = -1)
+    private static (CityScene City, RigAutopilot Pilot) Start(int mission, int downedLimit = -1, string scene = SceneNames.GameplayCity)
     {
-        var city = new CityScene(mission);
+        var city = new CityScene(mission, scene: scene);
         // The final-shot replay would put the end screen away while it plays; its own tests cover it.
         city.World.Settings.Write("ReplayAutoPlay", 0);
         var pilot = city.World.CreateObject("Autopilot").AddComponent<RigAutopilot>(p => p.downedLimit = downedLimit);
@@ -37,15 +37,18 @@ public class PlaythroughTests
     }
 
     [Theory]
-    [InlineData(1)]
-    [InlineData(2)]
-    [InlineData(5)]
-    [InlineData(10)]
-    public void TheAutopilot_WinsTheMission_AndTheNextOneOpens(int mission)
+    [InlineData(1, SceneNames.GameplayCity)]
+    [InlineData(2, SceneNames.GameplayCity)]
+    [InlineData(5, SceneNames.GameplayCity)]
+    [InlineData(10, SceneNames.GameplayCity)]
+    [InlineData(1, SceneNames.GameplayDesert)]
+    [InlineData(6, SceneNames.GameplayDesert)]
+    public void TheAutopilot_WinsTheMission_AndTheNextOneOpens(int mission, string scene)
     {
-        var (city, pilot) = Start(mission);
+        var (city, pilot) = Start(mission, scene: scene);
         var settings = city.World.Settings;
-        if (mission < 10) Assert.Equal(0, settings.Read(SettingKeys.CityLevel(mission + 1)));
+        string Unlock(int n) => scene == SceneNames.GameplayDesert ? SettingKeys.DesertLevel(n) : SettingKeys.CityLevel(n);
+        if (mission < 10) Assert.Equal(0, settings.Read(Unlock(mission + 1)));
         var hitBullets = new HashSet<int>();
         var headBullets = new HashSet<int>();
         BulletFlight.For(city.World).Struck += s =>
@@ -60,7 +63,7 @@ public class PlaythroughTests
         Assert.True(city.Object("Screens/Complete").ActiveSelf,
             $"mission {mission}: no mission-complete screen at {city.World.Time.Now:0} s; {KillCount.kill} kills, {pilot.ShotsFired} shots, game over {city.Object("Screens/GameOver").ActiveSelf}");
         Assert.False(city.Object("Screens/GameOver").ActiveSelf);
-        if (mission < 10) Assert.Equal(1, settings.Read(SettingKeys.CityLevel(mission + 1)));
+        if (mission < 10) Assert.Equal(1, settings.Read(Unlock(mission + 1)));
         Assert.Empty(city.Errors);
         Assert.True(pilot.ShotsFired >= KillCount.kill, "every kill took a bullet");
 
@@ -75,7 +78,7 @@ public class PlaythroughTests
         Assert.Equal(MissionSummary.Line(record), city.Component<UiText>("Screens/Complete/SummaryText").Text);
         Assert.StartsWith($"SHOTS {pilot.ShotsFired}   HITS {record.Hits}   ACCURACY ", summary.summaryText.Text);
         Assert.StartsWith($"STARS {summary.Stars}/3", summary.starsText.Text);
-        Assert.Equal(summary.Stars, settings.Read($"GameplayCityStars{mission}"));
+        Assert.Equal(summary.Stars, settings.Read($"{scene}Stars{mission}"));
         Assert.Equal("ASSISTS: WIND READOUT", city.Component<UiText>("Screens/Complete/AssistsText").Text);
     }
 

@@ -22,13 +22,15 @@ public sealed class WholeGamePlaythroughTests : IDisposable
     {
         KillCount.kill = 0;
         SelectLocation.checkLocation = 0;
+        AdsManager.TamberadCallCount = 0;
+        AdsManager.OrvexAdCallCount = 0;
         var log = new DebugLog(Path.Combine(dir, "longshot.log"), echoToStandardError: false);
         platform = new HeadlessPlatform(log);
         world = new World(new WorldOptions
         {
             ContentRoots = [CityScene.Content()],
             ComponentAssemblies = GameAssemblies.All,
-            Modules = GameModules.InFrameOrder,
+            Modules = GameModules.With(CityScene.QuickAds),
             Settings = StoredSettings.Open(dir, log),
             Log = log,
             Platform = platform,
@@ -49,11 +51,26 @@ public sealed class WholeGamePlaythroughTests : IDisposable
     /// <summary>Taps the button at <paramref name="path"/> as a player: the pointer goes to it and clicks, and the hit test decides.</summary>
     private void Tap(string path)
     {
+        CloseAnyAd();
         int before = world.Log.Lines.Count;
         Frames(1, new InputScript([new ScriptEvent(0, null, ScriptAction.TapButton, path)]));
         var refused = world.Log.Lines.Skip(before).Where(l => l.Message.StartsWith("Script:", StringComparison.Ordinal)).Select(l => l.Message).ToList();
         Assert.True(refused.Count == 0, $"in {world.ActiveSceneName}: {string.Join("\n", refused)}");
         Frames(1);
+    }
+
+    /// <summary>A full-screen ad takes every press while it shows: close it first, as a player does, once it lets them.</summary>
+    private void CloseAnyAd()
+    {
+        var ad = world.FindFirst<Longshot.Ads.AdScreen>();
+        if (ad is null || !ad.IsShowing) return;
+        var giveUp = DateTime.UtcNow.AddSeconds(20);
+        while (ad.IsShowing && !ad.CanClose && DateTime.UtcNow < giveUp) Frames(1);
+        if (!ad.IsShowing) return;
+        int before = world.Log.Lines.Count;
+        Frames(1, new InputScript([new ScriptEvent(0, null, ScriptAction.TapButton, $"{Longshot.Ads.AdScreen.ObjectName}/Close")]));
+        Frames(1);
+        Assert.False(ad.IsShowing, $"the ad did not close: {string.Join(" | ", world.Log.Lines.Skip(before).Select(l => l.Message))}");
     }
 
     private void Press(Key key)
@@ -131,11 +148,10 @@ public sealed class WholeGamePlaythroughTests : IDisposable
 
     /// <summary>
     /// On the settings screen: a wider field of view, the aim inverted, reload moved to K. Returns
-    /// the stored lines those wrote (none where the screen has no such settings).
+    /// the stored lines those wrote.
     /// </summary>
     private List<string> ChangeThePlayersSettings()
     {
-        if (world.FindAnyAtPath("Canvas/FieldOfView/Higher") is null) return [];
         var before = world.Settings.Snapshot().ToDictionary(kv => kv.Key, kv => kv.Value);
         Tap("Canvas/FieldOfView/Higher");
         Tap("Canvas/InvertY/Higher");
@@ -162,7 +178,7 @@ public sealed class WholeGamePlaythroughTests : IDisposable
     {
         Reach(SceneNames.Menu, 10, () => Assert.True(world.LoadSceneNow(world.Content.Catalogue.Scenes[0])));
 
-        // Sound off, the player's own settings changed where the screen has them, and back to the menu by Esc.
+        // Sound off, the player's own settings changed, and back to the menu by Esc.
         TapTo("Canvas/Settings", SceneNames.SoundSetting, 0.1);
         Tap("Canvas/Off");
         Assert.Equal(0f, world.MasterVolume);
@@ -172,12 +188,8 @@ public sealed class WholeGamePlaythroughTests : IDisposable
         // Mission 1 of the city and of the desert, won; the city's list then opens mission 2.
         ToTheMissionList("City");
         WinTheFirstMission("City", SceneNames.GameplayCity, SettingKeys.CityLevel(2));
-        bool desert = world.Content.Catalogue.IndexOf(SceneNames.GameplayDesert) >= 0;
-        if (desert)
-        {
-            TapTo("Canvas/Desert", SceneNames.MissionSelection, 1);
-            WinTheFirstMission("Desert", SceneNames.GameplayDesert, SettingKeys.DesertLevel(2));
-        }
+        TapTo("Canvas/Desert", SceneNames.MissionSelection, 1);
+        WinTheFirstMission("Desert", SceneNames.GameplayDesert, SettingKeys.DesertLevel(2));
         TapTo("Canvas/City", SceneNames.MissionSelection, 1);
         Assert.True(Interactable("Canvas/City/Mission2"));
         Assert.False(Interactable("Canvas/City/Mission3"));
@@ -214,7 +226,7 @@ public sealed class WholeGamePlaythroughTests : IDisposable
         var stored = File.ReadAllText(Path.Combine(dir, StoredSettings.FileName));
         Assert.Contains("CityLevel2=1", stored);
         Assert.Contains("vol=1", stored);
-        if (desert) Assert.Contains("DesertLevel2=1", stored);
+        Assert.Contains("DesertLevel2=1", stored);
         Assert.All(changed, line => Assert.Contains(line, stored));
 
         // The game started again as a new process on the same folder: the sound screen shows "off",
@@ -238,7 +250,7 @@ public sealed class WholeGamePlaythroughTests : IDisposable
         stored = File.ReadAllText(Path.Combine(dir, StoredSettings.FileName));
         Assert.Contains("CityLevel2=1", stored);
         Assert.Contains("vol=1", stored);
-        if (desert) Assert.Contains("DesertLevel2=1", stored);
+        Assert.Contains("DesertLevel2=1", stored);
         Assert.All(changed, line => Assert.Contains(line, stored));
     }
 

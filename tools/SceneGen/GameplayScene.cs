@@ -33,6 +33,7 @@ public static class GameplayScene
         objects.Add(new Node("Fade").With("fadeing", ("fadingin", "black")));
         objects.Add(GameState(location));
         objects.Add(new Node("District").CopyOf(location.DressingTemplate));
+        objects.AddRange(location.Props());
         objects.Add(new Node("Ambience").With("SoundSource", ("clip", location.AmbienceSound), ("volume", 0.55f), ("loop", true), ("playOnStart", true)));
         objects.Add(new Node("Impacts").With("ImpactEffects",
             ("concreteSound", "impact_concrete"), ("fleshSound", "impact_flesh"), ("metalSound", "impact_metal"),
@@ -51,6 +52,8 @@ public static class GameplayScene
             .With("FinalShotRecorder", ("rig", Rig))
             .With("FinalShotReplay", ("recorder", "Scope"), ("watchButton", $"{CompletePanel}/Watch"), ("screen", CompletePanel)));
         objects.Add(InMissionScreens());
+        // The banner stays down for the whole mission; the screens that end it make the ad calls.
+        objects.Add(new Node("Ads").With("HideBanner"));
         objects.Add(new Node("Flow").With("MissionScreens",
             ("gamePlay", Hud), ("pauseScreen", Screens), ("pausePanel", PausePanel),
             ("gameOverPanel", GameOverPanel), ("completePanel", CompletePanel), ("screenView", "ScreenView"), ("playerView", Eye)));
@@ -167,6 +170,7 @@ public static class GameplayScene
             ("SelectLevel", "SELECT LOCATION", Json.Call(GameOverPanel, "SelectLevel")),
             ("Menu", "MAIN MENU", Json.Call(GameOverPanel, "Menu"))));
         gameOver.Components.Insert(0, Json.Component("GameOver"));
+        gameOver.With("callingTamberAd", TamberUnits);
         // Esc on an end screen goes back to the mission choice, as on every other screen.
         gameOver.With("BackKey", ("button", $"{GameOverPanel}/SelectLevel"));
         gameOver.With("MissionResult", ("scoreKeeper", ScoreObject), ("scoreText", $"{GameOverPanel}/ScoreText"), ("killText", $"{GameOverPanel}/KillText"));
@@ -177,12 +181,27 @@ public static class GameplayScene
             ("Menu", "MAIN MENU", Json.Call(CompletePanel, "Menu")),
             ("Watch", "WATCH THE FINAL SHOT", Json.Call("Scope", "Play"))));
         complete.Components.Insert(0, Json.Component("CompleteScreen"));
+        // Tamber before Orvex: when both want the screen in one frame, the first to start has it.
+        complete.With("callingTamberAd", TamberUnits);
+        complete.With("OrvexAdsScript", OrvexUnits);
+        complete.Add(Button("WatchAd", V(1, 1), V(1, 1), V(-24, -24), V(420, 44), "Watch an ad to support the game", 18, ButtonFace,
+                Json.Call($"{CompletePanel}/WatchAd", "CallingOrvexAd"))
+            .With("OrvexRewardedAdsButton", OrvexUnits));
         complete.With("BackKey", ("button", $"{CompletePanel}/SelectLevel"));
         complete.With("LevelComplete1to10", Enumerable.Range(1, 10).Select(i => ($"level{i}", (object?)MissionPath(i))).ToArray());
         complete.With("MissionResult", ("scoreKeeper", ScoreObject), ("scoreText", $"{CompletePanel}/ScoreText"), ("killText", $"{CompletePanel}/KillText"));
         complete.With("MissionSummary", ("record", ScoreObject), ("summaryText", $"{CompletePanel}/SummaryText"), ("starsText", $"{CompletePanel}/StarsText"), ("assistsText", $"{CompletePanel}/AssistsText"), ("completed", true));
         return screens;
     }
+
+    private static readonly (string, object?)[] TamberUnits =
+        [("Interstitial_adUnitId", "longshot-interstitial"), ("Rewarded_adUnitId", "longshot-rewarded")];
+
+    private static readonly (string, object?)[] OrvexUnits =
+    [
+        ("OrvexRewarded_androidAdUnitId", "video"), ("OrvexRewarded_iOSAdUnitId", "video"),
+        ("OrvexInterstitial_androidAdUnitId", "Interstitial"), ("OrvexInterstitial_iOsAdUnitId", "Interstitial"),
+    ];
 
     /// <summary>The assists, changeable while paused: three buttons across under the pause screen's column.</summary>
     private static Node AssistRow()
@@ -255,7 +274,7 @@ public static class GameplayScene
         node.Add(new Node("Intro").At(mission.IntroPath[0])
             .With("Camera", ("fieldOfView", 55), ("nearClip", 0.2f), ("farClip", 2500))
             .With("IntroFlight", ("path", mission.IntroPath.Cast<object?>().ToList()), ("focus", mission.IntroFocus.Cast<object?>().ToList()), ("duration", 7)));
-        node.Add(IntroDisplay(mission));
+        node.Add(IntroDisplay(location, mission));
         for (int g = 0; g < mission.Groups.Length; g++)
         {
             var group = node.Add(new Node($"Group{g + 1}"));
@@ -271,14 +290,14 @@ public static class GameplayScene
         return node;
     }
 
-    private static Node IntroDisplay(Mission mission)
+    private static Node IntroDisplay(Location location, Mission mission)
     {
         var centreBottom = V(0.5f, 1);
         return new Node("IntroCanvas").With("Canvas", ("sortOrder", 5)).Holding(
             Image("Band", V(0.5f, 1), V(0.5f, 1), V(0, 0), V(1280, 150), Rgb.Of("#0A0C0E99")),
             Text("Number", centreBottom, V(0.5f, 1), V(0, -104), V(900, 46), $"MISSION {mission.Number}", 40, Ink),
             Text("Briefing", centreBottom, V(0.5f, 1), V(0, -66), V(900, 32), mission.Briefing, 26, Rgb.Of("#F3C64A")),
-            Text("Hint", centreBottom, V(0.5f, 1), V(0, -40), V(900, 22), "They will come to you. Hold the rooftop.", 18, Muted));
+            Text("Hint", centreBottom, V(0.5f, 1), V(0, -40), V(900, 22), location.Hint, 18, Muted));
     }
 
     private static Node Enemy(Location location, Mission mission, string name, Vector3 at)

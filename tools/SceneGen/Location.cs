@@ -34,6 +34,15 @@ public abstract class Location
     public abstract Node Dressing();
 
     /// <summary>
+    /// What lives in the gameplay scene but not in the shared dressing: props the player can shoot
+    /// (barrels, crates, lights), spinners, smoke and background patrols. None of them counts toward a mission.
+    /// </summary>
+    public virtual IEnumerable<Node> Props() => [];
+
+    /// <summary>The intro's last line, about where the player holds.</summary>
+    public virtual string Hint => "They will come to you. Hold the rooftop.";
+
+    /// <summary>
     /// What spoils the walk of an enemy from <paramref name="from"/> straight at a player at
     /// <paramref name="player"/> (enemies keep their height and cross whatever is in the way): something
     /// solid on the way, or a stretch where the player cannot see or turn to it; null when nothing does.

@@ -3,6 +3,7 @@ namespace Longshot.SceneGen;
 public static class Locations
 {
     public static readonly Location City = new City.CityLocation();
+    public static readonly Location Desert = new Desert.DesertLocation();
 
-    public static IReadOnlyList<Location> All => [City];
+    public static IReadOnlyList<Location> All => [City, Desert];
 }

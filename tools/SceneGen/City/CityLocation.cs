@@ -6,6 +6,10 @@ namespace Longshot.SceneGen.City;
 public sealed class CityLocation : Location
 {
     private readonly Lazy<(Node Root, IReadOnlyList<Footprint> Solids)> district = new(CityDistrict.Build);
+    private readonly Lazy<(IReadOnlyList<Node> Nodes, IReadOnlyList<Footprint> Solids)> props = new(CityProps.Build);
+    private readonly Lazy<IReadOnlyList<Footprint>> solids;
+
+    public CityLocation() => solids = new(() => [.. district.Value.Solids, .. props.Value.Solids]);
 
     public override string SceneName => "GameplayCity";
     public override string DressingTemplate => "CityDistrict";
@@ -19,7 +23,9 @@ public sealed class CityLocation : Location
 
     public override Node Dressing() => district.Value.Root;
 
-    public override string? WalkBlocked(Vector3 from, Vector3 player) => Walks.FirstObstacle(from, player, district.Value.Solids);
+    public override IEnumerable<Node> Props() => props.Value.Nodes;
+
+    public override string? WalkBlocked(Vector3 from, Vector3 player) => Walks.FirstObstacle(from, player, solids.Value);
 
     public override IEnumerable<Node> Air()
     {

@@ -1,0 +1,75 @@
+using System.Numerics;
+using Longshot.Engine;
+
+namespace Longshot.Game.Tests;
+
+/// <summary>The shootable props, spinners and patrols the scene tool places in both gameplay scenes.</summary>
+public class GameplayPropsTests
+{
+    private static List<SceneObject> Children(CityScene scene, string path)
+    {
+        var parent = scene.Object(path);
+        var list = new List<SceneObject>();
+        for (int i = 0; i < parent.ChildCount; i++) list.Add(parent.Child(i));
+        return list;
+    }
+
+    /// <summary>Clusters are placed as runs of neighbours: setting off the first must take every barrel of its run.</summary>
+    [Theory]
+    [InlineData(SceneNames.GameplayCity, 0, 4)]
+    [InlineData(SceneNames.GameplayCity, 4, 4)]
+    [InlineData(SceneNames.GameplayDesert, 0, 5)]
+    [InlineData(SceneNames.GameplayDesert, 5, 4)]
+    public void SettingOffTheFirstBarrelOfACluster_SetsOffTheWholeCluster(string sceneName, int first, int count)
+    {
+        var scene = new CityScene(scene: sceneName);
+        scene.Frames(2);
+        var barrels = Children(scene, "Props/Barrels");
+        var others = barrels.Where((_, i) => i < first || i >= first + count).ToList();
+        barrels[first].GetComponent<explosive>()!.Damage(100);
+        scene.Frames(180);
+        for (int i = first; i < first + count; i++) Assert.True(barrels[i].IsDestroyed, $"{sceneName}: barrel {i + 1} still stands");
+        Assert.Contains(others, b => !b.IsDestroyed);
+        Assert.Empty(scene.Errors);
+    }
+
+    [Theory]
+    [InlineData(SceneNames.GameplayCity)]
+    [InlineData(SceneNames.GameplayDesert)]
+    public void Patrols_StandOnTheGround_WalkToTheirPosts_AndAreNoMissionsEnemies(string sceneName)
+    {
+        var scene = new CityScene(scene: sceneName);
+        var patrols = Children(scene, "Props/Patrols");
+        Assert.InRange(patrols.Count, 2, 6);
+        var start = patrols.Select(p => p.Transform.Position).ToList();
+        scene.RunUntil(10);
+        for (int i = 0; i < patrols.Count; i++)
+        {
+            var patrol = patrols[i].GetComponent<Enemyold>()!;
+            var at = patrols[i].Transform.Position;
+            Assert.True(patrol.isGrounded, $"{sceneName}: patrol {i + 1} is not on the ground at {at}");
+            Assert.InRange(at.Y, -0.05f, 0.35f);
+            var post = new Vector2(patrol.targetPosition.X, patrol.targetPosition.Z);
+            Assert.True(Vector2.Distance(new(at.X, at.Z), post) < Vector2.Distance(new(start[i].X, start[i].Z), post) - 5,
+                $"{sceneName}: patrol {i + 1} did not walk toward its post");
+            Assert.Null(patrols[i].GetComponent<Enemy>());
+        }
+        Assert.Equal(0, KillCount.kill);
+        Assert.Empty(scene.Errors);
+    }
+
+    [Fact]
+    public void TheDesertsRadarAndFan_Turn_AndItsFlagFacesTheWind()
+    {
+        var desert = new CityScene(scene: SceneNames.GameplayDesert);
+        desert.Frames(2);
+        var radar = desert.Object("Props/Radar/Head").Transform.Rotation;
+        var fan = desert.Object("Props/Generator/Fan").Transform.Rotation;
+        desert.Frames(30);
+        Assert.NotEqual(radar, desert.Object("Props/Radar/Head").Transform.Rotation);
+        Assert.NotEqual(fan, desert.Object("Props/Generator/Fan").Transform.Rotation);
+        var cloth = desert.Object("Props/Flag/Cloth").Transform;
+        var toMark = Vector3.Normalize(desert.Object("Props/WindMark").Transform.Position - cloth.Position);
+        Assert.True(Vector3.Dot(cloth.Forward, toMark) > 0.99f);
+    }
+}

@@ -1,0 +1,97 @@
+using System.Numerics;
+using System.Text.Json.Nodes;
+
+namespace Longshot.SceneGen.City;
+
+/// <summary>
+/// What lives in the city scene beside the static district: barrels and fuel drums close enough to
+/// set each other off, crates that break, street lights that flicker and go dark when shot, flags
+/// facing the wind, smoke from a burning car, and patrols posted on the front street. All of it
+/// stands on the pavements, in the rooftop's view and beside the carriageway the enemies walk up
+/// (the generator checks every walk against it); patrols count toward no mission.
+/// </summary>
+public static class CityProps
+{
+    /// <summary>Where the flags point: a marker far down the wind, which blows from the west.</summary>
+    public static readonly Vector3 WindMark = new(2000, 10, 600);
+
+    /// <summary>Props keep this far from the avenue's axis: the enemies' walks stay within it.</summary>
+    public const float Clear = 15f;
+
+    public static (IReadOnlyList<Node> Nodes, IReadOnlyList<Footprint> Solids) Build()
+    {
+        var props = new Node("Props");
+        var solids = new List<Footprint>();
+        const float paving = 0.06f, pavement = 0.15f;
+
+        var barrels = props.Add(new Node("Barrels"));
+        // Each cluster a chain: neighbours stand within the blast of the one before. On the avenue's
+        // pavements between the trees, and at the square's mouth, where the rooftop sees past the terraces.
+        Place(solids, barrels, "ExplosiveBarrel", [new(-15.6f, pavement, 77), new(-15.2f, pavement, 78.4f), new(-15.8f, pavement, 79.8f), new(-15.3f, pavement, 81.6f)]);
+        Place(solids, barrels, "ExplosiveBarrel", [new(15.5f, pavement, 106), new(15.2f, pavement, 107.5f), new(15.7f, pavement, 109), new(15.3f, pavement, 111)]);
+        Place(solids, barrels, "ExplosiveBarrel", [new(-16.6f, paving, 226), new(-17, paving, 227.6f), new(-16.4f, paving, 229.2f)]);
+        Place(solids, barrels, "ExplosiveBarrel", [new(-30, pavement, 16.6f), new(-31.3f, pavement, 16.9f), new(-33.4f, pavement, 16.5f)]);
+        var fuel = props.Add(new Node("FuelDrums"));
+        Place(solids, fuel, "FuelDrum", [new(-15.4f, pavement, 84)], 90);
+        Place(solids, fuel, "FuelDrum", [new(-35.8f, pavement, 16.7f)]);
+
+        var crates = props.Add(new Node("Crates"));
+        Place(solids, crates, "Crate", [new(15.6f, pavement, 112.6f), new(15.4f, pavement, 113.8f), new(24, pavement, 16.6f), new(25.2f, pavement, 16.7f), new(16.8f, paving, 233)]);
+
+        var lights = props.Add(new Node("StreetLights"));
+        // On the pavements between the trees, arms reaching over the carriageway.
+        foreach (var (x, z) in new[] { (-16.2f, 64f), (16.2f, 94f), (-16.2f, 153f), (16.2f, 183f), (-16.2f, 198f) })
+            Place(solids, lights, "StreetLight", [new(x, pavement, z)], x < 0 ? 90 : -90);
+        Place(solids, lights, "StreetLight", [new(-22, pavement, 17.2f), new(40, pavement, 17.2f)], 180);
+
+        props.Add(new Node("WindMark").At(WindMark));
+        var flags = props.Add(new Node("Flags"));
+        foreach (var sign in new[] { -1f, 1f })
+            flags.Add(Flag($"Flag{(sign < 0 ? "West" : "East")}", new Vector3(sign * 46, pavement, 17.3f)));
+
+        // A car burning out on the front street.
+        props.Add(new Node("StreetSmoke").CopyOf("SmokeStack").At(-60, pavement, 16.8f));
+
+        var patrols = props.Add(new Node("Patrols"));
+        (Vector3 At, Vector3 Post)[] posts =
+        [
+            (new(-70, 0.2f, 16.8f), new(-110, 0, 16.8f)), (new(110, 0.2f, 16.8f), new(70, 0, 16.8f)),
+        ];
+        for (int i = 0; i < posts.Length; i++)
+        {
+            var (at, post) = posts[i];
+            var patrol = new Node($"Patrol{i + 1}").CopyOf("PatrolCity").At(at);
+            // A positive think timer posts the patrol: it walks to its post and keeps about it.
+            patrol.Overrides.Add(new JsonObject
+            {
+                ["path"] = "", ["class"] = "Enemyold", ["timethink"] = 1, ["targetPosition"] = Json.Value(post), ["Speed"] = 1.2f,
+            });
+            patrols.Add(patrol);
+        }
+        return ([props], solids);
+    }
+
+    /// <summary>Half the widest footprint of a placed prop (a fuel drum's length), for the walk check.</summary>
+    private const float Reach = 0.75f;
+
+    private static void Place(List<Footprint> solids, Node parent, string template, Vector3[] spots, float yaw = 0)
+    {
+        foreach (var at in spots)
+        {
+            if (MathF.Abs(at.X) < Clear) throw new InvalidOperationException($"the {template} at {at} stands where the enemies walk");
+            var node = parent.Add(new Node($"{template}{parent.Children.Count + 1}").CopyOf(template).At(at));
+            if (yaw != 0) node.Turned(yaw);
+            solids.Add(new Footprint($"the {node.Name} at {at.X:0}, {at.Z:0}", at.X - Reach, at.X + Reach, at.Z - Reach, at.Z + Reach, at.Y + 1.4f, at.Y));
+        }
+    }
+
+    /// <summary>A flag on a pole, turned each frame to face down the wind.</summary>
+    private static Node Flag(string name, Vector3 at)
+    {
+        var flag = new Node(name).At(at);
+        flag.Add(new Node("Pole").At(0, 5, 0).With("MeshRenderer", ("shape", "Cylinder"), ("size", new Vector3(0.12f, 10, 0.12f)), ("color", Rgb.Of("#B8B8B2")), ("isStatic", true)));
+        var cloth = flag.Add(new Node("Cloth").At(0, 9.3f, 0).With("LookAt", ("target", "Props/WindMark")));
+        cloth.Add(new Node("Banner").At(0, 0, 0.9f).With("MeshRenderer", ("shape", "Box"), ("size", new Vector3(0.04f, 1.1f, 1.8f)), ("color", Rgb.Of("#24406E"))));
+        return flag;
+    }
+}
