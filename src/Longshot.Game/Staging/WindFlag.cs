@@ -60,7 +60,7 @@ public sealed class WindFlag : Component
         clock += dt;
         float flap = flapDegrees * lift * (MathF.PI / 180f) * MathF.Sin((float)(clock * (2.0 + 7.0 * lift)) + phase);
         float droop = (1f - lift) * (MathF.PI / 2f);
-        Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, heading + flap) * Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -droop);
+        Transform.Rotation = Quaternion.CreateFromAxisAngle(Axes.Up, heading + flap) * Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -droop);
     }
 
     private static float Wrap(float a)

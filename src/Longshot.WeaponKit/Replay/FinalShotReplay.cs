@@ -160,7 +160,7 @@ public sealed class FinalShotReplay : Component
             var ahead = shot.BulletAt(FlightClock + 0.02f) - at;
             var dir = ahead.LengthSquared() > 1e-8f ? Vector3.Normalize(ahead) : shot.Direction;
             bead.Position = at;
-            var side = Vector3.Normalize(Vector3.Cross(Vector3.UnitY, dir));
+            var side = Vector3.Normalize(Vector3.Cross(Axes.Up, dir));
             var from = at - dir * 1.1f + side * 0.3f + new Vector3(0f, 0.12f, 0f);
             Aim(from, at + dir * 0.6f);
             return;
@@ -169,7 +169,7 @@ public sealed class FinalShotReplay : Component
         bead.Position = shot.StrikePoint;
         float after = clock - flightSpan;
         var focus = shot.StrikePoint;
-        var across = Vector3.Normalize(Vector3.Cross(Vector3.UnitY, shot.Direction));
+        var across = Vector3.Normalize(Vector3.Cross(Axes.Up, shot.Direction));
         if (after < holdSeconds)
         {
             Phase = 1;

@@ -135,7 +135,7 @@ public sealed class ScopeReadouts : Component
             return;
         }
         // Flattened onto the ground, so looking up or down does not turn the arrow.
-        var up = Vector3.UnitY;
+        var up = Axes.Up;
         var forward = eye.Forward - up * Vector3.Dot(eye.Forward, up);
         forward = forward.LengthSquared() > 1e-8f ? Vector3.Normalize(forward) : Vector3.UnitZ;
         var right = Vector3.Cross(up, forward);
