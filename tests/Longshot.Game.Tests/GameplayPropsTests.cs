@@ -1,3 +1,4 @@
+using Longshot.WeaponKit;
 using System.Numerics;
 using Longshot.Engine;
 
@@ -68,8 +69,10 @@ public class GameplayPropsTests
         desert.Frames(30);
         Assert.NotEqual(radar, desert.Object("Props/Radar/Head").Transform.Rotation);
         Assert.NotEqual(fan, desert.Object("Props/Generator/Fan").Transform.Rotation);
-        var cloth = desert.Object("Props/Flag/Cloth").Transform;
-        var toMark = Vector3.Normalize(desert.Object("Props/WindMark").Transform.Position - cloth.Position);
-        Assert.True(Vector3.Dot(cloth.Forward, toMark) > 0.99f);
+        // The cloth runs along its pivot's +X: flattened, that points down the wind the bullets feel.
+        var cloth = desert.Object("Props/Flag/Cloth").Transform.Right;
+        var wind = desert.World.Module<BulletFlight>()!.WindVelocity;
+        var along = Vector3.Normalize(new Vector3(cloth.X, 0, cloth.Z));
+        Assert.True(Vector3.Dot(along, Vector3.Normalize(new Vector3(wind.X, 0, wind.Z))) > 0.97f, $"cloth {cloth}, wind {wind}");
     }
 }

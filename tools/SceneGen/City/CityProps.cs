@@ -12,9 +12,6 @@ namespace Longshot.SceneGen.City;
 /// </summary>
 public static class CityProps
 {
-    /// <summary>Where the flags point: a marker far down the wind, which blows from the west.</summary>
-    public static readonly Vector3 WindMark = new(2000, 10, 600);
-
     /// <summary>Props keep this far from the avenue's axis: the enemies' walks stay within it.</summary>
     public const float Clear = 15f;
 
@@ -44,7 +41,6 @@ public static class CityProps
             Place(solids, lights, "StreetLight", [new(x, pavement, z)], x < 0 ? 90 : -90);
         Place(solids, lights, "StreetLight", [new(-22, pavement, 17.2f), new(40, pavement, 17.2f)], 180);
 
-        props.Add(new Node("WindMark").At(WindMark));
         var flags = props.Add(new Node("Flags"));
         foreach (var sign in new[] { -1f, 1f })
             flags.Add(Flag($"Flag{(sign < 0 ? "West" : "East")}", new Vector3(sign * 46, pavement, 17.3f)));
@@ -85,13 +81,14 @@ public static class CityProps
         }
     }
 
-    /// <summary>A flag on a pole, turned each frame to face down the wind.</summary>
+    /// <summary>A flag on a pole that flies with the scene's wind: its heading follows the direction, its lift the speed.</summary>
     private static Node Flag(string name, Vector3 at)
     {
         var flag = new Node(name).At(at);
         flag.Add(new Node("Pole").At(0, 5, 0).With("MeshRenderer", ("shape", "Cylinder"), ("size", new Vector3(0.12f, 10, 0.12f)), ("color", Rgb.Of("#B8B8B2")), ("isStatic", true)));
-        var cloth = flag.Add(new Node("Cloth").At(0, 9.3f, 0).With("LookAt", ("target", "Props/WindMark")));
-        cloth.Add(new Node("Banner").At(0, 0, 0.9f).With("MeshRenderer", ("shape", "Box"), ("size", new Vector3(0.04f, 1.1f, 1.8f)), ("color", Rgb.Of("#24406E"))));
+        // The cloth hangs from the pole's top and flies out down the wind the rifle's bullets feel.
+        var cloth = flag.Add(new Node("Cloth").At(0, 9.85f, 0).With("WindFlag", ("phase", at.X * 0.37f)));
+        cloth.Add(new Node("Banner").At(0.9f, -0.55f, 0).With("MeshRenderer", ("shape", "Box"), ("size", new Vector3(1.8f, 1.1f, 0.04f)), ("color", Rgb.Of("#24406E"))));
         return flag;
     }
 }

@@ -11,9 +11,6 @@ namespace Longshot.SceneGen.Desert;
 /// </summary>
 public static class DesertProps
 {
-    /// <summary>Where the flag points: a marker far down the wind, which blows from the west.</summary>
-    public static readonly Vector3 WindMark = new(2000, 6, 500);
-
     public static (IReadOnlyList<Node> Nodes, IReadOnlyList<Footprint> Solids) Build()
     {
         var nodes = new List<Node>();
@@ -39,7 +36,6 @@ public static class DesertProps
 
         props.Add(Radar(new Vector3(-82, 0, 214)));
         props.Add(Generator(new Vector3(64, 0, 186)));
-        props.Add(new Node("WindMark").At(WindMark));
         props.Add(Flag(new Vector3(-44, 0, 150)));
 
         var smoke = props.Add(new Node("Smoke"));
@@ -106,13 +102,14 @@ public static class DesertProps
         return generator;
     }
 
-    /// <summary>A flag on a pole, turned each frame to face down the wind.</summary>
+    /// <summary>A flag on a pole that flies with the scene's wind: its heading follows the direction, its lift the speed.</summary>
     private static Node Flag(Vector3 at)
     {
         var flag = new Node("Flag").At(at);
         flag.Add(new Node("Pole").At(0, 4, 0).With("MeshRenderer", ("shape", "Cylinder"), ("size", new Vector3(0.12f, 8, 0.12f)), ("color", Rgb.Of("#8C8A84")), ("isStatic", true)));
-        var cloth = flag.Add(new Node("Cloth").At(0, 7.3f, 0).With("LookAt", ("target", "Props/WindMark")));
-        cloth.Add(new Node("Banner").At(0, 0, 0.9f).With("MeshRenderer", ("shape", "Box"), ("size", new Vector3(0.04f, 1.1f, 1.8f)), ("color", Rgb.Of("#7A2A22"))));
+        // The cloth hangs from the pole's top and flies out down the wind the rifle's bullets feel.
+        var cloth = flag.Add(new Node("Cloth").At(0, 7.85f, 0).With("WindFlag", ("phase", at.X * 0.37f)));
+        cloth.Add(new Node("Banner").At(0.9f, -0.55f, 0).With("MeshRenderer", ("shape", "Box"), ("size", new Vector3(1.8f, 1.1f, 0.04f)), ("color", Rgb.Of("#7A2A22"))));
         return flag;
     }
 }
