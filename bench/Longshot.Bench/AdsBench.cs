@@ -33,12 +33,7 @@ internal static class AdsBench
     public static Report Run()
     {
         var heading = $"{Width}x{Height} window; the Splash with the banner up against it with the banner down; {Blocks} interleaved blocks of {FramesPerBlock} frames each";
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-        {
-            var refused = new Report(heading);
-            refused.Check("display", "none", "a display", false, "(run under xvfb-run -a -s \"-screen 0 1280x720x24\")");
-            return refused;
-        }
+        if (Report.WithoutDisplay(heading) is { } refused) return refused;
         var content = GameContent.FindRoot() ?? throw new InvalidOperationException("no content folder found from the working directory");
         Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);

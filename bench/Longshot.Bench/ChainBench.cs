@@ -37,12 +37,7 @@ internal static class ChainBench
     {
         var heading = $"{Width}x{Height} window, no multisampling; {Barrels} explosive barrels 3.5 m apart, 4 crates, 2 street lights; " +
                       $"{Rounds} rounds of {QuietFrames} quiet frames, then {ChainFrames} from the first blast";
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-        {
-            var refused = new Report(heading);
-            refused.Check("display", "none", "a display", false, "(run under xvfb-run -a -s \"-screen 0 1280x720x24\")");
-            return refused;
-        }
+        if (Report.WithoutDisplay(heading) is { } refused) return refused;
         var content = GameContent.FindRoot() ?? throw new InvalidOperationException("no content folder found from the working directory");
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.InitWindow(Width, Height, "Longshot chain");

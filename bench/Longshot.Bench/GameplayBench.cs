@@ -100,12 +100,7 @@ internal static class GameplayBench
         var content = Content();
         var scene = SceneName(content);
         var heading = $"{Describe(scene)} in a {Width}x{Height} window, no vsync; {Blocks} interleaved blocks of {FramesPerBlock} frames each";
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-        {
-            var refused = new Report(heading);
-            refused.Check("display", "none", "a display", false, "(run under xvfb-run -a -s \"-screen 0 1280x720x24\")");
-            return refused;
-        }
+        if (Report.WithoutDisplay(heading) is { } refused) return refused;
         // As the game opens its window (see DesktopHost): no multisampled window, the compositor does it.
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);

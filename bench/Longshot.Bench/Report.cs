@@ -3,6 +3,15 @@ namespace Longshot.Bench;
 /// <summary>Figures of one benchmark run: context figures, and checks against a target that pass or fail.</summary>
 internal sealed class Report
 {
+    /// <summary>For a benchmark that opens a window: the report that refuses to run without a display, or null when there is one.</summary>
+    public static Report? WithoutDisplay(string heading)
+    {
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return null;
+        var refused = new Report(heading);
+        refused.Check("display", "none", "a display", false, "(run under xvfb-run -a -s \"-screen 0 1280x720x24\")");
+        return refused;
+    }
+
     private sealed record Row(string Label, string Value, string Detail, string? Target, bool? Met);
 
     private readonly List<Row> rows = new();

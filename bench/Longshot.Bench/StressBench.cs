@@ -36,12 +36,7 @@ internal static class StressBench
     {
         var heading = $"{Width}x{Height} window; a city of {StaticCount:N0} static meshes and its ground, {MovingCount} moving meshes, {WidgetCount} widgets, 1 immediate texture; " +
                       $"{Blocks} interleaved blocks of {FramesPerBlock} frames each";
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-        {
-            var refused = new Report(heading);
-            refused.Check("display", "none", "a display", false, "(run under xvfb-run -a -s \"-screen 0 1280x720x24\")");
-            return refused;
-        }
+        if (Report.WithoutDisplay(heading) is { } refused) return refused;
         var content = GameContent.FindRoot() ?? throw new InvalidOperationException("no content folder found from the working directory");
 
         // The game window's own flags (see DesktopHost), without vsync so frames are not paced. The
