@@ -22,6 +22,18 @@ internal static unsafe class MeshUpload
     /// </summary>
     public static Mesh Merge(IReadOnlyList<MeshPart> parts, out Vector3 min, out Vector3 max)
     {
+        var mesh = Bake(parts, out min, out max);
+        Raylib.UploadMesh(ref mesh, false);
+        return mesh;
+    }
+
+    /// <summary>
+    /// The CPU half of <see cref="Merge"/>: the baked arrays in the window library's own memory, not yet on
+    /// the GPU. It touches no graphics state, so workers may run it; <see cref="Raylib.UploadMesh"/> (on the
+    /// window's thread) finishes the mesh, or <see cref="Free"/> releases one never uploaded.
+    /// </summary>
+    public static Mesh Bake(IReadOnlyList<MeshPart> parts, out Vector3 min, out Vector3 max)
+    {
         min = new Vector3(float.MaxValue);
         max = new Vector3(float.MinValue);
         int vertices = 0, triangles = 0;
@@ -77,8 +89,18 @@ internal static unsafe class MeshUpload
             v0 += data.VertexCount;
             i0 += source.Length;
         }
-        Raylib.UploadMesh(ref mesh, false);
         return mesh;
+    }
+
+    /// <summary>Releases the arrays of a baked mesh that never reached the GPU; safe on any thread.</summary>
+    public static void Free(ref Mesh mesh)
+    {
+        Raylib.MemFree(mesh.Vertices);
+        Raylib.MemFree(mesh.Normals);
+        Raylib.MemFree(mesh.TexCoords);
+        Raylib.MemFree(mesh.Colors);
+        Raylib.MemFree(mesh.Indices);
+        mesh = default;
     }
 
     private static byte Byte(float unit) => (byte)Math.Clamp((int)MathF.Round(unit * 255f), 0, 255);

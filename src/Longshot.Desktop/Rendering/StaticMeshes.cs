@@ -13,7 +13,8 @@ internal readonly record struct StaticBatch(Mesh Mesh, EngineTexture? Texture, E
 /// The world's static meshes merged into few GPU meshes: one set per texture, emissive colour,
 /// specular amount and square of ground (so a view skips the squares it cannot see), each as large as 16-bit
 /// indices allow. They are merged again when a static mesh joins or leaves (a scene load) or one
-/// of them is shown or hidden.
+/// of them is shown or hidden. The merging runs on workers: begun ahead when the host sees a scene built
+/// (<see cref="Prepare"/>), else when a draw needs it; either way the window's thread only uploads.
 /// </summary>
 internal sealed class StaticMeshes : IDisposable
 {
@@ -24,6 +25,7 @@ internal sealed class StaticMeshes : IDisposable
     private bool[] bakedActive = [];
     private RenderRegistry? bakedFrom;
     private int bakedVersion = -1;
+    private StaticMerge? ahead;
 
     public int Count => batches.Count;
 
@@ -32,10 +34,42 @@ internal sealed class StaticMeshes : IDisposable
     /// <summary>Times the static geometry was merged (for diagnostics).</summary>
     public int Merges { get; private set; }
 
+    /// <summary>The merge begun ahead and not yet taken by a draw, or null.</summary>
+    internal StaticMerge? Ahead => ahead;
+
+    /// <summary>
+    /// Begins merging on workers when static meshes joined or left since the batches were made (a scene
+    /// was built), so the draw that needs them finds them baked or nearly. A merge under way for an
+    /// older set is given up.
+    /// </summary>
+    public void Prepare(RenderRegistry registry)
+    {
+        if (ahead is { } begun)
+        {
+            if (ReferenceEquals(begun.Registry, registry) && begun.Version == registry.StaticVersion) return;
+            begun.GiveUp();
+            ahead = null;
+        }
+        if (ReferenceEquals(registry, bakedFrom) && registry.StaticVersion == bakedVersion) return;
+        ahead = StaticMerge.Begin(registry);
+    }
+
+    /// <summary>Makes the batches match the registry before a draw, waiting for a merge under way.</summary>
     public void Refresh(RenderRegistry registry)
     {
-        if (!ReferenceEquals(registry, bakedFrom) || registry.StaticVersion != bakedVersion || ActivityChanged(registry))
-            Rebuild(registry);
+        if (ahead is { } begun)
+        {
+            ahead = null;
+            // Begun before this frame's handlers ran: a mesh they placed, painted, hid or added is merged again.
+            if (begun.StillMatches(registry, compareEach: begun.Frame != registry.World.Time.Frame))
+            {
+                Adopt(begun);
+                return;
+            }
+            begun.GiveUp();
+        }
+        else if (ReferenceEquals(registry, bakedFrom) && registry.StaticVersion == bakedVersion && !ActivityChanged(registry)) return;
+        Adopt(StaticMerge.Begin(registry, inBackground: false));
     }
 
     private bool ActivityChanged(RenderRegistry registry)
@@ -46,53 +80,20 @@ internal sealed class StaticMeshes : IDisposable
         return false;
     }
 
-    private void Rebuild(RenderRegistry registry)
+    private void Adopt(StaticMerge merge)
     {
+        var baked = merge.Take();
         Unload();
-        bakedFrom = registry;
-        bakedVersion = registry.StaticVersion;
-        var list = registry.StaticMeshes;
-        if (bakedActive.Length != list.Count) bakedActive = new bool[list.Count];
-        var geometry = new Dictionary<ShapeKey, MeshData>();
-        var groups = new Dictionary<(EngineTexture?, EngineColor, float, int, int), List<MeshPart>>();
-        for (int i = 0; i < list.Count; i++)
+        bakedFrom = merge.Registry;
+        bakedVersion = merge.Version;
+        bakedActive = merge.Active;
+        foreach (var batch in baked)
         {
-            var mesh = list[i];
-            bakedActive[i] = mesh.Object.ActiveInHierarchy;
-            if (!bakedActive[i]) continue;
-            var key = mesh.Geometry;
-            if (!geometry.TryGetValue(key, out var data)) geometry[key] = data = key.Build();
-            if (data.VertexCount == 0) continue;
-            var surface = mesh.Material;
-            var world = mesh.WorldMatrix;
-            var group = (surface.Texture, surface.Emissive, surface.Specular, (int)MathF.Floor(world.M41 / CellSize), (int)MathF.Floor(world.M43 / CellSize));
-            if (!groups.TryGetValue(group, out var parts)) groups[group] = parts = new List<MeshPart>();
-            parts.Add(new MeshPart(data, world, surface.Color));
-        }
-        var chunk = new List<MeshPart>();
-        foreach (var ((texture, emissive, specular, _, _), parts) in groups)
-        {
-            int vertices = 0;
-            foreach (var part in parts)
-            {
-                if (vertices + part.Data.VertexCount > MeshData.MaxVertices)
-                {
-                    AddBatch(chunk, texture, emissive, specular);
-                    vertices = 0;
-                }
-                chunk.Add(part);
-                vertices += part.Data.VertexCount;
-            }
-            if (chunk.Count > 0) AddBatch(chunk, texture, emissive, specular);
+            var mesh = batch.Mesh;
+            Raylib.UploadMesh(ref mesh, false);
+            batches.Add(new StaticBatch(mesh, batch.Texture, batch.Emissive, batch.Specular, batch.Min, batch.Max));
         }
         Merges++;
-    }
-
-    private void AddBatch(List<MeshPart> chunk, EngineTexture? texture, EngineColor emissive, float specular)
-    {
-        var mesh = MeshUpload.Merge(chunk, out var min, out var max);
-        batches.Add(new StaticBatch(mesh, texture, emissive, specular, min, max));
-        chunk.Clear();
     }
 
     private void Unload()
@@ -103,6 +104,8 @@ internal sealed class StaticMeshes : IDisposable
 
     public void Dispose()
     {
+        ahead?.GiveUp();
+        ahead = null;
         Unload();
         bakedFrom = null;
     }
