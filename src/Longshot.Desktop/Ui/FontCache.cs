@@ -4,26 +4,92 @@ namespace Longshot.Desktop.Ui;
 
 /// <summary>
 /// Fonts rasterised at the pixel size they are drawn at, so text is sharp at every window size.
-/// Sizes are rounded to whole pixels and each face and size is loaded once.
+/// Sizes are rounded to whole pixels and each face and size is loaded once. A size asked for ahead
+/// (<see cref="Prepare"/>) is rasterised and packed on a worker, and only its atlas goes to the GPU on the
+/// window's thread when it is first drawn; a size drawn before its worker is done waits for it, and one
+/// never asked for is rasterised there and then. Either way the first draw has the real face.
 /// </summary>
-public sealed class FontCache : IDisposable
+public sealed unsafe class FontCache : IDisposable
 {
+    /// <summary>Space around each glyph in the atlas, as the window library's own font loading leaves.</summary>
+    private const int GlyphPadding = 4;
+
     private static readonly int[] Codepoints = BuildCodepoints();
     private readonly Dictionary<(string Path, int Size), Font> fonts = new();
+    private readonly Dictionary<(string Path, int Size), Task<FontRaster?>> rasterising = new();
+    private readonly Dictionary<string, Lazy<byte[]?>> faces = new(StringComparer.Ordinal);
     private readonly string defaultPath;
 
     public FontCache(string defaultFontPath) => defaultPath = defaultFontPath;
 
+    /// <summary>Sizes being rasterised on workers and not yet drawn (for tests and diagnostics).</summary>
+    public int Pending => rasterising.Count;
+
+    /// <summary>Sizes on the GPU.</summary>
+    public int Loaded => fonts.Count;
+
+    /// <summary>Starts rasterising the face at this size on a worker, unless it is loaded or under way already.</summary>
+    public void Prepare(string? path, float pixelSize)
+    {
+        var key = Key(path, pixelSize);
+        if (fonts.ContainsKey(key) || rasterising.ContainsKey(key)) return;
+        var face = Face(key.Path);
+        int size = key.Size;
+        rasterising[key] = Task.Run(() => Rasterise(face.Value, size));
+    }
+
+    /// <summary>The face at this size, ready to draw with; the window library's own font when the face cannot be read.</summary>
     public Font Get(string? path, float pixelSize)
     {
-        int size = Math.Clamp((int)MathF.Round(pixelSize), 6, 400);
-        var key = (path ?? defaultPath, size);
+        var key = Key(path, pixelSize);
         if (fonts.TryGetValue(key, out var font)) return font;
-        font = Raylib.LoadFontEx(key.Item1, size, Codepoints, Codepoints.Length);
+        var raster = rasterising.Remove(key, out var work) ? work.GetAwaiter().GetResult() : Rasterise(Face(key.Path).Value, key.Size);
+        font = raster is null ? default : raster.Upload();
         if (font.Texture.Id == 0) font = Raylib.GetFontDefault();
-        else Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+        Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
         fonts[key] = font;
         return font;
+    }
+
+    private (string Path, int Size) Key(string? path, float pixelSize) =>
+        (path ?? defaultPath, Math.Clamp((int)MathF.Round(pixelSize), 6, 400));
+
+    /// <summary>The face's file, read once, on the first worker that needs it.</summary>
+    private Lazy<byte[]?> Face(string path)
+    {
+        if (!faces.TryGetValue(path, out var face))
+            faces[path] = face = new Lazy<byte[]?>(() => Read(path), LazyThreadSafetyMode.ExecutionAndPublication);
+        return face;
+    }
+
+    private static byte[]? Read(string path)
+    {
+        try { return path.Length == 0 ? null : File.ReadAllBytes(path); }
+        catch (IOException) { return null; }
+        catch (UnauthorizedAccessException) { return null; }
+    }
+
+    /// <summary>
+    /// The glyphs and their packed atlas in main memory. The font loader and the atlas packer keep no
+    /// shared state (only the GPU upload needs the window's thread), so workers run this side by side.
+    /// </summary>
+    internal static FontRaster? Rasterise(byte[]? data, int size)
+    {
+        if (data is null || data.Length == 0) return null;
+        GlyphInfo* glyphs;
+        fixed (byte* file = data)
+        fixed (int* codepoints = Codepoints)
+            glyphs = Raylib.LoadFontData(file, data.Length, size, codepoints, Codepoints.Length, FontType.Default);
+        if (glyphs == null) return null;
+        Rectangle* recs = null;
+        var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, Codepoints.Length, size, GlyphPadding, 0);
+        // Each glyph keeps its own picture cut from the atlas, as a font loaded in one call does.
+        for (int i = 0; i < Codepoints.Length; i++)
+        {
+            Raylib.UnloadImage(glyphs[i].Image);
+            glyphs[i].Image = Raylib.ImageFromImage(atlas, recs[i]);
+        }
+        return new FontRaster(size, Codepoints.Length, glyphs, recs, atlas);
     }
 
     private static int[] BuildCodepoints()
@@ -37,9 +103,43 @@ public sealed class FontCache : IDisposable
 
     public void Dispose()
     {
+        foreach (var work in rasterising.Values)
+        {
+            try { work.GetAwaiter().GetResult()?.Free(); }
+            catch (Exception) { } // a failed size holds nothing to release
+        }
+        rasterising.Clear();
         var fallback = Raylib.GetFontDefault();
         foreach (var f in fonts.Values)
             if (f.Texture.Id != fallback.Texture.Id) Raylib.UnloadFont(f);
         fonts.Clear();
+    }
+
+    /// <summary>A face rasterised at one size, in main memory: the glyphs, where each sits in the atlas, and the atlas.</summary>
+    internal sealed class FontRaster(int size, int count, GlyphInfo* glyphs, Rectangle* recs, Image atlas)
+    {
+        public Image Atlas => atlas;
+
+        /// <summary>The atlas to the GPU (the window's thread): the font then owns the glyphs and their places.</summary>
+        public Font Upload()
+        {
+            var texture = Raylib.LoadTextureFromImage(atlas);
+            Raylib.UnloadImage(atlas);
+            if (texture.Id == 0)
+            {
+                Raylib.UnloadFontData(glyphs, count);
+                Raylib.MemFree(recs);
+                return default;
+            }
+            return new Font { BaseSize = size, GlyphCount = count, GlyphPadding = GlyphPadding, Texture = texture, Recs = recs, Glyphs = glyphs };
+        }
+
+        /// <summary>Releases a raster never uploaded.</summary>
+        public void Free()
+        {
+            Raylib.UnloadImage(atlas);
+            Raylib.UnloadFontData(glyphs, count);
+            Raylib.MemFree(recs);
+        }
     }
 }

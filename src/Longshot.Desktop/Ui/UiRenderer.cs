@@ -17,6 +17,8 @@ public sealed class UiRenderer : IDisposable
     private readonly FontCache fonts;
     private readonly Dictionary<UiText, Utf8Text> texts = new();
     private readonly List<UiText> stale = new();
+    private readonly List<Canvas> prepared = new();
+    private int preparedWidth, preparedHeight;
     private int framesSincePrune;
 
     public UiRenderer(TextureCache textures, FontCache fonts)
@@ -25,8 +27,45 @@ public sealed class UiRenderer : IDisposable
         this.fonts = fonts;
     }
 
+    /// <summary>
+    /// When the canvases or the window's size changed since the last call: starts rasterising every
+    /// size the canvases' texts draw at (hidden ones too) on workers, and loads their images, so the
+    /// first frame that shows them waits for the slowest size alone, not for each in turn.
+    /// </summary>
+    public void Prepare(World world, int width, int height)
+    {
+        if (world.Module<UserInterface>() is not { } ui) return;
+        var canvases = ui.Canvases;
+        if (width == preparedWidth && height == preparedHeight && SameCanvases(canvases)) return;
+        preparedWidth = width;
+        preparedHeight = height;
+        prepared.Clear();
+        for (int i = 0; i < canvases.Count; i++)
+        {
+            var canvas = canvases[i];
+            prepared.Add(canvas);
+            PrepareTree(canvas.Object, canvas.ScaleFactor(width, height));
+        }
+    }
+
+    private bool SameCanvases(IReadOnlyList<Canvas> canvases)
+    {
+        if (canvases.Count != prepared.Count) return false;
+        for (int i = 0; i < canvases.Count; i++)
+            if (!ReferenceEquals(canvases[i], prepared[i])) return false;
+        return true;
+    }
+
+    private void PrepareTree(SceneObject obj, float scale)
+    {
+        if (obj.GetComponent<UiText>() is { } text) fonts.Prepare(text.font?.FilePath, MathF.Max(1f, text.fontSize * scale));
+        if (obj.GetComponent<UiImage>() is { texture: { } texture }) textures.Get(texture);
+        for (int i = 0; i < obj.ChildCount; i++) PrepareTree(obj.Child(i), scale);
+    }
+
     public void Draw(World world, int width, int height)
     {
+        Prepare(world, width, height);
         if (world.Module<UserInterface>() is { } ui)
         {
             DrawCanvases(ui, width, height, overlays: false);
