@@ -3,8 +3,11 @@ using EngineTexture = Longshot.Engine.Texture;
 
 namespace Longshot.Desktop.Rendering;
 
-/// <summary>GPU copies of the content's textures, loaded on first use and kept until the window closes.</summary>
-public sealed class TextureCache : IDisposable
+/// <summary>
+/// GPU copies of the content's textures, loaded on first use and kept until the window closes. Their
+/// mipmaps are made on the CPU and uploaded with them (see <see cref="MipmapChain"/>).
+/// </summary>
+public sealed unsafe class TextureCache : IDisposable
 {
     private readonly Dictionary<string, Texture2D> loaded = new(StringComparer.Ordinal);
     private Texture2D white;
@@ -29,14 +32,21 @@ public sealed class TextureCache : IDisposable
     {
         if (texture is null) return White;
         if (loaded.TryGetValue(texture.FilePath, out var known)) return known;
-        var t = Raylib.LoadTexture(texture.FilePath);
+        var t = Load(texture.FilePath);
         if (t.Id == 0) t = White;
-        else
-        {
-            Raylib.GenTextureMipmaps(ref t);
-            Raylib.SetTextureFilter(t, TextureFilter.Trilinear);
-        }
+        else Raylib.SetTextureFilter(t, TextureFilter.Trilinear);
         loaded[texture.FilePath] = t;
+        return t;
+    }
+
+    private static Texture2D Load(string path)
+    {
+        var image = Raylib.LoadImage(path);
+        if (image.Data == null) return default;
+        bool levelsMade = MipmapChain.TryAdd(ref image);
+        var t = Raylib.LoadTextureFromImage(image);
+        Raylib.UnloadImage(image);
+        if (t.Id != 0 && !levelsMade) Raylib.GenTextureMipmaps(ref t);
         return t;
     }
 
