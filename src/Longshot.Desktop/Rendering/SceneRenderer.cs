@@ -46,6 +46,8 @@ public sealed unsafe class SceneRenderer : IDisposable
     private Vector3 sunDirection, sunLight, ambientSky, ambientGround, fogColor, eyePosition;
     private Vector4 fog;
     private int lightingVersion;
+    private RenderRegistry? preparedFrom;
+    private int preparedVersion = -1;
     private int[] staticOrder = [];
     private float[] staticDistance = [];
     private bool disposed;
@@ -83,6 +85,33 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     /// <summary>Merged static meshes currently on the GPU.</summary>
     public int StaticBatchCount => statics.Count;
+
+    /// <summary>The merged static meshes, for tests.</summary>
+    internal StaticMeshes Statics => statics;
+
+    /// <summary>
+    /// Gets ahead of the next draw when the world's static meshes changed (a scene was built): merging
+    /// them begins on workers, and the meshes' textures are loaded now, before any drawing is queued that
+    /// loading one would have to wait for. Cheap when nothing changed; call it as soon as a scene may
+    /// have been built.
+    /// </summary>
+    public void Prepare(World world)
+    {
+        ObjectDisposedException.ThrowIf(disposed, this);
+        var registry = RenderRegistry.Of(world);
+        statics.Prepare(registry);
+        if (ReferenceEquals(registry, preparedFrom) && registry.StaticVersion == preparedVersion) return;
+        preparedFrom = registry;
+        preparedVersion = registry.StaticVersion;
+        LoadTextures(registry.StaticMeshes);
+        LoadTextures(registry.MovingMeshes);
+    }
+
+    private void LoadTextures(IReadOnlyList<MeshRenderer> meshes)
+    {
+        for (int i = 0; i < meshes.Count; i++)
+            if (meshes[i].texture is { } texture) textures.Get(texture);
+    }
 
     /// <summary>
     /// Draws the scene into the frame begun by the caller and leaves raylib's 2D state as it found

@@ -99,6 +99,7 @@ public sealed class DesktopHost : IFrameRenderer, IDisposable
         if (scene is null) return ShowFailure("The scene catalogue lists no scenes.", 1);
         firstCheck.Wait();
         if (!World.LoadSceneNow(scene)) return ShowFailure(ErrorsSince(logged) ?? $"Scene {scene} could not be loaded.", 1);
+        PrepareAhead(World);
         return options.ScreenshotFile is null ? Play() : RenderAndCapture(options.ScreenshotFile);
     }
 
@@ -184,6 +185,7 @@ public sealed class DesktopHost : IFrameRenderer, IDisposable
             }
             UpdateScreenSize();
             World.Step(Raylib.GetFrameTime(), this, input);
+            PrepareAhead(World);
             HandleWindowKeys();
         }
         return 0;
@@ -196,6 +198,7 @@ public sealed class DesktopHost : IFrameRenderer, IDisposable
             if (i == options.Frames - 1) screenshotRequest = file;
             UpdateScreenSize();
             World.Step(options.Step, this, input);
+            PrepareAhead(World);
         }
         if (!File.Exists(file))
         {
@@ -224,9 +227,21 @@ public sealed class DesktopHost : IFrameRenderer, IDisposable
         Raylib.ToggleBorderlessWindowed();
     }
 
+    /// <summary>
+    /// A scene built since the last look (at the end of a frame, or before the first) gets its static
+    /// meshes merging and its fonts rasterising on workers while its first frame runs, and its textures loaded.
+    /// </summary>
+    private void PrepareAhead(World w)
+    {
+        sceneRenderer!.Prepare(w);
+        ui!.Prepare(w, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+    }
+
     void IFrameRenderer.Render(World w)
     {
         int width = Raylib.GetRenderWidth(), height = Raylib.GetRenderHeight();
+        // A scene put in play at the start of this frame is seen here first.
+        PrepareAhead(w);
         Raylib.BeginDrawing();
         compositor!.Draw(sceneRenderer!, w, width, height);
         ui!.Draw(w, width, height);
