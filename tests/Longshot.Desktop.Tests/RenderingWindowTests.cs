@@ -73,6 +73,40 @@ public sealed class RenderingWindowTests
     }
 
     [SkippableFact]
+    public void AMergeBegunAhead_GivesWayToWhatTheFrameChanged_AndTheDrawShowsTheWorldAsItIs()
+    {
+        Skip.IfNot(HasDisplay, NoDisplay);
+        InWindow(renderer =>
+        {
+            var world = new World();
+            var camera = AddCamera(world, Vector3.Zero, Vector3.Zero);
+            var wall = AddBox(world, new Vector3(2.5f, 1f, 12f), Red, isStatic: true);
+            renderer.Prepare(world);
+            Assert.NotNull(renderer.Statics.Ahead);
+
+            // The scene changes while its merge is under way: the old wall goes, a new one comes.
+            world.Destroy(wall.Object);
+            world.Step(0.016f);
+            var post = AddBox(world, new Vector3(-2.5f, -1f, 12f), Green, isStatic: true);
+            var frame = Frame(renderer, world);
+            AssertColourAt(frame, camera, post.Transform.Position, Green, "the static box of the new set");
+            AssertColourAt(frame, camera, new Vector3(2.5f, 1f, 12f), Backdrop, "where the destroyed box was");
+            Assert.Null(renderer.Statics.Ahead);
+
+            // Begun ahead, then a frame's handlers move and repaint a static mesh before the draw.
+            var beacon = AddBox(world, new Vector3(0f, 2f, 12f), Red, isStatic: true);
+            renderer.Prepare(world);
+            world.Step(0.016f);
+            beacon.Transform.Position = new Vector3(2.5f, 2f, 12f);
+            beacon.emissive = Yellow;
+            frame = Frame(renderer, world);
+            AssertColourAt(frame, camera, beacon.Transform.Position, Yellow, "the static box where the frame moved it");
+            AssertColourAt(frame, camera, new Vector3(0f, 2f, 12f), Backdrop, "where it was when the merge began");
+            AssertColourAt(frame, camera, post.Transform.Position, Green, "the box that stayed");
+        });
+    }
+
+    [SkippableFact]
     public void ANewScene_ReplacesTheMergedMeshes_AndSteadyFramesAllocateNothing_EvenWithAColourChangingEveryFrame()
     {
         Skip.IfNot(HasDisplay, NoDisplay);

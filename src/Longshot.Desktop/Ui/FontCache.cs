@@ -14,7 +14,8 @@ public sealed unsafe class FontCache : IDisposable
     /// <summary>Space around each glyph in the atlas, as the window library's own font loading leaves.</summary>
     private const int GlyphPadding = 4;
 
-    private static readonly int[] Codepoints = BuildCodepoints();
+    /// <summary>The characters every size holds: Latin-1 and the typographic marks the game's texts use.</summary>
+    internal static readonly int[] Codepoints = BuildCodepoints();
     private readonly Dictionary<(string Path, int Size), Font> fonts = new();
     private readonly Dictionary<(string Path, int Size), Task<FontRaster?>> rasterising = new();
     private readonly Dictionary<string, Lazy<byte[]?>> faces = new(StringComparer.Ordinal);
