@@ -121,6 +121,7 @@ internal static class SceneChangeBench
             using var compositor = new SceneCompositor(new GraphicsOptions().Resolve(RendererInfo.Current()));
             var drawer = new Drawer(compositor, sceneRenderer, ui);
             if (!world.LoadSceneNow("Splash")) throw new InvalidOperationException("the splash did not load");
+            drawer.PrepareAhead(world);
             var frames = new List<double>();
             var clock = Stopwatch.StartNew();
             double last = 0;
@@ -130,6 +131,7 @@ internal static class SceneChangeBench
                 double dt = Math.Clamp(now - last, 1e-4, GameClock.MaxStep);
                 last = now;
                 world.Step((float)dt, drawer);
+                drawer.PrepareAhead(world); // as the game's host does after each frame
                 frames.Add((clock.Elapsed.TotalSeconds - now) * 1000);
             }
             string from = "Splash";
@@ -185,8 +187,15 @@ internal static class SceneChangeBench
 
     private sealed class Drawer(SceneCompositor compositor, SceneRenderer scene, UiRenderer ui) : IFrameRenderer
     {
+        public void PrepareAhead(World world)
+        {
+            scene.Prepare(world);
+            ui.Prepare(world, Width, Height);
+        }
+
         public void Render(World world)
         {
+            PrepareAhead(world);
             Raylib.BeginDrawing();
             compositor.Draw(scene, world, Width, Height);
             ui.Draw(world, Width, Height);
