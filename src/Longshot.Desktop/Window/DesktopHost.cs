@@ -24,6 +24,8 @@ public sealed class DesktopHost : IFrameRenderer, IDisposable
     private readonly TextureCache textures = new();
     private FontCache? fonts;
     private IAudioBackend? audio;
+    private Task<IAudioBackend>? audioOpening;
+    private readonly DebugLog log;
     private UiRenderer? ui;
     private SceneRenderer? sceneRenderer;
     private SceneCompositor? compositor;
@@ -34,6 +36,7 @@ public sealed class DesktopHost : IFrameRenderer, IDisposable
     public DesktopHost(WindowOptions options, Func<IPlatformServices, World> makeWorld, DebugLog log)
     {
         this.options = options;
+        this.log = log;
         platform = new DesktopPlatform(log);
         making = Task.Run(() => makeWorld(platform));
     }
@@ -58,9 +61,11 @@ public sealed class DesktopHost : IFrameRenderer, IDisposable
         Raylib.SetConfigFlags(flags);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         if (GraphicsCheck.Problem() is { } problem) return CannotStart(problem);
-        // The first scene's files are read and checked on a worker while the window, the sound and the
-        // fonts open; the load below then finds its templates checked already (a fault is reported there).
+        // The first scene's files are read and checked on a worker while the window and the sound open;
+        // the load below then finds its templates checked already (a fault is reported there).
         var firstCheck = startProblem is null ? Task.Run(() => CheckAhead(scene ?? FirstScene())) : Task.CompletedTask;
+        // The sound device needs no window: it opens on a worker meanwhile too.
+        audioOpening = Task.Run(() => RaylibAudioBackend.Open(log));
         Raylib.InitWindow(options.Width, options.Height, "Longshot");
         GraphicsCheck.Release();
         if (!Raylib.IsWindowReady()) return CannotStart("Could not open the game window (the window library gave no reason beyond its own warnings above).");
@@ -72,7 +77,7 @@ public sealed class DesktopHost : IFrameRenderer, IDisposable
         if (options.FrameRateCap > 0) Raylib.SetTargetFPS(options.FrameRateCap);
         if (options.Fullscreen) ToggleFullscreen();
 
-        audio = RaylibAudioBackend.Open(World.Log);
+        audio = audioOpening.GetAwaiter().GetResult();
         AudioSystem.For(World).Backend = audio;
 
         var fontPath = World.Content.FindFile($"fonts/{FontFace.DefaultName}.ttf")
@@ -275,6 +280,12 @@ public sealed class DesktopHost : IFrameRenderer, IDisposable
         fonts?.Dispose();
         textures.Dispose();
         World.Shutdown();
+        if (audio is null && audioOpening is { } opening)
+        {
+            // The window failed before the sound was taken into use: the device still closes.
+            try { audio = opening.GetAwaiter().GetResult(); }
+            catch (Exception) { }
+        }
         (audio as IDisposable)?.Dispose();
         platform.Dispose();
         WindowEventTap.Uninstall();
