@@ -103,5 +103,21 @@ internal static unsafe class MeshUpload
         mesh = default;
     }
 
+    /// <summary>
+    /// Drops the main-memory copy of an uploaded mesh's vertex arrays, which only the GPU reads from then
+    /// on. The indices stay: a draw tells an indexed mesh by them.
+    /// </summary>
+    public static void KeepOnlyOnGpu(ref Mesh mesh)
+    {
+        Raylib.MemFree(mesh.Vertices);
+        Raylib.MemFree(mesh.Normals);
+        Raylib.MemFree(mesh.TexCoords);
+        Raylib.MemFree(mesh.Colors);
+        mesh.Vertices = null;
+        mesh.Normals = null;
+        mesh.TexCoords = null;
+        mesh.Colors = null;
+    }
+
     private static byte Byte(float unit) => (byte)Math.Clamp((int)MathF.Round(unit * 255f), 0, 255);
 }

@@ -51,6 +51,11 @@ internal sealed class StaticMeshes : IDisposable
             ahead = null;
         }
         if (ReferenceEquals(registry, bakedFrom) && registry.StaticVersion == bakedVersion) return;
+        // The batches made before are out of date, and the next draw waits for the new ones: they go now,
+        // so the old scene's geometry and the new one's are never held at once.
+        Unload();
+        bakedFrom = null;
+        bakedVersion = -1;
         ahead = StaticMerge.Begin(registry);
     }
 
@@ -91,6 +96,7 @@ internal sealed class StaticMeshes : IDisposable
         {
             var mesh = batch.Mesh;
             Raylib.UploadMesh(ref mesh, false);
+            MeshUpload.KeepOnlyOnGpu(ref mesh);
             batches.Add(new StaticBatch(mesh, batch.Texture, batch.Emissive, batch.Specular, batch.Min, batch.Max));
         }
         Merges++;
