@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Numerics;
 using Longshot.Engine;
 using Raylib_cs;
@@ -43,8 +44,10 @@ internal sealed class StaticMerge
     private readonly Matrix4x4[] matrices;
     private readonly Surface[] surfaces;
     private readonly ShapeKey[] shapes;
+    private readonly int count;
     private readonly Task<BakedBatch[]> work;
     private int state; // 0 baking, 1 taken, 2 given up
+    private int released;
 
     private StaticMerge(RenderRegistry registry, bool inBackground)
     {
@@ -52,13 +55,15 @@ internal sealed class StaticMerge
         version = registry.StaticVersion;
         Frame = registry.World.Time.Frame;
         var list = registry.StaticMeshes;
-        int count = list.Count;
-        meshes = new MeshRenderer[count];
+        int count = this.count = list.Count;
+        // A city's readings run to hundreds of kilobytes: rented, so each scene load does not add them to the
+        // large-object heap (whose budget, once spent, costs a full collection in the middle of a frame).
+        meshes = ArrayPool<MeshRenderer>.Shared.Rent(count);
         for (int i = 0; i < count; i++) meshes[i] = list[i];
         active = new bool[count];
-        matrices = new Matrix4x4[count];
-        surfaces = new Surface[count];
-        shapes = new ShapeKey[count];
+        matrices = ArrayPool<Matrix4x4>.Shared.Rent(count);
+        surfaces = ArrayPool<Surface>.Shared.Rent(count);
+        shapes = ArrayPool<ShapeKey>.Shared.Rent(count);
         // Reading the scene objects in parallel is safe while this thread, their only writer, waits here.
         Parallel.For(0, (count + ReadSlice - 1) / ReadSlice, slice =>
         {
@@ -121,19 +126,32 @@ internal sealed class StaticMerge
     /// <summary>The baked batches, waiting for the workers when they are not done; the caller owns them from here.</summary>
     public BakedBatch[] Take()
     {
-        var baked = work.GetAwaiter().GetResult();
+        BakedBatch[] baked;
+        try { baked = work.GetAwaiter().GetResult(); }
+        finally { Release(); }
         state = 1;
         return baked;
+    }
+
+    /// <summary>The readings go back to the pool once the workers are done with them; no reference to a scene object stays in it.</summary>
+    private void Release()
+    {
+        if (Interlocked.Exchange(ref released, 1) != 0) return;
+        ArrayPool<MeshRenderer>.Shared.Return(meshes, clearArray: true);
+        ArrayPool<Matrix4x4>.Shared.Return(matrices);
+        ArrayPool<Surface>.Shared.Return(surfaces, clearArray: true);
+        ArrayPool<ShapeKey>.Shared.Return(shapes, clearArray: true);
     }
 
     /// <summary>Gives the merge up: what it baked is freed, now or when its workers finish.</summary>
     public void GiveUp()
     {
         if (Interlocked.CompareExchange(ref state, 2, 0) != 0) return;
-        work.ContinueWith(static done =>
+        work.ContinueWith(static (done, self) =>
         {
+            ((StaticMerge)self!).Release();
             if (done.IsCompletedSuccessfully) Free(done.Result);
-        }, TaskScheduler.Default);
+        }, this, TaskScheduler.Default);
     }
 
     private BakedBatch[] Bake()
@@ -142,7 +160,7 @@ internal sealed class StaticMerge
         var distinct = new List<ShapeKey>();
         var groupIndex = new Dictionary<(EngineTexture?, EngineColor, float, int, int), Group>();
         var found = new List<Group>();
-        for (int i = 0; i < meshes.Length; i++)
+        for (int i = 0; i < count; i++)
         {
             if (!active[i]) continue;
             if (!shapeIndex.TryGetValue(shapes[i], out int shape))
@@ -178,9 +196,9 @@ internal sealed class StaticMerge
             if (Volatile.Read(ref state) == 2) return;
             groups[g].Baked = BakeGroup(groups[g], geometry);
         });
-        int count = 0;
-        foreach (var group in groups) count += group.Baked.Length;
-        var batches = new BakedBatch[count];
+        int total = 0;
+        foreach (var group in groups) total += group.Baked.Length;
+        var batches = new BakedBatch[total];
         int at = 0;
         foreach (var group in groups)
             foreach (var batch in group.Baked) batches[at++] = batch;
