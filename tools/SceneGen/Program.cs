@@ -7,7 +7,8 @@ var contentDir = args.Length > 0 ? args[0] : SceneFiles.FindContent();
 foreach (var file in SceneFiles.All())
 {
     var path = Path.Combine(contentDir, file.RelativePath);
-    File.WriteAllText(path, file.Text);
+    Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+    File.WriteAllBytes(path, file.Bytes);
     Console.WriteLine($"wrote {path}");
 }
 return 0;
