@@ -16,7 +16,7 @@ public class CitySceneTests
         {
             var path = Path.Combine(content, file.RelativePath);
             Assert.True(File.Exists(path), $"{file.RelativePath} is not committed; run dotnet run --project tools/SceneGen");
-            Assert.True(File.ReadAllBytes(path).AsSpan().SequenceEqual(file.Bytes), $"{file.RelativePath} differs from what tools/SceneGen writes; run it and commit the result");
+            Assert.True(File.ReadAllText(path) == file.Text, $"{file.RelativePath} differs from what tools/SceneGen writes; run it and commit the result");
         }
     }
 

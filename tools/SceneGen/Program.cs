@@ -7,8 +7,7 @@ var contentDir = args.Length > 0 ? args[0] : SceneFiles.FindContent();
 foreach (var file in SceneFiles.All())
 {
     var path = Path.Combine(contentDir, file.RelativePath);
-    Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-    File.WriteAllBytes(path, file.Bytes);
+    File.WriteAllText(path, file.Text);
     Console.WriteLine($"wrote {path}");
 }
 return 0;

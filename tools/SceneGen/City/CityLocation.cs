@@ -23,9 +23,8 @@ public sealed class CityLocation : Location
 
     public override Node Dressing() => district.Value.Root;
 
-    /// <summary>The menu looks at the district from a few hundred metres: it gets the district painted, in a fraction of the pieces.</summary>
-    public override (Node Root, IReadOnlyList<GeneratedFile> Pictures) Backdrop(string name) =>
-        CityBackdrop.Build(name, district.Value.Root, district.Value.Masses);
+    /// <summary>The menu looks at the district from a few hundred metres: it gets the district in a fraction of the pieces.</summary>
+    public override Node Backdrop(string name) => CityBackdrop.Build(name, district.Value.Root, district.Value.Masses);
 
     public override IEnumerable<Node> Props() => props.Value.Nodes;
 
