@@ -34,6 +34,12 @@ public static class CityBackdrop
     /// </summary>
     public const float SteepestViewDegrees = 48f;
 
+    /// <summary>
+    /// A plane's size along its normal: not drawn, but a zero would scale the normals away, and a
+    /// turned plane would be lit as if it faced up.
+    /// </summary>
+    private const float PlaneDepth = 1f;
+
     /// <summary>Alleys up to this wide are looked into for what hides the walls along them.</summary>
     private const float WidestAlley = 8.5f;
 
@@ -103,7 +109,8 @@ public static class CityBackdrop
         foreach (var child in group.Children)
         {
             var at = child.Position ?? Vector3.Zero;
-            var owner = masses.FirstOrDefault(m => m.Holds(at.X, at.Y, at.Z, 1f));
+            // A wall's window row stands a few centimetres out, within a metre of the neighbour too: the nearer building owns it.
+            var owner = masses.Where(m => m.Holds(at.X, at.Y, at.Z, 1f)).MinBy(m => m.DistanceTo(at.X, at.Z));
             var kind = Stem(child.Name);
             if (owner is null || child.Rotation is not null || PieceOf(child) is not { } piece)
             {
@@ -178,8 +185,8 @@ public static class CityBackdrop
             float face = Line + Outward * Thickness / 2, along = (From + To) / 2, length = To - From;
             // A plane faces up; turned about z it faces along x (its own x then runs up the wall), about x it faces along z (its own z runs up).
             return AcrossX
-                ? new Node(Name).At(face, Y, along).Turned(new Vector3(0, 0, -90 * Outward)).With(Mesh("Plane", new Vector3(Height, 0, length), Color))
-                : new Node(Name).At(along, Y, face).Turned(new Vector3(90 * Outward, 0, 0)).With(Mesh("Plane", new Vector3(length, 0, Height), Color));
+                ? new Node(Name).At(face, Y, along).Turned(new Vector3(0, 0, -90 * Outward)).With(Mesh("Plane", new Vector3(Height, PlaneDepth, length), Color))
+                : new Node(Name).At(along, Y, face).Turned(new Vector3(90 * Outward, 0, 0)).With(Mesh("Plane", new Vector3(length, PlaneDepth, Height), Color));
         }
 
         /// <summary>Rows on the same wall line and height, within <see cref="BandJoin"/> of each other, as one; in the order their first rows came.</summary>

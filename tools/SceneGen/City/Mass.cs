@@ -8,4 +8,8 @@ public sealed record Mass(string Name, float MinX, float MaxX, float MinZ, float
     /// <summary>Whether a piece centred here stands on this building or against its walls.</summary>
     public bool Holds(float x, float y, float z, float margin) =>
         x > MinX - margin && x < MaxX + margin && z > MinZ - margin && z < MaxZ + margin && y < Height + 8;
+
+    /// <summary>How far a point lies outside the footprint, 0 inside it.</summary>
+    public float DistanceTo(float x, float z) =>
+        MathF.Sqrt(MathF.Pow(MathF.Max(0, MathF.Max(MinX - x, x - MaxX)), 2) + MathF.Pow(MathF.Max(0, MathF.Max(MinZ - z, z - MaxZ)), 2));
 }
