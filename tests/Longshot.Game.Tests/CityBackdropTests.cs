@@ -69,22 +69,65 @@ public class CityBackdropTests
     }
 
     [Fact]
-    public void EveryWindowRowFacingTheAvenue_RunsOnInABandFacingOut()
+    public void EveryBand_FacesOutOfTheBuildingItIsOn()
     {
-        var facades = City.District.Child("Facades").Children.Select(MeshOf).OfType<Mesh>();
-        // The front rows' walls on the building line, facing the avenue.
-        var rows = facades.Where(m => m.Name.StartsWith("Glass") && MathF.Abs(MathF.Abs(m.At.X) - CityPlan.BuildingLine) < 0.1f && m.Size.X < 0.2f).ToList();
-        Assert.True(rows.Count > 100);
+        var bodies = City.Backdrop.Child("Buildings").Children.Select(MeshOf).OfType<Mesh>().Where(m => !m.Name.EndsWith("Roof")).ToList();
+        bool Inside(Vector3 p) => bodies.Any(b => MathF.Abs(p.X - b.At.X) < b.Size.X / 2 && MathF.Abs(p.Y - b.At.Y) < b.Size.Y / 2 && MathF.Abs(p.Z - b.At.Z) < b.Size.Z / 2);
         var bands = City.Backdrop.Child("Facades").Children.Select(MeshOf).OfType<Mesh>().Where(m => m.Shape == "Plane").ToList();
-        foreach (var row in rows)
+        Assert.True(bands.Count > 500);
+        foreach (var band in bands)
         {
-            float from = row.At.Z - row.Size.Z / 2, to = row.At.Z + row.Size.Z / 2;
-            // A plane turned about z to face along x: its own x runs up the wall, its z along it; turned towards the avenue.
-            var band = bands.SingleOrDefault(b => MathF.Abs(b.At.X - row.At.X) < 0.1f && MathF.Abs(b.At.Y - row.At.Y) < 0.01f
-                && b.At.Z - b.Size.Z / 2 <= from + 0.01f && b.At.Z + b.Size.Z / 2 >= to - 0.01f);
-            Assert.True(band is not null, $"{row.Name} at {row.At} has no band");
-            Assert.Equal(row.Size.Y, band.Size.X, 3);
-            Assert.Equal(MathF.Sign(row.At.X) * 90, band.Rotation!.Value.Z);
+            var r = band.Rotation!.Value;
+            // A plane faces up; turned -90° about z it faces +x, 90° about x it faces +z.
+            var normal = r.Z != 0 ? new Vector3(-MathF.Sign(r.Z), 0, 0) : new Vector3(0, 0, MathF.Sign(r.X));
+            // Probed just under its top edge: a row may rise from behind a lower tower that stands into its building.
+            var edge = band.At + Vector3.UnitY * ((r.Z != 0 ? band.Size.X : band.Size.Z) / 2 - 0.05f);
+            Assert.True(Inside(edge - normal * 0.5f), $"{band.Name} at {band.At} has no building behind it");
+            Assert.False(Inside(edge + normal * 0.1f), $"{band.Name} at {band.At} faces into a building");
         }
+    }
+
+    [Fact]
+    public void EveryWindowRowWithNothingInFrontOfIt_RunsOnInABandFacingOut()
+    {
+        var bodies = City.District.Child("Buildings").Children.Select(MeshOf).OfType<Mesh>().ToList();
+        var facades = City.Backdrop.Child("Facades").Children.Select(MeshOf).OfType<Mesh>().ToList();
+        var bands = facades.Where(m => m.Shape == "Plane").ToList();
+        int open = 0;
+        foreach (var row in City.District.Child("Facades").Children.Select(MeshOf).OfType<Mesh>().Where(m => m.Name.StartsWith("Glass") || m.Name.StartsWith("Shop")))
+        {
+            bool acrossX = row.Size.X < row.Size.Z;
+            float line = acrossX ? row.At.X : row.At.Z, along = acrossX ? row.At.Z : row.At.X, half = (acrossX ? row.Size.Z : row.Size.X) / 2;
+            float bottom = row.At.Y - row.Size.Y / 2;
+            // The building whose wall it is on, and which way that wall faces.
+            float? outward = null;
+            foreach (var b in bodies)
+            {
+                float lo = acrossX ? b.At.X - b.Size.X / 2 : b.At.Z - b.Size.Z / 2, hi = lo + (acrossX ? b.Size.X : b.Size.Z);
+                float from = acrossX ? b.At.Z - b.Size.Z / 2 : b.At.X - b.Size.X / 2, to = from + (acrossX ? b.Size.Z : b.Size.X);
+                if (along < from || along > to) continue;
+                if (MathF.Abs(line - lo) < 0.05f) outward = -1;
+                if (MathF.Abs(line - hi) < 0.05f) outward = 1;
+            }
+            // Towers of the skyline stand into each other: a row inside another building is no one's to see.
+            if (outward is not { } o || bodies.Any(b => MathF.Abs(row.At.X - b.At.X) < b.Size.X / 2 && MathF.Abs(row.At.Z - b.At.Z) < b.Size.Z / 2 && row.At.Y < b.At.Y + b.Size.Y / 2)) continue;
+            bool blocked = bodies.Any(b =>
+            {
+                float lo = acrossX ? b.At.X - b.Size.X / 2 : b.At.Z - b.Size.Z / 2, hi = lo + (acrossX ? b.Size.X : b.Size.Z);
+                float from = acrossX ? b.At.Z - b.Size.Z / 2 : b.At.X - b.Size.X / 2, to = from + (acrossX ? b.Size.Z : b.Size.X);
+                float near = o > 0 ? lo - line : line - hi;
+                return near > 0 && near < 8.5f && to > along - half && from < along + half && b.At.Y + b.Size.Y / 2 > bottom;
+            });
+            // Kept as it is (the town hall's windows) or run on in a band.
+            if (blocked || facades.Any(f => f.Name == row.Name && f.At == row.At)) continue;
+            open++;
+            var band = bands.FirstOrDefault(b => MathF.Abs(b.At.Y - row.At.Y) < 0.01f && (acrossX
+                ? b.Rotation!.Value.Z != 0 && MathF.Abs(b.At.X - line) < 0.1f && b.At.Z - b.Size.Z / 2 <= along - half + 0.01f && b.At.Z + b.Size.Z / 2 >= along + half - 0.01f
+                : b.Rotation!.Value.X != 0 && MathF.Abs(b.At.Z - line) < 0.1f && b.At.X - b.Size.X / 2 <= along - half + 0.01f && b.At.X + b.Size.X / 2 >= along + half - 0.01f));
+            Assert.True(band is not null, $"{row.Name} at {row.At} has no band");
+            // Turned -90° about z a plane faces +x; turned 90° about x it faces +z.
+            Assert.Equal(o, acrossX ? -MathF.Sign(band.Rotation!.Value.Z) : MathF.Sign(band.Rotation!.Value.X));
+        }
+        Assert.True(open > 1000, $"{open} open rows");
     }
 }

@@ -109,8 +109,9 @@ public static class CityBackdrop
         foreach (var child in group.Children)
         {
             var at = child.Position ?? Vector3.Zero;
-            // A wall's window row stands a few centimetres out, within a metre of the neighbour too: the nearer building owns it.
-            var owner = masses.Where(m => m.Holds(at.X, at.Y, at.Z, 1f)).MinBy(m => m.DistanceTo(at.X, at.Z));
+            // A window row stands a few centimetres out from its wall, within a metre of the neighbour's too, or inside
+            // a tower the skyline put into its own: it is the building's whose wall is nearest.
+            var owner = masses.Where(m => m.Holds(at.X, at.Y, at.Z, 1f)).MinBy(m => m.DistanceToWalls(at.X, at.Z));
             var kind = Stem(child.Name);
             if (owner is null || child.Rotation is not null || PieceOf(child) is not { } piece)
             {
@@ -120,7 +121,10 @@ public static class CityBackdrop
             if (Dropped.Contains(kind)) continue;
             if (Banded.Contains(kind))
             {
-                bands.Add(Band.Of(child.Name, at, piece, owner));
+                // Not a row inside another building (the skyline's towers stand into each other) below its roof.
+                float top = at.Y + piece.Size.Y / 2;
+                if (!masses.Any(m => m != owner && m.Holds(at.X, at.Y, at.Z, 0) && top <= m.Height + Cornice))
+                    bands.Add(Band.Of(child.Name, at, piece, owner));
                 continue;
             }
             if (kind == "Tank")

@@ -9,7 +9,11 @@ public sealed record Mass(string Name, float MinX, float MaxX, float MinZ, float
     public bool Holds(float x, float y, float z, float margin) =>
         x > MinX - margin && x < MaxX + margin && z > MinZ - margin && z < MaxZ + margin && y < Height + 8;
 
-    /// <summary>How far a point lies outside the footprint, 0 inside it.</summary>
-    public float DistanceTo(float x, float z) =>
-        MathF.Sqrt(MathF.Pow(MathF.Max(0, MathF.Max(MinX - x, x - MaxX)), 2) + MathF.Pow(MathF.Max(0, MathF.Max(MinZ - z, z - MaxZ)), 2));
+    /// <summary>How far a point lies from the nearest of the walls, inside or out.</summary>
+    public float DistanceToWalls(float x, float z)
+    {
+        float dx = MathF.Max(MinX - x, x - MaxX), dz = MathF.Max(MinZ - z, z - MaxZ);
+        if (dx <= 0 && dz <= 0) return -MathF.Max(dx, dz);
+        return MathF.Sqrt(MathF.Pow(MathF.Max(0, dx), 2) + MathF.Pow(MathF.Max(0, dz), 2));
+    }
 }
