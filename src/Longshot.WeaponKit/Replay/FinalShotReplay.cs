@@ -11,9 +11,11 @@ namespace Longshot.WeaponKit;
 /// real figure and body left out of the replay's view — on the clock that game time does not scale:
 /// game time and the game's own objects are untouched. The camera watches from the side with the
 /// most room, so a wall next to the figure does not hide it. Any press of <see cref="skipKey"/>
-/// (or Esc), or <see cref="Skip"/>, ends it. When its <see cref="screen"/> first shows, it plays by
-/// itself as the stored setting asks: never, long shots only, or always. It sits outside that
-/// screen, which it puts away while playing and brings back after.
+/// (or Esc, or <see cref="watchKey"/> again), or <see cref="Skip"/>, ends it. When its
+/// <see cref="screen"/> first shows, it plays by itself as the stored setting asks: never, long
+/// shots only, or always; <see cref="watchKey"/> plays the last kill at any time (a range's way to
+/// watch it). It sits outside that screen, which it puts away while playing (or <see cref="putAway"/>)
+/// and brings back after, and holds the player's <see cref="rig"/> meanwhile, so no press meant for the replay fires a shot.
 /// </summary>
 public sealed class FinalShotReplay : Component
 {
@@ -25,7 +27,20 @@ public sealed class FinalShotReplay : Component
     /// <summary>The end screen it plays from: put away while the replay plays and brought back after.</summary>
     public SceneObject? screen;
 
+    /// <summary>What it puts away while it plays instead of <see cref="screen"/>: a canvas holding the screen (which the game may show again meanwhile), or a range's display.</summary>
+    public SceneObject? putAway;
+
     public Key skipKey = Key.Space;
+
+    /// <summary>Plays the last recorded kill when pressed (none: only the screen's button and the setting play it).</summary>
+    public Key watchKey = Key.None;
+
+    /// <summary>The player's rig, which takes no presses while the replay plays.</summary>
+    public SniperRig? rig;
+
+    /// <summary>Where a press of <see cref="watchKey"/> with no kill recorded yet is answered.</summary>
+    public ScoreKeeper? notices;
+    public string nothingToWatch = "NO KILL TO WATCH YET";
 
     /// <summary>Also plays (as the setting says) after every kill, not only from the screen: a range's kill camera.</summary>
     public bool afterEachKill;
@@ -65,6 +80,9 @@ public sealed class FinalShotReplay : Component
     private float clock;
     private float flightRate;
     private bool screenSeen;
+    private bool rigHeld;
+    private SceneObject? putAwayNow;
+    private bool releaseRig;
     private double killSeen = double.NaN;
 
     public bool Playing => stage is not null;
@@ -99,7 +117,17 @@ public sealed class FinalShotReplay : Component
 
     protected override void OnStart() => recorder ??= World.FindFirst<FinalShotRecorder>();
 
-    protected override void OnDestroyed() => Finish();
+    protected override void OnDestroyed()
+    {
+        Finish();
+        ReleaseRig();
+    }
+
+    private void ReleaseRig()
+    {
+        if (rigHeld && rig is { } r) r.OnHold = false;
+        rigHeld = false;
+    }
 
     public void Play()
     {
@@ -140,14 +168,40 @@ public sealed class FinalShotReplay : Component
         FallClock = 0f;
         Phase = 0;
         flightRate = MathF.Max(slowMotion, shot.FlightSeconds / longestFlight);
-        if (screen is not null && screen.ActiveSelf) screen.SetActive(false);
+        if ((putAway ?? screen) is { ActiveSelf: true } away)
+        {
+            away.SetActive(false);
+            putAwayNow = away;
+        }
+        if (rig is not null)
+        {
+            rigHeld = !rig.OnHold;
+            rig.OnHold = true;
+            releaseRig = false;
+        }
         Frame(shot, 0f);
     }
 
-    public void Skip() => Finish();
+    public void Skip()
+    {
+        Finish();
+        ReleaseRig();
+    }
 
     protected override void OnFrame()
     {
+        // The press that ended the replay last frame is not the rig's to take as well.
+        if (releaseRig)
+        {
+            releaseRig = false;
+            if (!Playing) ReleaseRig();
+        }
+        if (!Playing && watchKey != Key.None && World.Input.WasPressed(watchKey))
+        {
+            if (recorder?.Shot.HasShot == true) Play();
+            else notices?.Notify(nothingToWatch);
+            return;
+        }
         if (!screenSeen && screen is { ActiveInHierarchy: true })
         {
             screenSeen = true;
@@ -161,9 +215,10 @@ public sealed class FinalShotReplay : Component
             if (!Playing && WillAutoPlay) Play();
         }
         if (!Playing || recorder is null) return;
-        if ((skipKey != Key.None && World.Input.WasPressed(skipKey)) || World.Input.WasPressed(Key.Escape))
+        if ((skipKey != Key.None && World.Input.WasPressed(skipKey)) || (watchKey != Key.None && World.Input.WasPressed(watchKey)) || World.Input.WasPressed(Key.Escape))
         {
             Finish();
+            releaseRig = true;
             return;
         }
         Frame(playing!, World.Time.UnscaledFrameTime);
@@ -216,6 +271,7 @@ public sealed class FinalShotReplay : Component
         if (shot.FallFrames == 0 || (!stillRecording && fall > recorded + restSeconds * fallSpeed))
         {
             Finish();
+            releaseRig = true;
             return;
         }
         Phase = 2;
@@ -351,6 +407,7 @@ public sealed class FinalShotReplay : Component
         puff = null;
         parts = [];
         meshes = [];
-        if (screen is { IsDestroyed: false } shown && !shown.ActiveSelf) shown.SetActive(true);
+        if (putAwayNow is { IsDestroyed: false } shown && !shown.ActiveSelf) shown.SetActive(true);
+        putAwayNow = null;
     }
 }
