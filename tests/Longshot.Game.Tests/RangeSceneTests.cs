@@ -154,6 +154,16 @@ public class RangeSceneTests
         hands.Click(world);
         Assert.Equal(before + 1, rig.ShotsFired);
 
+        // With the pointer let go, Esc ends the replay and only the replay; the next one leaves.
+        hands.Tap(world, Key.Escape);
+        Assert.False(world.Input.PointerCaptured);
+        hands.Tap(world, Key.V);
+        Assert.True(replay.Playing);
+        hands.Tap(world, Key.Escape);
+        Assert.False(replay.Playing);
+        Run(world, 3);
+        Assert.Equal("Range", world.ActiveSceneName);
+
         // Left alone, it runs to the end of the fall and gives the screen back by itself.
         hands.Tap(world, Key.V);
         for (int i = 0; i < 60 * 30 && replay.Playing; i++) world.Step(Frame);
@@ -162,6 +172,9 @@ public class RangeSceneTests
         Assert.True(hud.ActiveSelf);
         Assert.False(rig.OnHold);
         Assert.Empty(world.Log.Lines.Where(l => l.Level == LogLevel.Error).Select(l => l.Message));
+        hands.Tap(world, Key.Escape);
+        Run(world, 3);
+        Assert.Equal("Menu", world.ActiveSceneName);
     }
 
     [Fact]
