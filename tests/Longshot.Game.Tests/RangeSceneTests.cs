@@ -111,7 +111,7 @@ public class RangeSceneTests
         var replay = world.FindFirst<FinalShotReplay>()!;
         var hud = world.Find("Player/Hud")!;
         var keeper = world.FindFirst<ScoreKeeper>()!;
-        Assert.Contains("C range card  V last kill  esc pointer", world.Find("Player/Hud/Help")!.GetComponent<UiText>()!.Text);
+        Assert.Contains("C range card  V replay last kill  esc pointer", world.Find("Player/Hud/Help")!.GetComponent<UiText>()!.Text);
 
         // Nothing to watch yet: it says so.
         hands.Tap(world, Key.V);

@@ -115,8 +115,10 @@ public class ReplayFallTests
         Assert.Single(pieces);
         foreach (var p in pieces)
             Assert.DoesNotContain(standing, s => Vector3.Distance(s, p.Position) < 0.05f);
-        // All of the recorded 2 s, slowed.
-        Assert.True(fallFrames * Frame * replay.fallSpeed >= 1.95f, $"the fall played for {fallFrames} frames");
+        // The whole fall, slowed, until the body lay still, and a moment's rest after; not a still body's remaining seconds.
+        float still = shot.StillFrom();
+        Assert.InRange(still, 0.3f, 1.8f);
+        Assert.InRange(fallFrames * Frame * replay.fallSpeed, still + 0.9f * replay.restSeconds * replay.fallSpeed, still + replay.restSeconds * replay.fallSpeed + 0.1f);
         Assert.False(figure.ActiveSelf);
     }
 

@@ -88,6 +88,26 @@ public sealed class FinalShot
         return (Vector3.Lerp(p, p1, t), Quaternion.Slerp(r, r1, t));
     }
 
+    /// <summary>
+    /// Seconds into the fall from which no part moves more than <paramref name="tolerance"/> metres
+    /// from one recorded frame to the next: the body lies still from there (the recording's start
+    /// when it never moved).
+    /// </summary>
+    public float StillFrom(float tolerance = 0.002f)
+    {
+        float squared = tolerance * tolerance;
+        for (int f = FallFrames - 1; f >= 1; f--)
+        {
+            int n = Math.Min(fallPartCounts[f], fallPartCounts[f - 1]);
+            for (int i = 0; i < n; i++)
+            {
+                int at = f * FinalShotRecorder.MaxParts + i;
+                if (Vector3.DistanceSquared(fallPositions[at], fallPositions[at - FinalShotRecorder.MaxParts]) > squared) return fallTimes[f];
+            }
+        }
+        return FallFrames > 0 ? fallTimes[0] : 0f;
+    }
+
     /// <summary>The middle of the fallen body's parts <paramref name="seconds"/> into the fall.</summary>
     public Vector3 FallCentreAt(float seconds)
     {

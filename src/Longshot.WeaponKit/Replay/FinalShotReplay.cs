@@ -6,7 +6,8 @@ namespace Longshot.WeaponKit;
 /// <summary>
 /// Plays the recorded final shot in slow motion: a camera of its own follows the bullet (a bright
 /// bead with a short trace) from the muzzle to the struck point, holds on the struck figure as it
-/// is hit, then follows the recorded fall of its body to the end and lets it lie a moment. All of it
+/// is hit, then follows the recorded fall of its body until it lies still (at most the recording's
+/// end) and lets it lie a moment. All of it
 /// is drawn from the recording — the figure from its recorded parts, shapes and colours, with the
 /// real figure and body left out of the replay's view — on the clock that game time does not scale:
 /// game time and the game's own objects are untouched. The camera watches from the side with the
@@ -50,11 +51,15 @@ public sealed class FinalShotReplay : Component
     public int defaultAutoPlay = 1;
     public float longShot = 300f;
 
-    /// <summary>The flight's speed against real time, and the longest the flight may take to watch.</summary>
+    /// <summary>The flight's speed against real time on average, and the longest the flight may take to watch.</summary>
     [FieldRange(Above = 0)]
     public float slowMotion = 0.06f;
     [FieldRange(Above = 0)]
-    public float longestFlight = 5f;
+    public float longestFlight = 4f;
+
+    /// <summary>How much slower than the average the bullet leaves the muzzle and comes into the figure (0 even, towards 1 almost still), and faster between.</summary>
+    [FieldRange(Min = 0, Max = 0.9f)]
+    public float easing = 0.6f;
     [FieldRange(Min = 0)]
     public float holdSeconds = 0.8f;
     [FieldRange(Above = 0)]
@@ -79,6 +84,7 @@ public sealed class FinalShotReplay : Component
     private Vector3 holdFrom, fallFrom;
     private float clock;
     private float flightRate;
+    private float lyingStill = float.NaN;
     private bool screenSeen;
     private bool rigHeld;
     private SceneObject? putAwayNow;
@@ -148,7 +154,7 @@ public sealed class FinalShotReplay : Component
         if (shot.Figure is { } figure) camera.LeaveOut(figure);
         if (shot.Body is { } body) camera.LeaveOut(body);
         bead = Piece("Bullet", MeshShape.Sphere, new Vector3(0.05f), new Color(1f, 0.85f, 0.5f), new Color(1f, 0.7f, 0.3f));
-        trace = Piece("Trace", MeshShape.Box, new Vector3(0.012f, 0.012f, 1f), new Color(1f, 0.9f, 0.7f), new Color(0.8f, 0.65f, 0.45f));
+        trace = Piece("Trace", MeshShape.Box, new Vector3(0.006f, 0.006f, 1f), new Color(1f, 0.9f, 0.7f), new Color(0.8f, 0.65f, 0.45f));
         puff = Piece("Puff", MeshShape.Sphere, Vector3.One, new Color(0.55f, 0.06f, 0.05f), Color.Black);
         puff.Owner.SetActive(false);
         int count = Math.Max(shot.StruckPartCount, shot.FallFrames > 0 ? shot.FallPartCount(0) : 0);
@@ -166,6 +172,7 @@ public sealed class FinalShotReplay : Component
         clock = 0f;
         FlightClock = 0f;
         FallClock = 0f;
+        lyingStill = float.NaN;
         Phase = 0;
         flightRate = MathF.Max(slowMotion, shot.FlightSeconds / longestFlight);
         if ((putAway ?? screen) is { ActiveSelf: true } away)
@@ -233,12 +240,14 @@ public sealed class FinalShotReplay : Component
         if (clock < flightSpan)
         {
             Phase = 0;
-            FlightClock = clock * flightRate;
+            // Slow off the muzzle and into the strike, quicker along the way: the two moments to see.
+            float u = clock / flightSpan;
+            FlightClock = shot.FlightSeconds * (u - easing * MathF.Sin(2f * MathF.PI * u) / (2f * MathF.PI));
             var at = shot.BulletAt(FlightClock);
             var ahead = shot.BulletAt(FlightClock + 0.02f) - at;
             var dir = ahead.LengthSquared() > 1e-8f ? Vector3.Normalize(ahead) : shot.Direction;
             bead.Position = at;
-            ShowTrace(at, dir, MathF.Min(0.9f, Vector3.Distance(at, shot.Origin)));
+            ShowTrace(at, dir, MathF.Min(0.45f, Vector3.Distance(at, shot.Origin)));
             var side = Vector3.Normalize(Vector3.Cross(Axes.Up, dir));
             var from = at - dir * 1.1f + side * 0.3f + new Vector3(0f, 0.12f, 0f);
             Aim(from, at + dir * 0.6f);
@@ -255,7 +264,8 @@ public sealed class FinalShotReplay : Component
             // The strike's spray swells and thins out over the hold.
             float t = holdSeconds > 0f ? after / holdSeconds : 1f;
             if (!puff.Owner.ActiveSelf) puff.Owner.SetActive(true);
-            puff.Position = focus;
+            // A little out of the struck part, towards the shooter, so a hit zone inside its clothes still shows it.
+            puff.Position = focus - shot.Direction * 0.08f;
             puff.LocalScale = new Vector3(0.06f + 0.3f * MathF.Sqrt(t));
             Aim(focus + holdFrom, focus);
             return;
@@ -268,7 +278,10 @@ public sealed class FinalShotReplay : Component
             shot.CopyFrom(latest);
         float recorded = shot.FallFrames > 0 ? shot.FallTime(shot.FallFrames - 1) : 0f;
         bool stillRecording = recorder is { RecordingFall: true } && recorder.Shot.KilledAt == shot.KilledAt;
-        if (shot.FallFrames == 0 || (!stillRecording && fall > recorded + restSeconds * fallSpeed))
+        // Seconds of a body lying still are not worth watching: the replay rests a moment and ends.
+        if (!stillRecording && float.IsNaN(lyingStill)) lyingStill = shot.StillFrom();
+        float end = stillRecording ? recorded : MathF.Min(recorded, lyingStill);
+        if (shot.FallFrames == 0 || (!stillRecording && fall > end + restSeconds * fallSpeed))
         {
             Finish();
             releaseRig = true;
@@ -356,7 +369,7 @@ public sealed class FinalShotReplay : Component
         var across = Vector3.Cross(Axes.Up, dir);
         across = across.LengthSquared() > 1e-8f ? Vector3.Normalize(across) : Vector3.UnitX;
         var focus = shot.StrikePoint;
-        holdFrom = Roomiest(shot, focus, -dir * 2.2f + across * 1.4f + Axes.Up * 0.4f, -dir * 2.2f - across * 1.4f + Axes.Up * 0.4f, -dir * 2.6f + Axes.Up * 0.3f);
+        holdFrom = Roomiest(shot, focus, -dir * 2.7f + across * 1.7f + Axes.Up * 0.45f, -dir * 2.7f - across * 1.7f + Axes.Up * 0.45f, -dir * 3.2f + Axes.Up * 0.35f);
         fallFrom = Roomiest(shot, focus, -dir * 3f + across * 2.2f + Axes.Up * 1.3f, -dir * 3f - across * 2.2f + Axes.Up * 1.3f, -dir * 3.6f + Axes.Up * 1f);
     }
 
