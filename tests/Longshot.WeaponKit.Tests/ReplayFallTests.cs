@@ -123,6 +123,32 @@ public class ReplayFallTests
     }
 
     [Fact]
+    public void TheFlight_LeavesTheMuzzleAndComesIntoTheFigureSlowly_QuickerBetween_AlongTheRecordedPath()
+    {
+        var (world, rig, recorder, _) = Range();
+        Assert.True(rig.TryFire());
+        Run(world, 200);
+        var shot = recorder.Shot;
+        var replay = world.CreateObject("Replay").AddComponent<FinalShotReplay>(r => r.recorder = recorder);
+        Run(world, 1);
+        replay.Play();
+        var clocks = new List<float> { replay.FlightClock };
+        while (replay.Playing && replay.Phase == 0)
+        {
+            world.Step(Frame);
+            if (replay.Phase != 0) break;
+            clocks.Add(replay.FlightClock);
+            Assert.True(Vector3.Distance(shot.BulletAt(replay.FlightClock), replay.BeadPosition) < 1e-4f);
+        }
+        int n = clocks.Count;
+        Assert.True(n * Frame <= replay.longestFlight + Frame && n > 60, $"the flight took {n} frames to watch");
+        float Pace(int at) => clocks[at + 1] - clocks[at];
+        Assert.True(Pace(1) < 0.6f * Pace(n / 2), $"off the muzzle {Pace(1)} s a frame, midway {Pace(n / 2)}");
+        Assert.True(Pace(n - 3) < 0.6f * Pace(n / 2), $"into the figure {Pace(n - 3)} s a frame, midway {Pace(n / 2)}");
+        Assert.All(Enumerable.Range(0, n - 1), i => Assert.True(Pace(i) > 0f));
+    }
+
+    [Fact]
     public void TheReplay_DrawsTheFigureAsRecorded_AndLeavesTheRealOneAndItsBodyOutOfItsView()
     {
         var (world, rig, recorder, figure) = Range();
