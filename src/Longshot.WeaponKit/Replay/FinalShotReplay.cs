@@ -182,9 +182,10 @@ public sealed class FinalShotReplay : Component
         }
         if (rig is not null)
         {
-            rigHeld = !rig.OnHold;
-            rig.OnHold = true;
+            // Played again before the last one let go: the hold is still its own.
+            if (!releaseRig) rigHeld = !rig.OnHold;
             releaseRig = false;
+            rig.OnHold = true;
         }
         Frame(shot, 0f);
     }
