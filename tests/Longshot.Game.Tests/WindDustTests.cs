@@ -151,6 +151,31 @@ public class WindDustTests
         Assert.InRange(upwind, dust.Count / 4, dust.Count * 3 / 4);
     }
 
+    [Theory]
+    [InlineData(60f)]
+    [InlineData(5f)]
+    public void AMoteCloseToTheView_IsNeverDrawnBiggerThanItsPixels_ButFarOnesKeepTheirSize(float fieldOfView)
+    {
+        var (world, _, dust) = Build(Vector3.UnitX, 3f, new Vector3(6, 3, 200), count: 300);
+        dust.moteSize = new Vector3(0.05f);
+        var eye = world.CreateObject("Eye");
+        eye.AddComponent<Camera>(c => c.fieldOfView = fieldOfView);
+        eye.Transform.Position = dust.Transform.Position + new Vector3(0, 1.5f, -100f);
+        Run(world, 1f);
+        float pixelsPerMetre = 720f / (2f * MathF.Tan(fieldOfView * MathF.PI / 360f));
+        int full = 0;
+        for (int i = 0; i < dust.Count; i++)
+        {
+            var mote = dust.Mote(i);
+            float distance = Vector3.Distance(mote.Position, eye.Transform.Position);
+            float pixels = 0.05f * mote.LocalScale.X / distance * pixelsPerMetre;
+            Assert.True(pixels <= dust.maxPixels + 1e-3f, $"mote {i} at {distance:F1} m covers {pixels:F1} px");
+            if (mote.LocalScale.X > 0.5f) full++;
+        }
+        // A wide view leaves the motes as they are; through the scope the far ones stay whole.
+        Assert.True(full > dust.Count / 3, $"only {full} motes are drawn at their size");
+    }
+
     [Fact]
     public void ASteadyFrame_AllocatesNothing()
     {

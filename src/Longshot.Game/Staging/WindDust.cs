@@ -67,6 +67,14 @@ public sealed class WindDust : Component
     [FieldRange(Min = 0, Max = 0.5f)]
     public float fade = 0.12f;
 
+    /// <summary>
+    /// The most screen pixels a mote may cover in the view that is drawn on top: a speck a step from
+    /// the scope would fill it as a tumbling block, where a real eye would see it blurred away.
+    /// 0 for no limit.
+    /// </summary>
+    [FieldRange(Min = 0)]
+    public float maxPixels = 5f;
+
     /// <summary>Wind speed, in m/s, at which the motes tumble fastest.</summary>
     private const float FullSpeed = 10f;
 
@@ -77,6 +85,7 @@ public sealed class WindDust : Component
     private float[] scales = [];
     private float[] angles = [];
     private Transform[] motes = [];
+    private readonly List<Camera> cameras = new(4);
     private Vector3 air;
     private bool started;
 
@@ -155,6 +164,9 @@ public sealed class WindDust : Component
         float spin = tumble * (MathF.PI / 180f) * (1f + 2f * Math.Clamp(speed / FullSpeed, 0f, 1f)) * dt;
         var band = Vector3.Max(box * fade, new Vector3(1e-4f));
         var random = World.Random;
+        // Metres of distance per unit of scale at which a mote covers maxPixels of the top view.
+        var (eye, reach) = Viewer(scale);
+        var toWorld = Transform.WorldMatrix;
         for (int i = 0; i < positions.Length; i++)
         {
             var phase = phases[i];
@@ -195,8 +207,27 @@ public sealed class WindDust : Component
             var mote = motes[i];
             mote.LocalPosition = p;
             mote.LocalRotation = Quaternion.CreateFromAxisAngle(spinAxes[i], angles[i]);
-            mote.LocalScale = new Vector3(scales[i] * shown);
+            float scaleNow = scales[i] * shown;
+            if (reach > 0f)
+                scaleNow = MathF.Min(scaleNow, Vector3.Distance(Vector3.Transform(p, toWorld), eye) / reach);
+            mote.LocalScale = new Vector3(scaleNow);
         }
+    }
+
+    /// <summary>
+    /// The eye of the view drawn on top, and the distance per unit of a mote's scale within which a
+    /// mote would cover more than <see cref="maxPixels"/> there; 0 when there is no view or no limit.
+    /// </summary>
+    private (Vector3 Eye, float Reach) Viewer(Vector3 scale)
+    {
+        if (maxPixels <= 0f) return (Vector3.Zero, 0f);
+        RenderRegistry.Of(World).ActiveCameras(cameras);
+        if (cameras.Count == 0) return (Vector3.Zero, 0f);
+        var camera = cameras[^1];
+        float fov = Math.Clamp(camera.fieldOfView, 0.01f, 179f) * (MathF.PI / 180f);
+        float pixelsPerRadian = World.Immediate.ScreenHeight / (2f * MathF.Tan(fov * 0.5f));
+        float largest = MathF.Max(moteSize.X, MathF.Max(moteSize.Y, moteSize.Z)) * MathF.Max(MathF.Abs(scale.X), MathF.Max(MathF.Abs(scale.Y), MathF.Abs(scale.Z)));
+        return (camera.Transform.Position, largest * pixelsPerRadian / maxPixels);
     }
 
     private Vector3 Box => Vector3.Max(size, new Vector3(0.1f));
