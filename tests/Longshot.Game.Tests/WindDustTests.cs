@@ -176,6 +176,48 @@ public class WindDustTests
         Assert.True(full > dust.Count / 3, $"only {full} motes are drawn at their size");
     }
 
+    [Theory]
+    [InlineData("Range", "Dust", new[] { 100f, 200f, 300f, 450f, 600f, 800f })]
+    [InlineData(SceneNames.GameplayCity, "Props/Dust", new[] { 60f, 150f, 250f, 350f })]
+    [InlineData(SceneNames.GameplayDesert, "Props/Dust", new[] { 60f, 150f, 250f, 350f })]
+    public void EachScenesDust_StandsNearTheShooterAndAlongTheLanes_AndDriftsWithItsWind(string scene, string path, float[] distances)
+    {
+        var play = new CityScene(scene: scene);
+        play.Frames(30);
+        var dust = new List<WindDust>();
+        var root = play.Object(path);
+        for (int i = 0; i < root.ChildCount; i++) dust.Add(root.Child(i).GetComponent<WindDust>()!);
+        var eye = play.Object("Player/Eye").Transform.Position;
+        bool Covers(WindDust d, Vector3 point)
+        {
+            var p = Vector3.Transform(point, Matrix4x4.Invert(d.Transform.WorldMatrix, out var m) ? m : default);
+            return MathF.Abs(p.X) <= d.size.X / 2 && MathF.Abs(p.Z) <= d.size.Z / 2 && p.Y >= 0 && p.Y <= d.size.Y;
+        }
+        // Seen from the hip: dust within a few tens of metres in front of the eye.
+        Assert.Contains(dust, d => Vector3.Distance(d.Transform.Position, eye) < 40f);
+        // Through the scope: dust about a standing figure's chest straight down the lane at each distance that matters.
+        foreach (float distance in distances)
+            Assert.True(dust.Exists(d => Covers(d, new Vector3(eye.X, d.Transform.Position.Y + 1.2f, eye.Z + distance))), $"{scene}: no dust at {distance} m");
+
+        var wind = play.World.Module<BulletFlight>()!.WindVelocity;
+        Assert.True(wind.Length() > 1f, $"{scene} is becalmed");
+        var before = dust.Select(d => Enumerable.Range(0, d.Count).Select(i => d.Mote(i).Position).ToArray()).ToArray();
+        play.Frames(1);
+        var sum = Vector3.Zero;
+        int n = 0;
+        for (int k = 0; k < dust.Count; k++)
+            for (int i = 0; i < dust[k].Count; i++)
+            {
+                var v = (dust[k].Mote(i).Position - before[k][i]) / CityScene.Step;
+                if (v.Length() > 60f) continue; // came back round
+                sum += v;
+                n++;
+            }
+        var mean = sum / n;
+        Assert.True(Vector3.Distance(new Vector3(mean.X, 0, mean.Z), new Vector3(wind.X, 0, wind.Z)) < 0.15f * wind.Length(), $"{scene}: the dust drifts at {mean}, the wind blows at {wind}");
+        Assert.Empty(play.Errors);
+    }
+
     [Fact]
     public void ASteadyFrame_AllocatesNothing()
     {
