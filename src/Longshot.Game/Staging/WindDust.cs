@@ -59,9 +59,12 @@ public sealed class WindDust : Component
     [FieldRange(Min = 0)]
     public float gust = 0.15f;
 
-    /// <summary>Degrees a second each mote tumbles, in still air; a strong wind spins it up to three times faster.</summary>
+    /// <summary>
+    /// Degrees a second each mote tumbles, in still air; a strong wind spins it up to three times
+    /// faster. Grains a few pixels across show no turning: 0 leaves them as they were thrown in.
+    /// </summary>
     [FieldRange(Min = 0)]
-    public float tumble = 60f;
+    public float tumble;
 
     /// <summary>How deep, as a share of the box's size on each axis, the band is where motes shrink toward its faces.</summary>
     [FieldRange(Min = 0, Max = 0.5f)]
@@ -160,6 +163,7 @@ public sealed class WindDust : Component
         float speed = air.Length();
         float amplitude = wander + gust * speed;
         var sink = new Vector3(0f, -settle, 0f) / Safe(scale);
+        var wandering = new Vector3(amplitude, 0.4f * amplitude, amplitude) / Safe(scale);
         float now = (float)(Time.Now % 10_000.0);
         float spin = tumble * (MathF.PI / 180f) * (1f + 2f * Math.Clamp(speed / FullSpeed, 0f, 1f)) * dt;
         var band = Vector3.Max(box * fade, new Vector3(1e-4f));
@@ -173,8 +177,8 @@ public sealed class WindDust : Component
             var rate = rates[i];
             var drift = new Vector3(
                 MathF.Sin(now * rate.X + phase.X),
-                0.4f * MathF.Sin(now * rate.Y + phase.Y),
-                MathF.Sin(now * rate.Z + phase.Z)) * amplitude / Safe(scale);
+                MathF.Sin(now * rate.Y + phase.Y),
+                MathF.Sin(now * rate.Z + phase.Z)) * wandering;
             var p = positions[i] + (local + sink + drift) * dt;
 
             // Out through a face: back in at the opposite one, at a fresh spot across it.
@@ -202,15 +206,22 @@ public sealed class WindDust : Component
                 MathF.Min((half.X - MathF.Abs(p.X)) / band.X, (half.Z - MathF.Abs(p.Z)) / band.Z),
                 MathF.Min(p.Y, box.Y - p.Y) / band.Y);
             float shown = Math.Clamp(edge, 0f, 1f);
-            angles[i] += spin;
-            if (angles[i] > 6.2832f) angles[i] -= 6.2832f;
-            var mote = motes[i];
-            mote.LocalPosition = p;
-            mote.LocalRotation = Quaternion.CreateFromAxisAngle(spinAxes[i], angles[i]);
             float scaleNow = scales[i] * shown;
             if (reach > 0f)
-                scaleNow = MathF.Min(scaleNow, Vector3.Distance(Vector3.Transform(p, toWorld), eye) / reach);
+            {
+                float far = Vector3.DistanceSquared(Vector3.Transform(p, toWorld), eye);
+                float limit = scaleNow * reach;
+                if (far < limit * limit) scaleNow = MathF.Sqrt(far) / reach;
+            }
+            var mote = motes[i];
+            mote.LocalPosition = p;
             mote.LocalScale = new Vector3(scaleNow);
+            if (spin > 0f || dt == 0f)
+            {
+                angles[i] += spin;
+                if (angles[i] > 6.2832f) angles[i] -= 6.2832f;
+                mote.LocalRotation = Quaternion.CreateFromAxisAngle(spinAxes[i], angles[i]);
+            }
         }
     }
 

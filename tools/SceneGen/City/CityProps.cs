@@ -103,8 +103,13 @@ public static class CityProps
         return dust;
     }
 
-    private static Node Drift(string name, Vector3 at, Vector3 size, int count, Vector3 mote, Rgb color, float tumble = 60) =>
-        new Node(name).At(at).With("WindDust", ("count", count), ("size", size), ("moteSize", mote), ("color", color), ("tumble", tumble));
+    private static Node Drift(string name, Vector3 at, Vector3 size, int count, Vector3 mote, Rgb color, float tumble = 0)
+    {
+        var dust = Json.Component("WindDust", ("count", count), ("size", size), ("moteSize", mote), ("color", color));
+        // Only paper shows its turning; grains stay as they were thrown in.
+        if (tumble > 0) dust["tumble"] = tumble;
+        return new Node(name).At(at).With(dust);
+    }
 
     /// <summary>A flag on a pole that flies with the scene's wind: its heading follows the direction, its lift the speed.</summary>
     private static Node Flag(string name, Vector3 at)
