@@ -89,14 +89,11 @@ public sealed class WindDust : Component
     private float[] angles = [];
     private Transform[] motes = [];
     private readonly List<Camera> cameras = new(4);
+    // The wind the motes ride on, eased toward the scene's, times carry.
     private Vector3 air;
-    private bool started;
 
     /// <summary>Motes in the box.</summary>
     public int Count => motes.Length;
-
-    /// <summary>The velocity, in m/s and world axes, of the air the motes ride on now (the wind, eased, times <see cref="carry"/>).</summary>
-    public Vector3 Air => air;
 
     /// <summary>Where mote <paramref name="index"/> is, in the box's own units (floor centre at 0).</summary>
     public Vector3 MoteAt(int index) => positions[index];
@@ -106,8 +103,6 @@ public sealed class WindDust : Component
 
     protected override void OnStart()
     {
-        if (started) return;
-        started = true;
         int n = Math.Max(1, count);
         positions = new Vector3[n];
         phases = new Vector3[n];
