@@ -111,8 +111,8 @@ public static class DesertProps
     private static Node Dust()
     {
         var dust = new Node("Dust");
-        dust.Add(Sand("DustRidge", new Vector3(0, DesertPlan.RidgeHeight - 1, 9), new Vector3(44, 4, 18), 90, 0.03f));
-        foreach (var (south, north, width, count, grain) in new[] { (26f, 110f, 50f, 110, 0.035f), (110f, 200f, 70f, 90, 0.06f), (200f, 300f, 90f, 70, 0.085f), (300f, 400f, 110f, 55, 0.11f) })
+        dust.Add(Sand("DustRidge", new Vector3(0, DesertPlan.RidgeHeight - 1, 9), new Vector3(44, 4, 18), 60, 0.03f));
+        foreach (var (south, north, width, count, grain) in new[] { (26f, 110f, 50f, 90, 0.035f), (110f, 200f, 70f, 65, 0.06f), (200f, 300f, 90f, 50, 0.085f), (300f, 400f, 110f, 40, 0.11f) })
             dust.Add(Sand($"Dust{south:0}", new Vector3(0, 0, (south + north) / 2), new Vector3(width, 4, north - south), count, grain));
         return dust;
     }
