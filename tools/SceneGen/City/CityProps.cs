@@ -49,7 +49,7 @@ public static class CityProps
         props.Add(Dust());
 
         // A car burning out on the front street.
-        props.Add(new Node("StreetSmoke").CopyOf("SmokeStack").At(-60, pavement, 16.8f));
+        props.Add(new Node("StreetSmoke").CopyOf("SmokeColumn").At(-60, pavement, 16.8f));
 
         var patrols = props.Add(new Node("Patrols"));
         (Vector3 At, Vector3 Post)[] posts =

@@ -41,8 +41,8 @@ public static class DesertProps
 
         var smoke = props.Add(new Node("Smoke"));
         // The burnt-out truck west of the camp, and the cook fire between the east tents.
-        smoke.Add(new Node("WreckSmoke").CopyOf("SmokeStack").At(-110, 2.6f, 228));
-        smoke.Add(new Node("FireSmoke").CopyOf("SmokeStack").At(70, 0.4f, 216));
+        smoke.Add(new Node("WreckSmoke").CopyOf("SmokeColumn").At(-110, 2.6f, 228));
+        smoke.Add(new Node("FireSmoke").CopyOf("SmokeColumn").At(70, 0.4f, 216));
         smoke.Add(new Node("FirePit").At(70, 0.15f, 216).With("MeshRenderer", ("shape", "Cylinder"), ("size", new Vector3(1.4f, 0.3f, 1.4f)), ("color", Rgb.Of("#3A2E26"))));
 
         var patrols = props.Add(new Node("Patrols"));
