@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Reflection;
 
 namespace Longshot.Engine;
@@ -14,7 +15,10 @@ public sealed class ContentLibrary
     private readonly Dictionary<string, string> ambiguousTypes = new(StringComparer.Ordinal);
     private readonly object templateLock = new();
     private readonly Dictionary<string, TemplatePlan> templatePlans = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, Template> templates = new(StringComparer.Ordinal);
+    // Finished ones, read without the lock: a worker checking a new template holds the lock for its
+    // whole check, and the main thread's builds and copies must not wait for that.
+    private readonly ConcurrentDictionary<string, TemplatePlan> checkedPlans = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<string, Template> madeTemplates = new(StringComparer.Ordinal);
     private readonly Dictionary<(Type, string), Asset> assets = new();
     private SceneCatalogue? catalogue;
 
@@ -138,6 +142,7 @@ public sealed class ContentLibrary
     /// <summary>Reads and checks a template file once; throws FileNotFoundException when absent, ContentException when refused.</summary>
     internal TemplatePlan CheckTemplate(string name)
     {
+        if (checkedPlans.TryGetValue(name, out var done)) return done;
         lock (templateLock)
         {
             if (templatePlans.TryGetValue(name, out var known)) return known;
@@ -151,6 +156,7 @@ public sealed class ContentLibrary
                 templatePlans.Remove(name);
                 throw;
             }
+            checkedPlans[name] = plan;
             return plan;
         }
     }
@@ -158,15 +164,16 @@ public sealed class ContentLibrary
     /// <summary>The template with this name, checked; throws ContentException when refused or missing.</summary>
     public Template Template(string name)
     {
+        if (madeTemplates.TryGetValue(name, out var made)) return made;
         lock (templateLock)
         {
-            if (templates.TryGetValue(name, out var t)) return t;
+            if (madeTemplates.TryGetValue(name, out var t)) return t;
             try { CheckTemplate(name); }
             catch (FileNotFoundException)
             {
                 throw new ContentException([new ContentFault($"templates/{name}.json", 1, "", NameProblem(name) ?? "the template file does not exist")]);
             }
-            return templates[name] = new Template(name, this);
+            return madeTemplates[name] = new Template(name, this);
         }
     }
 
