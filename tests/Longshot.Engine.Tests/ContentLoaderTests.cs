@@ -571,6 +571,31 @@ public sealed class ContentLoaderTests : IDisposable
     }
 
     [Fact]
+    public void CopyOfASceneObject_CarriesEveryKindOfSceneField_AndOnlyThose()
+    {
+        content.Scene("Good", GoodScene);
+        var world = content.Loaded("Good");
+        var source = ProbeAt(world, "Holder");
+        source.Ping();
+        var copied = world.Copy(world.FindAnyAtPath("Holder")!, Vector3.Zero, Quaternion.Identity);
+        var copy = copied.GetComponent<LoaderProbe>()!;
+
+        foreach (var field in typeof(LoaderProbe).GetFields(System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public))
+        {
+            if (field.FieldType.IsValueType || field.FieldType == typeof(string) || field.Name is "spawn" or "icon" or "target" or "aim" or "partner")
+                Assert.Equal(field.GetValue(source), field.GetValue(copy));
+        }
+        Assert.Equal(7, copy.Secret);
+        Assert.NotSame(source.numbers, copy.numbers);
+        Assert.Equal(source.numbers, copy.numbers);
+        // The list is the copy's own; the object it shares with the source stays, the copied one is the copy.
+        Assert.NotSame(source.group, copy.group);
+        Assert.Equal([world.FindAnyAtPath("Later")!, copied], copy.group);
+        Assert.Equal(["Ping"], source.Received);
+        Assert.Empty(copy.Received);
+    }
+
+    [Fact]
     public void CopyOfASceneObject_KeepsReferencesToObjectsOutsideIt()
     {
         content.Scene("Good", GoodScene);

@@ -94,6 +94,13 @@ internal sealed class ContentChecker
     private void ThrowIfFaulty()
     {
         if (faults.Count > 0) throw new ContentException(faults);
+        // What building and copying need per class is made here, on the checking thread, so that
+        // a check on a worker leaves the main thread's build less to do.
+        foreach (var (plan, _) in componentsToCheck)
+        {
+            ComponentFactory.Prepare(plan.Type);
+            ComponentCopyPlan.Of(plan.Type);
+        }
     }
 
     private void Fault(JToken at, string problem)
