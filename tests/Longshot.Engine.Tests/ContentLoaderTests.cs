@@ -571,6 +571,26 @@ public sealed class ContentLoaderTests : IDisposable
     }
 
     [Fact]
+    public void APreparedScene_HasItsCopiedTemplatesBuiltBeforeTheLoad_WhichCopiesThem()
+    {
+        content.Scene("Good", GoodScene);
+        var world = content.NewWorld();
+        world.PrepareScene("Good");
+        world.PreparedCheck!.Wait(TimeSpan.FromSeconds(10));
+        Assert.True(world.Content.Template("Crate").HasPrototype);
+
+        world.LoadScene("Good");
+        world.Step(0.1f);
+        Assert.Equal("Good", world.ActiveSceneName);
+        var a = world.FindAnyAtPath("CrateA")!;
+        var b = world.FindAnyAtPath("CrateB")!;
+        Assert.NotSame(a.Child("Lid"), b.Child("Lid"));
+        Assert.Same(a.Child("Lid"), a.GetComponent<LoaderProbe>()!.target);
+        Assert.Equal("Spare", b.Tag);
+        Assert.DoesNotContain(world.Log.Lines, l => l.Level == LogLevel.Error);
+    }
+
+    [Fact]
     public void CopyOfASceneObject_CarriesEveryKindOfSceneField_AndOnlyThose()
     {
         content.Scene("Good", GoodScene);

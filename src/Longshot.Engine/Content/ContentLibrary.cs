@@ -139,6 +139,27 @@ public sealed class ContentLibrary
         return ContentChecker.CheckScene(this, name, file);
     }
 
+    /// <summary>
+    /// Checks a scene as <see cref="CheckScene"/> does, then builds the prototypes of the templates it
+    /// copies, so that its load only copies them: for a worker, ahead of a load on the main thread.
+    /// </summary>
+    public ScenePlan CheckSceneAhead(string name)
+    {
+        var plan = CheckScene(name);
+        try { BuildPrototypes(plan.Roots); }
+        catch (Exception) { } // the load's build meets the same fault and reports it where it always has
+        return plan;
+    }
+
+    private void BuildPrototypes(List<ObjectPlan> plans)
+    {
+        foreach (var p in plans)
+        {
+            if (p.Template is not null) Template(p.Template.Name).Prototype();
+            else BuildPrototypes(p.Children);
+        }
+    }
+
     /// <summary>Reads and checks a template file once; throws FileNotFoundException when absent, ContentException when refused.</summary>
     internal TemplatePlan CheckTemplate(string name)
     {

@@ -31,7 +31,7 @@ public sealed partial class World
     {
         if (prepared?.Name == name || Content.Catalogue.IndexOf(name) < 0) return;
         var content = Content;
-        prepared = new PreparedScene(name, Task.Run(() => content.CheckScene(name)));
+        prepared = new PreparedScene(name, Task.Run(() => content.CheckSceneAhead(name)));
     }
 
     /// <summary>Prepares the scene at this position of the catalogue (see <see cref="PrepareScene(string)"/>).</summary>
@@ -82,7 +82,7 @@ public sealed partial class World
         }
         asyncLoad?.Finish("superseded by a later load");
         var content = Content;
-        asyncLoad = new SceneLoad(name, TakePrepared(name) ?? Task.Run(() => content.CheckScene(name)), Time.Frame);
+        asyncLoad = new SceneLoad(name, TakePrepared(name) ?? Task.Run(() => content.CheckSceneAhead(name)), Time.Frame);
         return asyncLoad;
     }
 
