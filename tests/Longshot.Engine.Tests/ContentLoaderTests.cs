@@ -571,6 +571,26 @@ public sealed class ContentLoaderTests : IDisposable
     }
 
     [Fact]
+    public void ATemplateHoldingACopyOfItself_IsRefusedAtTheLineOfThatCopy_EachTimeItIsNamed()
+    {
+        content.Template("Loop", """
+            {
+              "name": "Loop",
+              "children": [
+                { "name": "Inner", "template": "Loop" }
+              ]
+            }
+            """);
+        content.Scene("Looped", """{ "objects": [ { "name": "A", "template": "Loop" } ] }""");
+        var world = content.NewWorld();
+        for (int attempt = 0; attempt < 2; attempt++)
+        {
+            var e = Assert.Throws<ContentException>(() => world.Content.CheckScene("Looped"));
+            Assert.Contains($"template Loop is refused: {content.PathOf("templates/Loop.json")}:4: children[0].template: template Loop contains a copy of itself", e.Message);
+        }
+    }
+
+    [Fact]
     public void APreparedScene_HasItsCopiedTemplatesBuiltBeforeTheLoad_WhichCopiesThem()
     {
         content.Scene("Good", GoodScene);

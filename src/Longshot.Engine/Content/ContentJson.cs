@@ -15,8 +15,10 @@ internal static class ContentJson
     /// The file's document, or null with a fault (missing or unreadable file, a folder in its place,
     /// empty file, bytes that are not UTF-8, bad JSON, duplicate key, nesting too deep, trailing text).
     /// <paramref name="shape"/> says what the document should look like, for the faults that find none.
+    /// <paramref name="lineInfo"/> false leaves the tokens without their lines (much faster to read): for a
+    /// first pass that reads the file again with them as soon as it finds a fault to report.
     /// </summary>
-    public static JToken? Parse(string file, List<ContentFault> faults, string what = "file", string shape = "a JSON document")
+    public static JToken? Parse(string file, List<ContentFault> faults, string what = "file", string shape = "a JSON document", bool lineInfo = true)
     {
         if (Directory.Exists(file))
         {
@@ -57,7 +59,7 @@ internal static class ContentJson
             };
             var token = JToken.ReadFrom(reader, new JsonLoadSettings
             {
-                LineInfoHandling = LineInfoHandling.Load,
+                LineInfoHandling = lineInfo ? LineInfoHandling.Load : LineInfoHandling.Ignore,
                 DuplicatePropertyNameHandling = DuplicatePropertyNameHandling.Error,
                 CommentHandling = CommentHandling.Ignore,
             });
