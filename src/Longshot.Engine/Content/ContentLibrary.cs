@@ -5,7 +5,8 @@ namespace Longshot.Engine;
 
 /// <summary>
 /// The game's content folders: the scene catalogue, scene and template files, assets, and the
-/// component classes that content files name. Checking is safe from any thread; building is not.
+/// component classes that content files name. Checking, and building templates' prototypes, are
+/// safe from any thread; building scenes is not.
 /// </summary>
 public sealed class ContentLibrary
 {
@@ -20,7 +21,8 @@ public sealed class ContentLibrary
     private readonly ConcurrentDictionary<string, TemplatePlan> checkedPlans = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<string, Template> madeTemplates = new(StringComparer.Ordinal);
     private readonly Dictionary<(Type, string), Asset> assets = new();
-    private SceneCatalogue? catalogue;
+    private readonly object catalogueLock = new();
+    private volatile SceneCatalogue? catalogue;
 
     public ContentLibrary(IReadOnlyList<string> roots, IReadOnlyList<Assembly> assemblies, DebugLog log)
     {
@@ -76,15 +78,20 @@ public sealed class ContentLibrary
         get
         {
             if (catalogue is not null) return catalogue;
-            var file = FindFile("scenes/catalogue.json");
-            if (file is null) return catalogue = SceneCatalogue.Empty;
-            try { catalogue = ContentChecker.CheckCatalogue(file); }
-            catch (ContentException e)
+            // Read once even when the main thread and a worker's check ask at the same time.
+            lock (catalogueLock)
             {
-                log.Error(e.Message);
-                catalogue = SceneCatalogue.Empty;
+                if (catalogue is not null) return catalogue;
+                var file = FindFile("scenes/catalogue.json");
+                if (file is null) return catalogue = SceneCatalogue.Empty;
+                try { catalogue = ContentChecker.CheckCatalogue(file); }
+                catch (ContentException e)
+                {
+                    log.Error(e.Message);
+                    catalogue = SceneCatalogue.Empty;
+                }
+                return catalogue;
             }
-            return catalogue;
         }
     }
 
@@ -186,15 +193,15 @@ public sealed class ContentLibrary
     public Template Template(string name)
     {
         if (madeTemplates.TryGetValue(name, out var made)) return made;
+        if (checkedPlans.ContainsKey(name)) return madeTemplates.GetOrAdd(name, static (n, library) => new Template(n, library), this);
         lock (templateLock)
         {
-            if (madeTemplates.TryGetValue(name, out var t)) return t;
             try { CheckTemplate(name); }
             catch (FileNotFoundException)
             {
                 throw new ContentException([new ContentFault($"templates/{name}.json", 1, "", NameProblem(name) ?? "the template file does not exist")]);
             }
-            return madeTemplates[name] = new Template(name, this);
+            return madeTemplates.GetOrAdd(name, static (n, library) => new Template(n, library), this);
         }
     }
 
