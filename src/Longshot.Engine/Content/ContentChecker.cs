@@ -119,12 +119,13 @@ internal sealed class ContentChecker
     private void ThrowIfFaulty()
     {
         if (faults.Count > 0) throw new ContentException(faults);
-        // What building and copying need per class is made here, on the checking thread, so that
-        // a check on a worker leaves the main thread's build less to do.
+        // What building needs per class (and copying, for a template's) is made here, on the
+        // checking thread, so that a check on a worker leaves the main thread's build less to do.
+        bool copied = shape == TemplateShape;
         foreach (var (plan, _) in componentsToCheck)
         {
             ComponentFactory.Prepare(plan.Type);
-            ComponentCopyPlan.Of(plan.Type);
+            if (copied) ComponentCopyPlan.Of(plan.Type);
         }
     }
 
