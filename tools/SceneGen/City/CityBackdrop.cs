@@ -7,9 +7,10 @@ namespace Longshot.SceneGen.City;
 /// <summary>
 /// The district drawn again for a camera a few hundred metres off (the menu's), from the district's
 /// own description, so the street plan, the building masses and their colours stay the same: each
-/// building is its body under a roof slab; the window rows of neighbours in a terrace run on as one
-/// band; a car is its body and cabin, a stack of crates one box; whatever is thinner than
-/// <see cref="Smallest"/> is left out. Nothing in it collides or sounds. It keeps to the district's
+/// building is its body under a roof plane; the window rows of neighbours in a terrace run on as one
+/// band, and rows no view of the menu's camera reaches are left out; a car is its body and cabin, a
+/// stack of crates one box; whatever is thinner than <see cref="Smallest"/> is left out. Nothing in
+/// it collides or sounds. It keeps to the district's
 /// one plain material: each texture or material more would split every square of merged meshes in
 /// two, and on a software renderer each merged mesh costs about a millisecond at the first frame.
 /// </summary>
@@ -35,8 +36,8 @@ public static class CityBackdrop
     public const float SteepestViewDegrees = 48f;
 
     /// <summary>
-    /// A plane's size along its normal: not drawn, but a zero would scale the normals away, and a
-    /// turned plane would be lit as if it faced up.
+    /// A plane's size along its normal: not drawn, but a zero would scale its normals away (the
+    /// renderer then takes them to face up, which is wrong for a turned plane).
     /// </summary>
     private const float PlaneDepth = 1f;
 
@@ -50,7 +51,7 @@ public static class CityBackdrop
     /// </summary>
     private const float Cornice = 0.6f, RoofLift = 0.1f, RoofInset = 0.55f;
 
-    /// <summary>Facade pieces left out: the cornice and roof (the body and slab stand in), the piers between windows (half a metre wide) and the roofs' air-conditioning boxes, three pixels across.</summary>
+    /// <summary>Facade pieces left out: the cornice and roof (the body and roof plane stand in), the piers between windows (half a metre wide) and the roofs' air-conditioning boxes, three pixels across.</summary>
     private static readonly HashSet<string> Dropped = ["Cornice", "Roof", "Pier", "Cooler", "TankStand"];
 
     /// <summary>Facade pieces that run along a wall: window rows, curtain panes and shop windows.</summary>
@@ -93,7 +94,7 @@ public static class CityBackdrop
             float w = mass.MaxX - mass.MinX, d = mass.MaxZ - mass.MinZ;
             drawn.Add(new Node(mass.Name).At(centre).With(Mesh("Box", new Vector3(w, top, d), mass.Wall)));
             drawn.Add(new Node($"{mass.Name}Roof").At(centre.X, top + RoofLift, centre.Z)
-                .With(Mesh("Plane", new Vector3(w - 2 * RoofInset, 0, d - 2 * RoofInset), Buildings.Roofing)));
+                .With(Mesh("Plane", new Vector3(w - 2 * RoofInset, PlaneDepth, d - 2 * RoofInset), Buildings.Roofing)));
         }
         return drawn;
     }
