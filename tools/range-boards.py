@@ -1,7 +1,8 @@
 #!/usr/bin/env python3
 # Run from the repository: python3 tools/range-boards.py content/scenes/Range.json
 # Rewrites the Range's distance boards: a board per target distance, sized to be read through the
-# scope at its distance, with the distance in dark seven-segment figures on its face.
+# scope at its distance, with the distance in dark seven-segment figures on its face; then the wind flags
+# and the dust down the lanes.
 import json, sys
 p = sys.argv[1]; flip = 1.0  # +x is the shooter's right
 d = json.loads(open(p).read())
@@ -65,4 +66,17 @@ for i, (x, z, scale) in enumerate([(-9.0, 40.0, 1.0), (13.0, 240.0, 1.6), (-13.0
 d['objects'] = [o for o in d['objects'] if o['name'] != 'Flags']
 at = next(i for i, o in enumerate(d['objects']) if o['name'] == 'Markers') + 1
 d['objects'].insert(at, {"name": "Flags", "children": flags})
+open(p, 'w').write(json.dumps(d, indent=1) + '\n')
+
+# Dust down the lanes that drifts with the wind: a box of air per stretch, its motes growing with the
+# distance so they show through the scope there, fewer far off where the scope's view is wider.
+dust = []
+for z0, z1, count, mote in [(6, 60, 100, 0.03), (60, 140, 100, 0.035), (140, 260, 70, 0.055), (260, 400, 55, 0.08),
+                            (400, 560, 45, 0.11), (560, 720, 35, 0.15), (720, 840, 30, 0.19)]:
+    dust.append({"name": f"Dust{z0}", "position": [0, 0, (z0 + z1) / 2], "components": [
+        {"class": "WindDust", "count": count, "size": [72, 3, z1 - z0], "moteSize": [mote, mote, mote],
+         "color": "#E6DCC0", "emissive": "#2A2620"}]})
+d['objects'] = [o for o in d['objects'] if o['name'] != 'Dust']
+at = next(i for i, o in enumerate(d['objects']) if o['name'] == 'Flags') + 1
+d['objects'].insert(at, {"name": "Dust", "children": dust})
 open(p, 'w').write(json.dumps(d, indent=1) + '\n')

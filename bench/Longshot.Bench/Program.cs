@@ -20,7 +20,10 @@ Benchmark[] benchmarks =
     new("gameplay-window", "the same scene in a 1280x720 window under the default graphics options and under 4x multisampling, against a clear-only frame", GameplayBench.Windowed),
     new("startup", "a fresh process to its first drawn frame: the game opening the Splash and the Menu against a bare window program", StartupBench.Run),
     new("scene-changes", "every scene change of a walk from the splash through the menus into a city mission and the range, cold, in a window: the stall until frames are steady again; peak memory", SceneChangeBench.Run),
+    new("scene-build", "each big scene checked on a worker, then its build frame on the main thread, headless, in fresh worlds: against an empty scene's", SceneBuildBench.Run),
     new("replay", "the final-shot recorder's share of a mission frame, bytes per frame while recording, and a frame with the replay playing against one without", ReplayBench.Run),
+    new("dust", "the wind dust of the desert, the city and the Range, headless: a frame with it against the same world without; bytes per frame", DustBench.Headless),
+    new("dust-window", "the same in a 1280x720 window, drawn from the hip: frame with the dust against frame without", DustBench.Windowed),
     new("bullets", "200 bullets in flight over a range of static and hit-zone colliders: ns per bullet per physics step against the empty step; bytes per step", BulletBench.Run),
 ];
 

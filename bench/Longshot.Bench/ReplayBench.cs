@@ -48,10 +48,22 @@ internal static class ReplayBench
         report.Check("one recorder's share of the frame", (share * 100).ToString("0.00", Inv) + " %", "< 2 %", share < ShareTarget,
                      $"({Us(perRecorder)} a frame)");
 
-        long allocated = AllocatedOver(() => GameplayBench.StepFrames(loaded, AllocationFrames));
-        var recorders = loaded.FindFirst<FinalShotRecorder>()!;
-        report.Check($"allocated per frame while {ExtraRecorders + 1} recorders record", Bytes(allocated, AllocationFrames), "0 B", allocated == 0,
-                     $"({allocated.ToString("N0", Inv)} B over {AllocationFrames.ToString("N0", Inv)} frames; a final shot recorded: {recorders.Shot.HasShot})");
+        // The mission allocates on its own (kills leave bodies, spawns copy templates), so the recorders' bytes are
+        // the difference between two fresh worlds playing the same frames, one with ten more recorders. The one
+        // with them plays first, so any first-run cost of a code path counts against the recorders.
+        var withRecorders = GameplayBench.Play(content, scene);
+        var extraRecorders = withRecorders.CreateObject("Recorders");
+        for (int i = 0; i < ExtraRecorders; i++) extraRecorders.AddComponent<FinalShotRecorder>();
+        var without = GameplayBench.Play(content, scene);
+        GameplayBench.StepFrames(withRecorders, WarmFrames);
+        GameplayBench.StepFrames(without, WarmFrames);
+        long allocatedWith = AllocatedOver(() => GameplayBench.StepFrames(withRecorders, AllocationFrames));
+        long allocatedWithout = AllocatedOver(() => GameplayBench.StepFrames(without, AllocationFrames));
+        long byRecorders = Math.Max(0, allocatedWith - allocatedWithout);
+        var recorders = withRecorders.FindFirst<FinalShotRecorder>()!;
+        report.Check($"allocated per frame by {ExtraRecorders} more recorders", Bytes(byRecorders, AllocationFrames), "0 B", byRecorders == 0,
+                     $"({allocatedWith.ToString("N0", Inv)} B with them, {allocatedWithout.ToString("N0", Inv)} B without, over {AllocationFrames.ToString("N0", Inv)} frames; a final shot recorded: {recorders.Shot.HasShot})");
+        report.Figure("allocated per frame by the mission itself", Bytes(allocatedWithout, AllocationFrames), "(kills, bodies and spawned copies)");
 
         // The replay: a shot to watch first, then blocks with it playing against blocks without.
         var recorder = plain.FindFirst<FinalShotRecorder>()!;

@@ -49,6 +49,38 @@ public sealed class RenderingWindowTests
     }
 
     [SkippableFact]
+    public void ACameraLeavesOutTheTreesItIsTold_AndAnotherCameraStillDrawsThem()
+    {
+        Skip.IfNot(HasDisplay, NoDisplay);
+        InWindow(renderer =>
+        {
+            var world = new World();
+            var main = AddCamera(world, Vector3.Zero, Vector3.Zero);
+            // A replay's view over the left half, looking at the same spot.
+            var replay = AddCamera(world, Vector3.Zero, Vector3.Zero);
+            replay.depth = 1;
+            replay.viewport = new Vector4(0f, 0f, 0.5f, 1f);
+            var body = world.CreateObject("Body");
+            var chest = AddBox(world, new Vector3(-1.5f, 0f, 10f), Red, isStatic: false);
+            chest.Object.SetParent(body);
+            var stand = AddBox(world, new Vector3(1.5f, 0f, 10f), Green, isStatic: false);
+            replay.LeaveOut(body);
+
+            var frame = Frame(renderer, world);
+            AssertColourAt(frame, replay, chest.Transform.Position, Backdrop, "the left-out body in the replay's view");
+            AssertColourAt(frame, main, stand.Transform.Position, Green, "the box the replay's view does not cover");
+            replay.viewport = new Vector4(0.5f, 0f, 0.5f, 1f);
+            frame = Frame(renderer, world);
+            AssertColourAt(frame, main, chest.Transform.Position, Red, "the body in the main view");
+            AssertColourAt(frame, replay, stand.Transform.Position, Green, "another box in the replay's view");
+            replay.DrawAll();
+            replay.viewport = new Vector4(0f, 0f, 0.5f, 1f);
+            frame = Frame(renderer, world);
+            AssertColourAt(frame, replay, chest.Transform.Position, Red, "the body drawn again");
+        });
+    }
+
+    [SkippableFact]
     public void ASecondCamera_DrawsOnlyInsideItsViewport_AndTheInterfaceDrawsAfterwards()
     {
         Skip.IfNot(HasDisplay, NoDisplay);

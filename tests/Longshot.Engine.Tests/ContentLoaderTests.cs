@@ -571,6 +571,71 @@ public sealed class ContentLoaderTests : IDisposable
     }
 
     [Fact]
+    public void ATemplateHoldingACopyOfItself_IsRefusedAtTheLineOfThatCopy_EachTimeItIsNamed()
+    {
+        content.Template("Loop", """
+            {
+              "name": "Loop",
+              "children": [
+                { "name": "Inner", "template": "Loop" }
+              ]
+            }
+            """);
+        content.Scene("Looped", """{ "objects": [ { "name": "A", "template": "Loop" } ] }""");
+        var world = content.NewWorld();
+        for (int attempt = 0; attempt < 2; attempt++)
+        {
+            var e = Assert.Throws<ContentException>(() => world.Content.CheckScene("Looped"));
+            Assert.Contains($"template Loop is refused: {content.PathOf("templates/Loop.json")}:4: children[0].template: template Loop contains a copy of itself", e.Message);
+        }
+    }
+
+    [Fact]
+    public void APreparedScene_HasItsCopiedTemplatesBuiltBeforeTheLoad_WhichCopiesThem()
+    {
+        content.Scene("Good", GoodScene);
+        var world = content.NewWorld();
+        world.PrepareScene("Good");
+        world.PreparedCheck!.Wait(TimeSpan.FromSeconds(10));
+        Assert.True(world.Content.Template("Crate").HasPrototype);
+
+        world.LoadScene("Good");
+        world.Step(0.1f);
+        Assert.Equal("Good", world.ActiveSceneName);
+        var a = world.FindAnyAtPath("CrateA")!;
+        var b = world.FindAnyAtPath("CrateB")!;
+        Assert.NotSame(a.Child("Lid"), b.Child("Lid"));
+        Assert.Same(a.Child("Lid"), a.GetComponent<LoaderProbe>()!.target);
+        Assert.Equal("Spare", b.Tag);
+        Assert.DoesNotContain(world.Log.Lines, l => l.Level == LogLevel.Error);
+    }
+
+    [Fact]
+    public void CopyOfASceneObject_CarriesEveryKindOfSceneField_AndOnlyThose()
+    {
+        content.Scene("Good", GoodScene);
+        var world = content.Loaded("Good");
+        var source = ProbeAt(world, "Holder");
+        source.Ping();
+        var copied = world.Copy(world.FindAnyAtPath("Holder")!, Vector3.Zero, Quaternion.Identity);
+        var copy = copied.GetComponent<LoaderProbe>()!;
+
+        foreach (var field in typeof(LoaderProbe).GetFields(System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public))
+        {
+            if (field.FieldType.IsValueType || field.FieldType == typeof(string) || field.Name is "spawn" or "icon" or "target" or "aim" or "partner")
+                Assert.Equal(field.GetValue(source), field.GetValue(copy));
+        }
+        Assert.Equal(7, copy.Secret);
+        Assert.NotSame(source.numbers, copy.numbers);
+        Assert.Equal(source.numbers, copy.numbers);
+        // The list is the copy's own; the object it shares with the source stays, the copied one is the copy.
+        Assert.NotSame(source.group, copy.group);
+        Assert.Equal([world.FindAnyAtPath("Later")!, copied], copy.group);
+        Assert.Equal(["Ping"], source.Received);
+        Assert.Empty(copy.Received);
+    }
+
+    [Fact]
     public void CopyOfASceneObject_KeepsReferencesToObjectsOutsideIt()
     {
         content.Scene("Good", GoodScene);

@@ -152,6 +152,94 @@ public class SceneLoadTests : IDisposable
         Assert.Contains("Second.json:1", error.Message);
     }
 
+    /// <summary>Waits in real time, without running a frame, until the prepared check is over (a worker's, so it may take a while on a busy machine).</summary>
+    private static void AwaitPrepared(World world, string name)
+    {
+        var until = DateTime.UtcNow.AddSeconds(10);
+        // The check reads the file; once it has, changing the file no longer reaches the load.
+        while (DateTime.UtcNow < until && world.PreparedCheck is { IsCompleted: false }) Thread.Sleep(1);
+        Assert.Equal(name, world.PreparedSceneName);
+        Assert.True(world.PreparedCheck!.IsCompleted, $"checking {name} took over 10 s");
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void APreparedScene_LoadsOnTheFrameItWouldWithout_AndBuildsWhatWasCheckedAhead(bool inBackground)
+    {
+        var world = Start();
+        world.PrepareScene("Second");
+        AwaitPrepared(world, "Second");
+        // The load builds the plan checked ahead, not the file as it is now.
+        content.Write("scenes/Second.json", "{ \"objects\": [ { \"name\": 3 } ] }");
+        if (inBackground)
+        {
+            var load = world.BeginLoadScene("Second");
+            Assert.True(load.IsReady);
+        }
+        else world.LoadScene("Second");
+        world.Step(0.1f);
+        Assert.Equal("Second", world.ActiveSceneName);
+        Assert.NotNull(world.Find("SecondRoot"));
+        Assert.Null(world.PreparedSceneName);
+        Assert.DoesNotContain(world.Log.Lines, l => l.Level == LogLevel.Error);
+    }
+
+    [Fact]
+    public void APreparedSceneThatIsRefused_IsReportedByTheLoad_WithTheMessageOfAnUnpreparedOne()
+    {
+        var world = Start();
+        content.Write("scenes/Second.json", "{ \"objects\": [ { \"name\": 3 } ] }");
+        world.LoadScene("Second");
+        world.Step(0.1f);
+        var unprepared = Assert.Single(world.Log.Lines, l => l.Level == LogLevel.Error).Message;
+
+        var again = Start();
+        again.PrepareScene("Second");
+        AwaitPrepared(again, "Second");
+        again.Step(0.1f);
+        Assert.DoesNotContain(again.Log.Lines, l => l.Level == LogLevel.Error);
+        again.LoadScene("Second");
+        again.Step(0.1f);
+        Assert.Equal("First", again.ActiveSceneName);
+        Assert.NotNull(again.Find("FirstRoot"));
+        Assert.Equal(unprepared, Assert.Single(again.Log.Lines, l => l.Level == LogLevel.Error).Message);
+        Assert.Null(again.PreparedSceneName);
+    }
+
+    [Fact]
+    public void PreparingOneSceneThenLoadingAnother_LoadsTheOther_AndTheFirstIsCheckedAfreshLater()
+    {
+        content.Write("scenes/catalogue.json", """{ "scenes": ["First", "Second", "Third"] }""");
+        content.Write("scenes/Third.json", """{ "objects": [ { "name": "ThirdRoot" } ] }""");
+        var world = Start();
+        world.PrepareScene("Second");
+        AwaitPrepared(world, "Second");
+        world.LoadScene("Third");
+        world.Step(0.1f);
+        Assert.Equal("Third", world.ActiveSceneName);
+        Assert.Null(world.PreparedSceneName);
+        // What the earlier scene prepared is gone with it: this load reads the file as it is now.
+        content.Write("scenes/Second.json", "{ \"objects\": [ { \"name\": 3 } ] }");
+        world.LoadScene("Second");
+        world.Step(0.1f);
+        Assert.Equal("Third", world.ActiveSceneName);
+        Assert.Contains("Second.json:1", Assert.Single(world.Log.Lines, l => l.Level == LogLevel.Error).Message);
+    }
+
+    [Fact]
+    public void PreparingASceneOutsideTheCatalogue_DoesNothing_AndItsLoadStillSaysSo()
+    {
+        var world = Start();
+        world.PrepareScene("Nowhere");
+        world.PrepareScene(9);
+        Assert.Null(world.PreparedSceneName);
+        Assert.DoesNotContain(world.Log.Lines, l => l.Level == LogLevel.Error);
+        world.LoadScene("Nowhere");
+        world.Step(0.1f);
+        Assert.Contains("catalogue", Assert.Single(world.Log.Lines, l => l.Level == LogLevel.Error).Message);
+    }
+
     [Fact]
     public void FirstSynchronousRequestOfAFrameWins()
     {

@@ -47,6 +47,7 @@ public class LeaveButtonTests
         var original = m.Object("Missions");
 
         m.Press($"Screens/{screen}/{button}");
+        Assert.Equal(scene, m.World.PreparedSceneName);
         Assert.Equal(1, fade.fadedirection);
         Assert.Equal(1f, m.World.Time.Scale);
 

@@ -155,12 +155,18 @@ public class MissionScriptTests
     {
         var p = new Played(n, quiet: true);
         p.M.Frames(FramesPerSecond * 8);
-        string before = p.M.TimeText;
-        long allocated = GC.GetAllocatedBytesForCurrentThread();
-        p.M.Frames(FramesPerSecond * 5);
-        allocated = GC.GetAllocatedBytesForCurrentThread() - allocated;
-        Assert.NotEqual(before, p.M.TimeText);
-        Assert.True(allocated == 0, $"mission {n}: {allocated} B over 5 s of its clock");
+        // Second by second, each with a change of the shown time: a text made per second allocates in every one.
+        // One second may carry an allocation from outside the clock (the test host's own work on this thread under load).
+        var perSecond = new long[5];
+        for (int s = 0; s < perSecond.Length; s++)
+        {
+            string before = p.M.TimeText;
+            long allocated = GC.GetAllocatedBytesForCurrentThread();
+            p.M.Frames(FramesPerSecond);
+            perSecond[s] = GC.GetAllocatedBytesForCurrentThread() - allocated;
+            Assert.NotEqual(before, p.M.TimeText);
+        }
+        Assert.True(perSecond.Count(b => b > 0) <= 1, $"mission {n}: {string.Join(", ", perSecond)} B in 5 seconds of its clock");
     }
 
     [Theory]

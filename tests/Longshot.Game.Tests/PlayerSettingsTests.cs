@@ -73,6 +73,7 @@ public class PlayerSettingsTests
         { BoundAction.Fire, Key.Digit2, null, false, "2 is kept for taking up rifle 2" },
         { BoundAction.SwitchRifle, Key.Tab, null, false, "Tab is kept for freeing the mouse" },
         { BoundAction.Reload, Key.T, null, false, "T is kept for the spotting scope" },
+        { BoundAction.Breath, Key.V, null, false, "V is kept for watching the last kill" },
         { BoundAction.Pause, null, PointerButton.Right, false, "Pause needs a key" },
         { BoundAction.Reload, Key.Escape, null, false, "RELOAD kept on R" },
     };

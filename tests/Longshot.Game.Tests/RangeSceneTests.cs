@@ -72,6 +72,111 @@ public class RangeSceneTests
         Assert.Contains(world.Log.Lines, l => l.Message.StartsWith("Target100 hit: zone 2, damage ", StringComparison.Ordinal));
     }
 
+    /// <summary>Keys held and the fire button, as a player's hands give them.</summary>
+    private sealed class Hands : IInputSource
+    {
+        public readonly HashSet<Key> Keys = new();
+        public bool Fire;
+
+        public void Feed(World world)
+        {
+            foreach (var k in Enum.GetValues<Key>()) world.Input.SetKey(k, Keys.Contains(k));
+            world.Input.SetButton(PointerButton.Left, Fire);
+        }
+
+        public void Tap(World world, Key key)
+        {
+            Keys.Add(key);
+            world.Step(Frame, null, this);
+            Keys.Remove(key);
+            world.Step(Frame, null, this);
+        }
+
+        public void Click(World world)
+        {
+            Fire = true;
+            world.Step(Frame, null, this);
+            Fire = false;
+            world.Step(Frame, null, this);
+        }
+    }
+
+    [Fact]
+    public void V_PlaysTheLastKill_WithTheDisplayAwayAndTheRigOnHold_AndSpaceEscOrVAgainEndIt()
+    {
+        var world = Range();
+        var hands = new Hands();
+        var rig = world.FindFirst<SniperRig>()!;
+        foreach (var rifle in rig.rifles) rifle.sway = 0f;
+        var replay = world.FindFirst<FinalShotReplay>()!;
+        var hud = world.Find("Player/Hud")!;
+        var keeper = world.FindFirst<ScoreKeeper>()!;
+        Assert.Contains("C range card  V replay last kill  esc pointer", world.Find("Player/Hud/Help")!.GetComponent<UiText>()!.Text);
+
+        // Nothing to watch yet: it says so.
+        hands.Tap(world, Key.V);
+        Assert.False(replay.Playing);
+        Assert.Equal("NO KILL TO WATCH YET", world.Find("Player/Hud/Notice")!.GetComponent<UiText>()!.Text);
+
+        var target = world.Find("Target100")!;
+        AimAt(rig, target.Child("Figure/" + HumanoidParts.Chest)!.Transform.Position);
+        rig.SetZoomLevel(2);
+        world.Step(Frame);
+        hands.Click(world);
+        RunUntilLanded(world);
+        Assert.True(target.GetComponent<RangeTarget>()!.IsDown);
+        Run(world, 150);
+        var mask = world.Find("ScopeMask")!;
+        Assert.True(mask.ActiveSelf);
+
+        foreach (var skip in new[] { Key.Space, Key.Escape, Key.V })
+        {
+            hands.Tap(world, Key.V);
+            Assert.True(replay.Playing, $"V did not play the kill (then {skip})");
+            Assert.False(hud.ActiveSelf);
+            Assert.False(mask.ActiveSelf);
+            Assert.True(rig.OnHold);
+            // A click meant for the replay fires nothing.
+            int shots = rig.ShotsFired;
+            hands.Click(world);
+            Assert.Equal(shots, rig.ShotsFired);
+
+            hands.Tap(world, skip);
+            Assert.False(replay.Playing, $"{skip} did not end the replay");
+            Assert.True(hud.ActiveSelf);
+            Assert.False(rig.OnHold);
+            world.Step(Frame);
+            Assert.True(mask.ActiveSelf);
+            Assert.Equal(2, rig.zoomLevel);
+        }
+        // The rig is the player's again.
+        int before = rig.ShotsFired;
+        hands.Click(world);
+        Assert.Equal(before + 1, rig.ShotsFired);
+
+        // With the pointer let go, Esc ends the replay and only the replay; the next one leaves.
+        hands.Tap(world, Key.Escape);
+        Assert.False(world.Input.PointerCaptured);
+        hands.Tap(world, Key.V);
+        Assert.True(replay.Playing);
+        hands.Tap(world, Key.Escape);
+        Assert.False(replay.Playing);
+        Run(world, 3);
+        Assert.Equal("Range", world.ActiveSceneName);
+
+        // Left alone, it runs to the end of the fall and gives the screen back by itself.
+        hands.Tap(world, Key.V);
+        for (int i = 0; i < 60 * 30 && replay.Playing; i++) world.Step(Frame);
+        Assert.False(replay.Playing);
+        world.Step(Frame);
+        Assert.True(hud.ActiveSelf);
+        Assert.False(rig.OnHold);
+        Assert.Empty(world.Log.Lines.Where(l => l.Level == LogLevel.Error).Select(l => l.Message));
+        hands.Tap(world, Key.Escape);
+        Run(world, 3);
+        Assert.Equal("Menu", world.ActiveSceneName);
+    }
+
     [Fact]
     public void Scoped_TheMaskShowsAndTheRifleModelHides_AndTheyComeBackAtOneX()
     {

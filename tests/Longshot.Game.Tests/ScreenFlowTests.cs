@@ -55,10 +55,13 @@ public class ScreenFlowTests
                 break;
             case Leave.NextFrame:
                 Assert.Null(f.World.PendingSceneLoad);
+                Assert.Equal(target, f.World.PreparedSceneName);
                 f.Frames(1);
                 break;
             case Leave.Seconds2:
             case Leave.Seconds3:
+                // The wait reads and checks the scene on a worker from the frame of the press; the load stays where it was.
+                Assert.Equal(target, f.World.PreparedSceneName);
                 int frames = (leave == Leave.Seconds2 ? 2 : 3) * 60;
                 f.Frames(frames - 1);
                 Assert.True(scene == f.World.ActiveSceneName, $"left after {frames - 1} frames");
@@ -66,6 +69,7 @@ public class ScreenFlowTests
                 break;
         }
         Assert.Equal(target, f.World.ActiveSceneName);
+        Assert.Null(f.World.PreparedSceneName);
         Assert.Empty(f.Errors);
     }
 
@@ -75,6 +79,7 @@ public class ScreenFlowTests
         var f = new FrontEndFixture("Splash");
         var platform = (HeadlessPlatform)f.World.Platform;
         Assert.False(platform.ScreenKeptAwake);
+        Assert.Equal("Menu", f.World.PreparedSceneName);
         f.Frames(1);
         Assert.True(platform.ScreenKeptAwake);
         Assert.Equal("Menu", f.World.ActiveSceneName);

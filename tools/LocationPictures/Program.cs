@@ -28,7 +28,8 @@ try
             .With("OrbitCamera", ("target", view.Target), ("distance", view.Distance), ("minDistance", view.Distance), ("maxDistance", view.Distance),
                 ("yaw", view.Yaw), ("pitch", view.Pitch), ("driftDegreesPerSecond", 0), ("dragDegreesPerPixel", 0))
             .ToJson());
-        objects.Add(new Node("Dressing").CopyOf(location.BackdropTemplate ?? location.DressingTemplate).ToJson());
+        // The full dressing: the card looks from closer than the menu's lighter backdrop is drawn for.
+        objects.Add(new Node("Dressing").CopyOf(location.DressingTemplate).ToJson());
         File.WriteAllText(Path.Combine(copy, "scenes", "LocationPicture.json"), new JsonObject { ["objects"] = objects }.ToJsonString());
         var raw = Path.Combine(work.FullName, $"{location.SceneName}.png");
         Run(repo, "run", "--project", Path.Combine(repo, "src", "Longshot.Desktop"), "--", "--content", copy, "--scene", "LocationPicture",

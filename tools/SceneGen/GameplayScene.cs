@@ -50,7 +50,8 @@ public static class GameplayScene
             .With("SpottingScope", ("rig", Rig))
             .With("RangeCard", ("rig", Rig))
             .With("FinalShotRecorder", ("rig", Rig))
-            .With("FinalShotReplay", ("recorder", "Scope"), ("watchButton", $"{CompletePanel}/Watch"), ("screen", CompletePanel)));
+            // The screens' canvas goes away while it plays: the mission shows its complete screen again and again.
+            .With("FinalShotReplay", ("recorder", "Scope"), ("watchButton", $"{CompletePanel}/Watch"), ("screen", CompletePanel), ("putAway", Screens)));
         objects.Add(InMissionScreens());
         // The banner stays down for the whole mission; the screens that end it make the ad calls.
         objects.Add(new Node("Ads").With("HideBanner"));

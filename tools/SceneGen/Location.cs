@@ -11,8 +11,11 @@ public abstract class Location
     public abstract string SceneName { get; }
     public abstract string DressingTemplate { get; }
 
-    /// <summary>The dressing without its colliders and surfaces, for scenes that only look at it (the menu's backdrop); null when none is written.</summary>
+    /// <summary>The dressing drawn for scenes that only look at it (the menu's backdrop); null when none is written.</summary>
     public virtual string? BackdropTemplate => null;
+
+    /// <summary>The backdrop template's object, named <paramref name="name"/>: by default the dressing without its colliders and surfaces.</summary>
+    public virtual Node Backdrop(string name) => Dressing().OnlyToLookAt(name);
 
     /// <summary>The view tools/LocationPictures draws the location card's picture from; null for none.</summary>
     public virtual PictureView? PictureView => null;

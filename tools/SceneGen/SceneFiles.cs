@@ -10,7 +10,7 @@ public static class SceneFiles
         {
             files.Add(new GeneratedFile($"templates/{location.DressingTemplate}.json", Json.Write(location.Dressing().ToJson())));
             if (location.BackdropTemplate is { } backdrop)
-                files.Add(new GeneratedFile($"templates/{backdrop}.json", Json.Write(location.Dressing().OnlyToLookAt(backdrop).ToJson())));
+                files.Add(new GeneratedFile($"templates/{backdrop}.json", Json.Write(location.Backdrop(backdrop).ToJson())));
             files.Add(new GeneratedFile($"scenes/{location.SceneName}.json", Json.Write(GameplayScene.Build(location))));
         }
         return files;

@@ -12,6 +12,7 @@ internal sealed class InstanceBatch
     private Matrix4x4[] transforms = new Matrix4x4[8];
     private Vector4[] spheres = new Vector4[8];
     private Matrix4x4[] visible = new Matrix4x4[8];
+    private SceneObject[] owners = new SceneObject[8];
     private float radius;
 
     public BatchKey Key { get; private set; }
@@ -44,17 +45,21 @@ internal sealed class InstanceBatch
     public void Clear()
     {
         IdleFrames = Count == 0 ? IdleFrames + 1 : 0;
+        // Let go of the objects, so a batch kept idle holds no destroyed scene alive.
+        Array.Clear(owners, 0, Count);
         Count = 0;
     }
 
-    public void Add(in Matrix4x4 world)
+    public void Add(in Matrix4x4 world, SceneObject owner)
     {
         if (Count == transforms.Length)
         {
             Array.Resize(ref transforms, Count * 2);
             Array.Resize(ref spheres, Count * 2);
             Array.Resize(ref visible, Count * 2);
+            Array.Resize(ref owners, Count * 2);
         }
+        owners[Count] = owner;
         float scale = MathF.Sqrt(MathF.Max(
             new Vector3(world.M11, world.M12, world.M13).LengthSquared(),
             MathF.Max(new Vector3(world.M21, world.M22, world.M23).LengthSquared(), new Vector3(world.M31, world.M32, world.M33).LengthSquared())));
@@ -62,9 +67,10 @@ internal sealed class InstanceBatch
         transforms[Count++] = Matrix4x4.Transpose(world);
     }
 
-    /// <summary>Keeps the instances whose bounding sphere reaches into the view.</summary>
-    public void Cull(in Frustum frustum)
+    /// <summary>Keeps the instances whose bounding sphere reaches into the view and that the camera draws.</summary>
+    public void Cull(in Frustum frustum, Camera camera)
     {
+        bool choosy = camera.LeftOut.Count > 0;
         int n = 0;
         var min = new Vector3(float.MaxValue);
         var max = new Vector3(float.MinValue);
@@ -73,6 +79,7 @@ internal sealed class InstanceBatch
             var s = spheres[i];
             var centre = new Vector3(s.X, s.Y, s.Z);
             if (!frustum.Intersects(centre, s.W)) continue;
+            if (choosy && !camera.Draws(owners[i])) continue;
             visible[n++] = transforms[i];
             min = Vector3.Min(min, centre - new Vector3(s.W));
             max = Vector3.Max(max, centre + new Vector3(s.W));
@@ -128,7 +135,7 @@ internal sealed class MovingMeshes : IDisposable
             var key = new BatchKey(mesh.Geometry, mesh.Material);
             if (!lookup.TryGetValue(key, out var batch)) batch = AddBatch(key);
             if (batch.Mesh is null) continue;
-            batch.Add(mesh.WorldMatrix);
+            batch.Add(mesh.WorldMatrix, mesh.Object);
         }
     }
 

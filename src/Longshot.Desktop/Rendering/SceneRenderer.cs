@@ -168,7 +168,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             Rlgl.SetCullFace(0);
             SetCameraLighting(registry, eye, frustum);
             DrawStatics(frustum, eye);
-            DrawMoving(frustum);
+            DrawMoving(frustum, camera);
             if (camera.drawSky) DrawSky(camera, eye);
         }
         Rlgl.DrawRenderBatchActive();
@@ -216,13 +216,13 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
-    private void DrawMoving(in Frustum frustum)
+    private void DrawMoving(in Frustum frustum, Camera camera)
     {
         for (int i = 0; i < moving.Count; i++)
         {
             var batch = moving[i];
             if (batch.Count == 0 || batch.Mesh is not { } mesh) continue;
-            batch.Cull(frustum);
+            batch.Cull(frustum, camera);
             if (batch.VisibleCount == 0) continue;
             Triangles += batch.VisibleCount * mesh.TriangleCount;
             var surface = batch.Key.Material;

@@ -113,7 +113,7 @@ public sealed class DesktopHost : IFrameRenderer, IDisposable
     private void CheckAhead(string? scene)
     {
         if (scene is null) return;
-        try { World.Content.CheckScene(scene); }
+        try { World.Content.CheckSceneAhead(scene); }
         catch (Exception) { } // the load on the main thread checks again and reports what is wrong
     }
 

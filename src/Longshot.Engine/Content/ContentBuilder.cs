@@ -1,6 +1,6 @@
 namespace Longshot.Engine;
 
-/// <summary>Builds checked plans into scene objects. Runs on the main thread.</summary>
+/// <summary>Builds checked plans into scene objects: scenes on the main thread, template prototypes (which belong to no world) on any.</summary>
 internal static class ContentBuilder
 {
     /// <summary>Builds the roots of a scene. They are not yet adopted by the world and no created handler has run.</summary>
@@ -8,27 +8,27 @@ internal static class ContentBuilder
     {
         var context = new BuildContext(world.Content);
         var roots = new List<SceneObject>();
-        foreach (var r in plan.Roots) roots.Add(MakeObject(r, null, world, world, context));
+        foreach (var r in plan.Roots) roots.Add(MakeObject(r, null, world, context));
         SetFields(context);
         return roots;
     }
 
     /// <summary>Builds a template's prototype: an object tree that belongs to no world and is only ever copied.</summary>
-    public static SceneObject BuildTemplate(TemplatePlan plan, World world)
+    public static SceneObject BuildTemplate(TemplatePlan plan, ContentLibrary library)
     {
-        var context = new BuildContext(world.Content);
-        var root = MakeObject(plan.Root, null, null, world, context);
+        var context = new BuildContext(library);
+        var root = MakeObject(plan.Root, null, null, context);
         SetFields(context);
         root.InitialiseHierarchy(true);
         return root;
     }
 
-    private static SceneObject MakeObject(ObjectPlan plan, SceneObject? parent, World? owner, World world, BuildContext context)
+    private static SceneObject MakeObject(ObjectPlan plan, SceneObject? parent, World? owner, BuildContext context)
     {
         SceneObject obj;
         if (plan.Template is not null)
         {
-            var prototype = context.Library.Template(plan.Template.Name).Prototype(world);
+            var prototype = context.Library.Template(plan.Template.Name).Prototype();
             obj = ObjectCopier.Copy(prototype, owner);
             obj.Name = plan.Name;
             if (plan.HasTag) obj.Tag = plan.Tag;
@@ -46,7 +46,7 @@ internal static class ContentBuilder
         if (plan.Template is null || plan.HasScale) obj.Transform.LocalScale = plan.Scale;
         parent?.AddChildDuringBuild(obj);
         context.Built[plan] = obj;
-        foreach (var child in plan.Children) MakeObject(child, obj, owner, world, context);
+        foreach (var child in plan.Children) MakeObject(child, obj, owner, context);
         return obj;
     }
 

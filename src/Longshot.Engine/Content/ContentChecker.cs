@@ -23,20 +23,37 @@ internal sealed class ContentChecker
 
     private readonly string shape;
 
-    private ContentChecker(ContentLibrary library, string file, string shape)
+    private readonly bool lineInfo;
+
+    private ContentChecker(ContentLibrary library, string file, string shape, bool lineInfo = true)
     {
         this.library = library;
         this.file = file;
         this.shape = shape;
+        this.lineInfo = lineInfo;
     }
 
     private const string SceneShape = "a scene: { \"objects\": [ ... ] }";
     private const string TemplateShape = "a template: one object { \"name\": ..., \"components\": [ ... ], \"children\": [ ... ] }";
     private const string CatalogueShape = "the scene catalogue: { \"scenes\": [ \"First\", \"Second\", ... ] }";
 
-    public static ScenePlan CheckScene(ContentLibrary library, string name, string file)
+    // Most files are sound: the first pass reads them without line numbers, which is much faster; a
+    // file with a fault is checked again with them, and that pass reports every fault with its line.
+    public static ScenePlan CheckScene(ContentLibrary library, string name, string file) =>
+        CheckScene(library, name, file, lineInfo: false) ?? CheckScene(library, name, file, lineInfo: true)!;
+
+    public static void CheckTemplate(ContentLibrary library, TemplatePlan plan)
     {
-        var checker = new ContentChecker(library, file, SceneShape);
+        if (CheckTemplate(library, plan, lineInfo: false)) return;
+        // As the first pass found it: a copy of this template inside itself must meet no root.
+        plan.Root = null!;
+        CheckTemplate(library, plan, lineInfo: true);
+    }
+
+    /// <summary>One pass; without line info, null instead of throwing when the file has a fault.</summary>
+    private static ScenePlan? CheckScene(ContentLibrary library, string name, string file, bool lineInfo)
+    {
+        var checker = new ContentChecker(library, file, SceneShape, lineInfo);
         var rootToken = checker.Parse();
         var roots = new List<ObjectPlan>();
         if (rootToken is JObject top)
@@ -49,13 +66,13 @@ internal sealed class ContentChecker
         else if (rootToken is not null) checker.Fault(rootToken, "expected a scene: { \"objects\": [ ... ] }");
         checker.roots = roots;
         checker.CheckComponents();
-        checker.ThrowIfFaulty();
+        if (!checker.Passed()) return null;
         return new ScenePlan(name, file, roots);
     }
 
-    public static void CheckTemplate(ContentLibrary library, TemplatePlan plan)
+    private static bool CheckTemplate(ContentLibrary library, TemplatePlan plan, bool lineInfo)
     {
-        var checker = new ContentChecker(library, plan.File, TemplateShape);
+        var checker = new ContentChecker(library, plan.File, TemplateShape, lineInfo);
         var rootToken = checker.Parse();
         ObjectPlan? root = null;
         if (rootToken is not null) root = checker.ReadObject(rootToken);
@@ -65,7 +82,7 @@ internal sealed class ContentChecker
             checker.roots = [root];
         }
         checker.CheckComponents();
-        checker.ThrowIfFaulty();
+        return checker.Passed();
     }
 
     public static SceneCatalogue CheckCatalogue(string file)
@@ -89,11 +106,27 @@ internal sealed class ContentChecker
         return new SceneCatalogue(names);
     }
 
-    private JToken? Parse() => ContentJson.Parse(file, faults, shape: shape);
+    private JToken? Parse() => ContentJson.Parse(file, faults, shape: shape, lineInfo: lineInfo);
+
+    /// <summary>True when the file is sound; with faults, false on a pass without line info, else it throws them.</summary>
+    private bool Passed()
+    {
+        if (faults.Count > 0 && !lineInfo) return false;
+        ThrowIfFaulty();
+        return true;
+    }
 
     private void ThrowIfFaulty()
     {
         if (faults.Count > 0) throw new ContentException(faults);
+        // What building needs per class (and copying, for a template's) is made here, on the
+        // checking thread, so that a check on a worker leaves the main thread's build less to do.
+        bool copied = shape == TemplateShape;
+        foreach (var (plan, _) in componentsToCheck)
+        {
+            ComponentFactory.Prepare(plan.Type);
+            if (copied) ComponentCopyPlan.Of(plan.Type);
+        }
     }
 
     private void Fault(JToken at, string problem)

@@ -15,8 +15,10 @@ internal static class ContentJson
     /// The file's document, or null with a fault (missing or unreadable file, a folder in its place,
     /// empty file, bytes that are not UTF-8, bad JSON, duplicate key, nesting too deep, trailing text).
     /// <paramref name="shape"/> says what the document should look like, for the faults that find none.
+    /// <paramref name="lineInfo"/> false leaves the tokens without their lines (much faster to read): for a
+    /// first pass that reads the file again with them as soon as it finds a fault to report.
     /// </summary>
-    public static JToken? Parse(string file, List<ContentFault> faults, string what = "file", string shape = "a JSON document")
+    public static JToken? Parse(string file, List<ContentFault> faults, string what = "file", string shape = "a JSON document", bool lineInfo = true)
     {
         if (Directory.Exists(file))
         {
@@ -35,15 +37,21 @@ internal static class ContentJson
             faults.Add(new ContentFault(file, 1, "", $"cannot read the {what}: {e.Message}"));
             return null;
         }
-        if (Decode(file, bytes, faults) is not { } text) return null;
-        if (string.IsNullOrWhiteSpace(text))
+        TextReader source;
+        if (ReadsAsIs(bytes) is { } direct) source = direct;
+        else
         {
-            faults.Add(new ContentFault(file, 1, "", $"the {what} is empty; expected {shape}"));
-            return null;
+            if (Decode(file, bytes, faults) is not { } text) return null;
+            if (string.IsNullOrWhiteSpace(text))
+            {
+                faults.Add(new ContentFault(file, 1, "", $"the {what} is empty; expected {shape}"));
+                return null;
+            }
+            source = new StringReader(text);
         }
         try
         {
-            using var reader = new JsonTextReader(new StringReader(text))
+            using var reader = new JsonTextReader(source)
             {
                 DateParseHandling = DateParseHandling.None,
                 FloatParseHandling = FloatParseHandling.Double,
@@ -51,7 +59,7 @@ internal static class ContentJson
             };
             var token = JToken.ReadFrom(reader, new JsonLoadSettings
             {
-                LineInfoHandling = LineInfoHandling.Load,
+                LineInfoHandling = lineInfo ? LineInfoHandling.Load : LineInfoHandling.Ignore,
                 DuplicatePropertyNameHandling = DuplicatePropertyNameHandling.Error,
                 CommentHandling = CommentHandling.Ignore,
             });
@@ -72,6 +80,22 @@ internal static class ContentJson
             return null;
         }
     }
+
+    /// <summary>
+    /// A reader straight over the file's bytes when they are valid UTF-8 and plainly not blank (the
+    /// first character that is not white space is ASCII); null sends the file through the text path,
+    /// which finds the fault or the blank file. Big files are read without two more copies of them.
+    /// </summary>
+    private static TextReader? ReadsAsIs(byte[] bytes)
+    {
+        int start = bytes.Length >= 3 && bytes[0] == 0xEF && bytes[1] == 0xBB && bytes[2] == 0xBF ? 3 : 0;
+        int first = start;
+        while (first < bytes.Length && bytes[first] < 0x80 && char.IsWhiteSpace((char)bytes[first])) first++;
+        if (first == bytes.Length || bytes[first] >= 0x80 || !Utf8.IsValid(bytes.AsSpan(start))) return null;
+        return new StreamReader(new MemoryStream(bytes, start, bytes.Length - start, writable: false), Utf8Text, detectEncodingFromByteOrderMarks: false);
+    }
+
+    private static readonly System.Text.UTF8Encoding Utf8Text = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 
     /// <summary>The text of a UTF-8 file (a leading byte-order mark dropped), or null with a fault at the first byte that is not UTF-8.</summary>
     private static string? Decode(string file, byte[] bytes, List<ContentFault> faults)

@@ -1,10 +1,12 @@
+using System.Collections.Concurrent;
 using System.Reflection;
 
 namespace Longshot.Engine;
 
 /// <summary>
 /// The game's content folders: the scene catalogue, scene and template files, assets, and the
-/// component classes that content files name. Checking is safe from any thread; building is not.
+/// component classes that content files name. Checking, and building templates' prototypes, are
+/// safe from any thread; building scenes is not.
 /// </summary>
 public sealed class ContentLibrary
 {
@@ -14,9 +16,13 @@ public sealed class ContentLibrary
     private readonly Dictionary<string, string> ambiguousTypes = new(StringComparer.Ordinal);
     private readonly object templateLock = new();
     private readonly Dictionary<string, TemplatePlan> templatePlans = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, Template> templates = new(StringComparer.Ordinal);
+    // Finished ones, read without the lock: a worker checking a new template holds the lock for its
+    // whole check, and the main thread's builds and copies must not wait for that.
+    private readonly ConcurrentDictionary<string, TemplatePlan> checkedPlans = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<string, Template> madeTemplates = new(StringComparer.Ordinal);
     private readonly Dictionary<(Type, string), Asset> assets = new();
-    private SceneCatalogue? catalogue;
+    private readonly object catalogueLock = new();
+    private volatile SceneCatalogue? catalogue;
 
     public ContentLibrary(IReadOnlyList<string> roots, IReadOnlyList<Assembly> assemblies, DebugLog log)
     {
@@ -72,15 +78,20 @@ public sealed class ContentLibrary
         get
         {
             if (catalogue is not null) return catalogue;
-            var file = FindFile("scenes/catalogue.json");
-            if (file is null) return catalogue = SceneCatalogue.Empty;
-            try { catalogue = ContentChecker.CheckCatalogue(file); }
-            catch (ContentException e)
+            // Read once even when the main thread and a worker's check ask at the same time.
+            lock (catalogueLock)
             {
-                log.Error(e.Message);
-                catalogue = SceneCatalogue.Empty;
+                if (catalogue is not null) return catalogue;
+                var file = FindFile("scenes/catalogue.json");
+                if (file is null) return catalogue = SceneCatalogue.Empty;
+                try { catalogue = ContentChecker.CheckCatalogue(file); }
+                catch (ContentException e)
+                {
+                    log.Error(e.Message);
+                    catalogue = SceneCatalogue.Empty;
+                }
+                return catalogue;
             }
-            return catalogue;
         }
     }
 
@@ -135,9 +146,31 @@ public sealed class ContentLibrary
         return ContentChecker.CheckScene(this, name, file);
     }
 
+    /// <summary>
+    /// Checks a scene as <see cref="CheckScene"/> does, then builds the prototypes of the templates it
+    /// copies, so that its load only copies them: for a worker, ahead of a load on the main thread.
+    /// </summary>
+    public ScenePlan CheckSceneAhead(string name)
+    {
+        var plan = CheckScene(name);
+        try { BuildPrototypes(plan.Roots); }
+        catch (Exception) { } // the load's build meets the same fault and reports it where it always has
+        return plan;
+    }
+
+    private void BuildPrototypes(List<ObjectPlan> plans)
+    {
+        foreach (var p in plans)
+        {
+            if (p.Template is not null) Template(p.Template.Name).Prototype();
+            else BuildPrototypes(p.Children);
+        }
+    }
+
     /// <summary>Reads and checks a template file once; throws FileNotFoundException when absent, ContentException when refused.</summary>
     internal TemplatePlan CheckTemplate(string name)
     {
+        if (checkedPlans.TryGetValue(name, out var done)) return done;
         lock (templateLock)
         {
             if (templatePlans.TryGetValue(name, out var known)) return known;
@@ -151,6 +184,7 @@ public sealed class ContentLibrary
                 templatePlans.Remove(name);
                 throw;
             }
+            checkedPlans[name] = plan;
             return plan;
         }
     }
@@ -158,15 +192,16 @@ public sealed class ContentLibrary
     /// <summary>The template with this name, checked; throws ContentException when refused or missing.</summary>
     public Template Template(string name)
     {
+        if (madeTemplates.TryGetValue(name, out var made)) return made;
+        if (checkedPlans.ContainsKey(name)) return madeTemplates.GetOrAdd(name, static (n, library) => new Template(n, library), this);
         lock (templateLock)
         {
-            if (templates.TryGetValue(name, out var t)) return t;
             try { CheckTemplate(name); }
             catch (FileNotFoundException)
             {
                 throw new ContentException([new ContentFault($"templates/{name}.json", 1, "", NameProblem(name) ?? "the template file does not exist")]);
             }
-            return templates[name] = new Template(name, this);
+            return madeTemplates.GetOrAdd(name, static (n, library) => new Template(n, library), this);
         }
     }
 

@@ -10,19 +10,26 @@ internal static class ObjectCopier
 {
     public static SceneObject Copy(SceneObject source, World? world)
     {
-        var objects = new Dictionary<SceneObject, SceneObject>();
-        var components = new Dictionary<Component, Component>();
+        int objectCount = 0, componentCount = 0;
+        Count(source, ref objectCount, ref componentCount);
+        var objects = new Dictionary<SceneObject, SceneObject>(objectCount);
+        var components = new Dictionary<Component, Component>(componentCount);
         var root = CopyTree(source, world, objects, components);
         foreach (var (from, to) in components)
         {
-            foreach (var field in SceneFields.Of(from.GetType()))
-            {
-                // Working objects of other kinds (sets, caches) are the copy's own, from its initialisers.
-                if (!IsSceneData(field.FieldType)) continue;
+            var plan = ComponentCopyPlan.Of(from.GetType());
+            plan.CopyPlain?.Invoke(from, to);
+            foreach (var field in plan.Linked)
                 field.SetValue(to, Remap(field.GetValue(from), objects, components));
-            }
         }
         return root;
+    }
+
+    private static void Count(SceneObject at, ref int objects, ref int components)
+    {
+        objects++;
+        components += at.Components.Count;
+        for (int i = 0; i < at.ChildCount; i++) Count(at.Child(i), ref objects, ref components);
     }
 
     private static SceneObject CopyTree(SceneObject source, World? world, Dictionary<SceneObject, SceneObject> objects, Dictionary<Component, Component> components)
@@ -33,22 +40,18 @@ internal static class ObjectCopier
         copy.Transform.LocalRotation = source.Transform.LocalRotation;
         copy.Transform.LocalScale = source.Transform.LocalScale;
         objects[source] = copy;
-        foreach (var c in source.Components)
+        var sourceComponents = source.Components;
+        for (int i = 0; i < sourceComponents.Count; i++)
         {
+            var c = sourceComponents[i];
             var made = ComponentFactory.Create(c.GetType());
             copy.AttachUncreated(made);
             components[c] = made;
         }
-        foreach (var child in source.Children)
-            copy.AddChildDuringBuild(CopyTree(child, world, objects, components));
+        for (int i = 0; i < source.ChildCount; i++)
+            copy.AddChildDuringBuild(CopyTree(source.Child(i), world, objects, components));
         return copy;
     }
-
-    private static bool IsSceneData(Type type) =>
-        type.IsValueType || type == typeof(string) || type == typeof(SceneObject) || type == typeof(Transform)
-        || typeof(Component).IsAssignableFrom(type) || typeof(Asset).IsAssignableFrom(type) || type == typeof(Template)
-        || type == typeof(ButtonBinding) || type.IsArray
-        || (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>));
 
     private static object? Remap(object? value, Dictionary<SceneObject, SceneObject> objects, Dictionary<Component, Component> components)
     {

@@ -10,6 +10,9 @@ internal static class ComponentFactory
 
     public static Component Create(Type type) => Factories.GetOrAdd(type, Build)();
 
+    /// <summary>Compiles the type's constructor delegate now (the content check does, on its worker), so the first build does not.</summary>
+    public static void Prepare(Type type) => Factories.GetOrAdd(type, Build);
+
     private static Func<Component> Build(Type type)
     {
         if (!typeof(Component).IsAssignableFrom(type) || type.IsAbstract)

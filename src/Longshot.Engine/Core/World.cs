@@ -169,7 +169,7 @@ public sealed partial class World
     }
 
     public SceneObject Copy(Template template, Vector3 position, Quaternion rotation, SceneObject? parent = null) =>
-        Copy(template.Prototype(this), position, rotation, parent);
+        Copy(template.Prototype(), position, rotation, parent);
 
     /// <summary>Destroys the object and its children at the end of this frame, or after a delay in game time.</summary>
     public void Destroy(SceneObject obj, float delay = 0f)

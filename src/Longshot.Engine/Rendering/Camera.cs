@@ -24,6 +24,27 @@ public sealed class Camera : Component
     /// <summary>Draws the scene's sky behind everything; without it the view shows its clear colour.</summary>
     public bool drawSky = true;
 
+    private readonly List<SceneObject> leftOut = new();
+
+    /// <summary>Object trees this view does not draw (a replay's view leaves out the real body its recording stands in for).</summary>
+    public IReadOnlyList<SceneObject> LeftOut => leftOut;
+
+    public void LeaveOut(SceneObject root)
+    {
+        if (!leftOut.Contains(root)) leftOut.Add(root);
+    }
+
+    public void DrawAll() => leftOut.Clear();
+
+    /// <summary>Whether this view draws <paramref name="o"/>: not when it is, or lies inside, a tree left out.</summary>
+    public bool Draws(SceneObject o)
+    {
+        if (leftOut.Count == 0) return true;
+        for (var p = o; p is not null; p = p.Parent)
+            if (leftOut.Contains(p)) return false;
+        return true;
+    }
+
     /// <summary>The order cameras registered in, which breaks ties of depth.</summary>
     internal long RegistrationOrder;
 

@@ -4,6 +4,7 @@ public sealed partial class World
 {
     private string? requestedLoad;
     private SceneLoad? asyncLoad;
+    private PreparedScene? prepared;
 
     /// <summary>Name of the scene in play, or null before the first load.</summary>
     public string? ActiveSceneName { get; private set; }
@@ -13,6 +14,43 @@ public sealed partial class World
 
     /// <summary>The background load under way, or null: the one a finished check will put in play.</summary>
     public SceneLoad? PendingSceneLoad => asyncLoad;
+
+    /// <summary>The scene whose check a <see cref="PrepareScene(string)"/> began for a later load, or null.</summary>
+    public string? PreparedSceneName => prepared?.Name;
+
+    /// <summary>The prepared scene's check (tests wait for it).</summary>
+    internal Task<ScenePlan>? PreparedCheck => prepared?.Work;
+
+    /// <summary>
+    /// Begins reading and checking a scene on a worker for a load asked for later (when a fade's wait
+    /// is over): that load then finds the check done or under way and only builds on the main thread.
+    /// It happens on the frame it would without this; a fault found is reported by the load, as ever.
+    /// A name outside the catalogue is left for the load to report. Lasts until the next scene load.
+    /// </summary>
+    public void PrepareScene(string name)
+    {
+        if (prepared?.Name == name || Content.Catalogue.IndexOf(name) < 0) return;
+        var content = Content;
+        prepared = new PreparedScene(name, Task.Run(() => content.CheckSceneAhead(name)));
+    }
+
+    /// <summary>Prepares the scene at this position of the catalogue (see <see cref="PrepareScene(string)"/>).</summary>
+    public void PrepareScene(int index)
+    {
+        var names = Content.Catalogue.Scenes;
+        if (index >= 0 && index < names.Count) PrepareScene(names[index]);
+    }
+
+    /// <summary>The checked plan of a scene: the prepared check's when there is one for it (waiting for it if need be), else checked now.</summary>
+    private ScenePlan CheckForLoad(string name) =>
+        TakePrepared(name) is { } work ? work.GetAwaiter().GetResult() : Content.CheckScene(name);
+
+    private Task<ScenePlan>? TakePrepared(string name)
+    {
+        if (prepared is not { } p || p.Name != name) return null;
+        prepared = null;
+        return p.Work;
+    }
 
     /// <summary>Requests a load of the named scene at the end of this frame. The first request of a frame wins.</summary>
     public void LoadScene(string name)
@@ -44,7 +82,7 @@ public sealed partial class World
         }
         asyncLoad?.Finish("superseded by a later load");
         var content = Content;
-        asyncLoad = new SceneLoad(name, Task.Run(() => content.CheckScene(name)), Time.Frame);
+        asyncLoad = new SceneLoad(name, TakePrepared(name) ?? Task.Run(() => content.CheckSceneAhead(name)), Time.Frame);
         return asyncLoad;
     }
 
@@ -53,7 +91,7 @@ public sealed partial class World
     {
         if (!CheckCatalogued(name)) return false;
         ScenePlan plan;
-        try { plan = Content.CheckScene(name); }
+        try { plan = CheckForLoad(name); }
         catch (ContentException e)
         {
             Log.Error(e.Message);
@@ -93,7 +131,7 @@ public sealed partial class World
         if (name is null) return;
         requestedLoad = null;
         ScenePlan plan;
-        try { plan = Content.CheckScene(name); }
+        try { plan = CheckForLoad(name); }
         catch (ContentException e)
         {
             Log.Error(e.Message);
@@ -104,6 +142,8 @@ public sealed partial class World
 
     private void ReplaceScene(ScenePlan plan)
     {
+        // What the old scene's flow prepared is for it alone.
+        prepared = null;
         // What the old scene stored is on disk before the new one is built.
         Settings.Flush();
         for (int i = 0; i < modules.Count; i++) modules[i].SceneUnloading();

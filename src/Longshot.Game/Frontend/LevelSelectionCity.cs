@@ -51,6 +51,7 @@ public class LevelSelectionCity : Component
 
     public IEnumerator level_start(float waitTime)
     {
+        World.PrepareScene(SceneNames.GameplayCity);
         yield return Wait.Seconds(waitTime);
         World.LoadScene(SceneNames.GameplayCity);
     }

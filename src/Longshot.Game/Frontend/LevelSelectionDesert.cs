@@ -51,6 +51,7 @@ public class LevelSelectionDesert : Component
 
     public IEnumerator level_start(float waitTime)
     {
+        World.PrepareScene(SceneNames.GameplayDesert);
         yield return Wait.Seconds(waitTime);
         World.LoadScene(SceneNames.GameplayDesert);
     }

@@ -58,6 +58,7 @@ public class LoadMissionLocation : Component
 
     public IEnumerator Back(float waitTime)
     {
+        World.PrepareScene(SceneNames.LocationSelect);
         yield return Wait.Seconds(waitTime);
         World.LoadScene(SceneNames.LocationSelect);
     }

@@ -58,24 +58,28 @@ public class MainMenu : Component
 
     public IEnumerator SettingButton(float waitTime)
     {
+        World.PrepareScene(SceneNames.SoundSetting);
         yield return Wait.Seconds(waitTime);
         World.LoadScene(SceneNames.SoundSetting);
     }
 
     public IEnumerator BackfromSetting(float waitTime)
     {
+        World.PrepareScene(SceneNames.Menu);
         yield return Wait.Seconds(waitTime);
         World.LoadScene(SceneNames.Menu);
     }
 
     public IEnumerator WaitSelectSoilder(float waitTime)
     {
+        World.PrepareScene(SceneNames.PlayerSelection);
         yield return Wait.Seconds(waitTime);
         World.LoadScene(SceneNames.PlayerSelection);
     }
 
     public IEnumerator Back(float waitTime)
     {
+        World.PrepareScene(SceneNames.Menu);
         yield return Wait.Seconds(waitTime);
         World.LoadScene(SceneNames.Menu);
     }

@@ -45,18 +45,21 @@ public class PauseScreen : Component
 
     public IEnumerator LoadingRestart(float waitTime)
     {
+        World.PrepareScene(World.ActiveSceneIndex);
         yield return Wait.Seconds(waitTime);
         World.LoadScene(World.ActiveSceneIndex);
     }
 
     public IEnumerator LoadingSelectLevel(float waitTime)
     {
+        World.PrepareScene(SceneNames.LocationSelect);
         yield return Wait.Seconds(waitTime);
         World.LoadScene(SceneNames.LocationSelect);
     }
 
     public IEnumerator LoadingMenu(float waitTime)
     {
+        World.PrepareScene(SceneNames.Menu);
         yield return Wait.Seconds(waitTime);
         World.LoadScene(SceneNames.Menu);
     }

@@ -25,12 +25,14 @@ public class WeaponSelection : Component
 
     public IEnumerator location(float waitTime)
     {
+        World.PrepareScene(SceneNames.LocationSelect);
         yield return Wait.Seconds(waitTime);
         World.LoadScene(SceneNames.LocationSelect);
     }
 
     public IEnumerator Back(float waitTime)
     {
+        World.PrepareScene(SceneNames.Menu);
         yield return Wait.Seconds(waitTime);
         World.LoadScene(SceneNames.Menu);
     }

@@ -7,6 +7,8 @@ namespace Longshot.Game;
 /// A puff of smoke: after <see cref="delay"/> seconds it appears, rises and drifts, swells to
 /// <see cref="growth"/> times its size, thins away at the end and is gone <see cref="lifetime"/>
 /// seconds after it appeared. Each puff varies its size and turn a little, so no two look alike.
+/// With <see cref="loopEvery"/> it is not destroyed but starts over from where it began every that many
+/// seconds, so a column of smoke that burns all mission makes no new objects.
 /// </summary>
 public class SmokePuff : Component
 {
@@ -23,22 +25,47 @@ public class SmokePuff : Component
     [FieldRange(Min = 0, Max = 1)]
     public float variation = 0.3f;
 
+    /// <summary>Seconds from one start of the puff to the next (0: it plays once and is gone). At least its delay and lifetime.</summary>
+    [FieldRange(Min = 0)]
+    public float loopEvery;
+
+    private Vector3 baseScale;
     private Vector3 startScale;
+    private Vector3 startPosition;
     private float age;
 
     protected override void OnStart()
     {
-        startScale = Transform.LocalScale * (1f + variation * (2f * World.Random.Value - 1f));
+        baseScale = Transform.LocalScale;
+        startPosition = Transform.LocalPosition;
+        Begin();
+        if (loopEvery <= 0) World.Destroy(Object, delay + lifetime);
+    }
+
+    private void Begin()
+    {
+        startScale = baseScale * (1f + variation * (2f * World.Random.Value - 1f));
         Transform.Rotate(new Vector3(0, World.Random.Range(0f, 360f), 0));
+        Transform.LocalPosition = startPosition;
         Transform.LocalScale = delay > 0 ? Vector3.Zero : startScale;
-        World.Destroy(Object, delay + lifetime);
     }
 
     protected override void OnFrame()
     {
         float dt = Time.FrameTime;
         age += dt;
+        if (loopEvery > 0 && age >= MathF.Max(loopEvery, delay + lifetime))
+        {
+            age -= MathF.Max(loopEvery, delay + lifetime);
+            Begin();
+        }
         if (age < delay) return;
+        if (loopEvery > 0 && age >= delay + lifetime)
+        {
+            // Gone until its next start.
+            Transform.LocalScale = Vector3.Zero;
+            return;
+        }
         float t = Math.Clamp((age - delay) / lifetime, 0f, 1f);
         Transform.TranslateWorld((new Vector3(0, rise, 0) + drift) * dt * (1f - 0.6f * t));
         // Swells quickly, then thins out over the last fifth.

@@ -56,6 +56,7 @@ public static class KeyBindings
             Key.PageUp or Key.PageDown => $"{binding.Name} is kept for the zero",
             Key.T => "T is kept for the spotting scope",
             Key.C => "C is kept for the range card",
+            Key.V => "V is kept for watching the last kill on the range",
             Key.F11 => "F11 is kept for full screen",
             Key.F12 => "F12 is kept for screenshots",
             _ => null,

@@ -36,7 +36,7 @@ public sealed class BulletTrace : Component
     protected override void OnImmediateDraw(ImmediateDrawing draw)
     {
         Drawn = 0;
-        if (rig?.view is not { } camera || !rig.Object.ActiveInHierarchy) return;
+        if (rig?.view is not { } camera || !rig.InPlay) return;
         int n = BulletFlight.For(World).CopyInFlight(bullets);
         if (n == 0) return;
         int w = draw.ScreenWidth, h = draw.ScreenHeight;

@@ -84,7 +84,7 @@ public sealed class HitMarker : Component
 
     protected override void OnImmediateDraw(ImmediateDrawing draw)
     {
-        if (!Showing) return;
+        if (!Showing || rig is { OnHold: true }) return;
         int w = draw.ScreenWidth, h = draw.ScreenHeight;
         if (w <= 0 || h <= 0) return;
         float age = (float)((Time.Now - shownAt) / showSeconds);

@@ -1,11 +1,12 @@
 using System.Numerics;
+using Longshot.Engine;
 
 namespace Longshot.WeaponKit;
 
 /// <summary>
 /// One recorded killing shot: the bullet's path (points and their seconds of flight, ending at the
-/// struck point), the struck figure's parts as they stood, and the fallen body's parts frame by
-/// frame. Filled by <see cref="FinalShotRecorder"/> into buffers made once; read by a replay.
+/// struck point), the struck figure's parts as they stood and as they were drawn, and the fallen
+/// body's parts frame by frame with how each was drawn. Filled by <see cref="FinalShotRecorder"/> into buffers made once; read by a replay.
 /// </summary>
 public sealed class FinalShot
 {
@@ -15,6 +16,8 @@ public sealed class FinalShot
     private readonly float[] pathTimes = new float[PathCapacity];
     private readonly Vector3[] struckPositions = new Vector3[FinalShotRecorder.MaxParts];
     private readonly Quaternion[] struckRotations = new Quaternion[FinalShotRecorder.MaxParts];
+    private readonly PartLook[] struckLooks = new PartLook[FinalShotRecorder.MaxParts];
+    private readonly PartLook[] fallLooks = new PartLook[FinalShotRecorder.MaxParts];
     private readonly Vector3[] fallPositions = new Vector3[FinalShotRecorder.MaxFallFrames * FinalShotRecorder.MaxParts];
     private readonly Quaternion[] fallRotations = new Quaternion[FinalShotRecorder.MaxFallFrames * FinalShotRecorder.MaxParts];
     private readonly float[] fallTimes = new float[FinalShotRecorder.MaxFallFrames];
@@ -26,6 +29,10 @@ public sealed class FinalShot
     public Vector3 Direction { get; private set; }
     public float Distance { get; private set; }
     public bool HeadShot { get; private set; }
+
+    /// <summary>The struck figure and the body that fell in its place (the same object for a figure that falls itself): what a replay stands in for.</summary>
+    public SceneObject? Figure { get; private set; }
+    public SceneObject? Body { get; internal set; }
 
     /// <summary>Game time of the kill.</summary>
     public double KilledAt { get; private set; }
@@ -42,11 +49,74 @@ public sealed class FinalShot
     public (Vector3 Position, Quaternion Rotation) StruckPart(int i) => (struckPositions[i], struckRotations[i]);
     public int FallPartCount(int frame) => fallPartCounts[frame];
     public float FallTime(int frame) => fallTimes[frame];
+    public PartLook StruckLook(int part) => struckLooks[part];
+
+    /// <summary>How a part of the fallen body was drawn (as its first recorded frame had it).</summary>
+    public PartLook FallLook(int part) => fallLooks[part];
 
     public (Vector3 Position, Quaternion Rotation) FallPart(int frame, int part)
     {
         int i = frame * FinalShotRecorder.MaxParts + part;
         return (fallPositions[i], fallRotations[i]);
+    }
+
+    /// <summary>
+    /// The last recorded frame of the fall at or before <paramref name="seconds"/> into it, and how
+    /// far (0 to 1) the time has gone towards the next, so a replay slower than the recording moves smoothly.
+    /// </summary>
+    public int FallFrameAt(float seconds, out float towardsNext)
+    {
+        towardsNext = 0f;
+        if (FallFrames == 0) return 0;
+        int frame = 0;
+        while (frame + 1 < FallFrames && fallTimes[frame + 1] <= seconds) frame++;
+        if (frame + 1 < FallFrames)
+        {
+            float span = fallTimes[frame + 1] - fallTimes[frame];
+            towardsNext = span > 0f ? Math.Clamp((seconds - fallTimes[frame]) / span, 0f, 1f) : 0f;
+        }
+        return frame;
+    }
+
+    /// <summary>A part of the fallen body <paramref name="seconds"/> into the fall, between the recorded frames.</summary>
+    public (Vector3 Position, Quaternion Rotation) FallPartAt(float seconds, int part)
+    {
+        int frame = FallFrameAt(seconds, out float t);
+        var (p, r) = FallPart(frame, part);
+        if (t <= 0f || part >= fallPartCounts[frame + 1]) return (p, r);
+        var (p1, r1) = FallPart(frame + 1, part);
+        return (Vector3.Lerp(p, p1, t), Quaternion.Slerp(r, r1, t));
+    }
+
+    /// <summary>
+    /// Seconds into the fall from which no part moves more than <paramref name="tolerance"/> metres
+    /// from one recorded frame to the next: the body lies still from there (the recording's start
+    /// when it never moved).
+    /// </summary>
+    public float StillFrom(float tolerance = 0.002f)
+    {
+        float squared = tolerance * tolerance;
+        for (int f = FallFrames - 1; f >= 1; f--)
+        {
+            int n = Math.Min(fallPartCounts[f], fallPartCounts[f - 1]);
+            for (int i = 0; i < n; i++)
+            {
+                int at = f * FinalShotRecorder.MaxParts + i;
+                if (Vector3.DistanceSquared(fallPositions[at], fallPositions[at - FinalShotRecorder.MaxParts]) > squared) return fallTimes[f];
+            }
+        }
+        return FallFrames > 0 ? fallTimes[0] : 0f;
+    }
+
+    /// <summary>The middle of the fallen body's parts <paramref name="seconds"/> into the fall.</summary>
+    public Vector3 FallCentreAt(float seconds)
+    {
+        if (FallFrames == 0) return StrikePoint;
+        int n = fallPartCounts[FallFrameAt(seconds, out _)];
+        if (n == 0) return StrikePoint;
+        var sum = Vector3.Zero;
+        for (int i = 0; i < n; i++) sum += FallPartAt(seconds, i).Position;
+        return sum / n;
     }
 
     /// <summary>Where the bullet was <paramref name="seconds"/> after the shot, between the recorded points; the strike point after it.</summary>
@@ -74,6 +144,8 @@ public sealed class FinalShot
         Distance = other.Distance;
         HeadShot = other.HeadShot;
         KilledAt = other.KilledAt;
+        Figure = other.Figure;
+        Body = other.Body;
         PathCount = other.PathCount;
         StruckPartCount = other.StruckPartCount;
         FallFrames = other.FallFrames;
@@ -81,6 +153,8 @@ public sealed class FinalShot
         Array.Copy(other.pathTimes, pathTimes, PathCount);
         Array.Copy(other.struckPositions, struckPositions, StruckPartCount);
         Array.Copy(other.struckRotations, struckRotations, StruckPartCount);
+        Array.Copy(other.struckLooks, struckLooks, StruckPartCount);
+        Array.Copy(other.fallLooks, fallLooks, FallFrames > 0 ? other.fallPartCounts[0] : 0);
         Array.Copy(other.fallTimes, fallTimes, FallFrames);
         Array.Copy(other.fallPartCounts, fallPartCounts, FallFrames);
         int poses = FallFrames * FinalShotRecorder.MaxParts;
@@ -88,9 +162,11 @@ public sealed class FinalShot
         Array.Copy(other.fallRotations, fallRotations, poses);
     }
 
-    internal void Begin(Vector3 origin, Vector3 strike, Vector3 direction, float distance, bool head, double at)
+    internal void Begin(SceneObject figure, Vector3 origin, Vector3 strike, Vector3 direction, float distance, bool head, double at)
     {
         HasShot = true;
+        Figure = figure;
+        Body = null;
         Origin = origin;
         StrikePoint = strike;
         Direction = direction;
@@ -128,11 +204,12 @@ public sealed class FinalShot
         PathCount++;
     }
 
-    internal void AddStruckPart(Vector3 position, Quaternion rotation)
+    internal void AddStruckPart(Vector3 position, Quaternion rotation, in PartLook look)
     {
         if (StruckPartCount >= struckPositions.Length) return;
         struckPositions[StruckPartCount] = position;
         struckRotations[StruckPartCount] = rotation;
+        struckLooks[StruckPartCount] = look;
         StruckPartCount++;
     }
 
@@ -144,7 +221,10 @@ public sealed class FinalShot
         FallFrames++;
     }
 
-    internal void AddFallPart(Vector3 position, Quaternion rotation)
+    /// <summary>Whether the part now being added to the fall needs its look: only the first frame keeps them.</summary>
+    internal bool FallWantsLook => FallFrames == 1;
+
+    internal void AddFallPart(Vector3 position, Quaternion rotation, in PartLook look)
     {
         if (FallFrames == 0) return;
         int frame = FallFrames - 1;
@@ -153,6 +233,7 @@ public sealed class FinalShot
         int i = frame * FinalShotRecorder.MaxParts + part;
         fallPositions[i] = position;
         fallRotations[i] = rotation;
+        if (frame == 0) fallLooks[part] = look;
         fallPartCounts[frame] = part + 1;
     }
 }

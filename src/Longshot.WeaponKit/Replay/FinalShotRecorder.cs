@@ -7,7 +7,9 @@ namespace Longshot.WeaponKit;
 /// Keeps what a replay of the last killing shot needs: the path of each of the rig's bullets in
 /// flight (sampled every frame), and when one of them kills — its figure leaves play with the
 /// strike — that bullet's path to the struck point, the struck figure's parts as they stood, and
-/// the parts of the body that fell in its place for its first <see cref="fallSeconds"/>. Every
+/// the parts of the body that fell in its place for its first <see cref="fallSeconds"/> of game
+/// time — sampled at most every <see cref="fallSeconds"/> / <see cref="MaxFallFrames"/>, so a fast
+/// display still gets the whole fall into the buffers and a paused game adds no frames. Every
 /// buffer is made up front: recording allocates nothing.
 /// </summary>
 public sealed class FinalShotRecorder : Component
@@ -28,12 +30,16 @@ public sealed class FinalShotRecorder : Component
     private readonly float[][] times = new float[MaxBullets][];
     private readonly int[] counts = new int[MaxBullets];
     private readonly SceneObject?[] partStack = new SceneObject?[MaxParts];
+    private readonly bool[] shownStack = new bool[MaxParts];
     private Action<Strike>? heard;
     private BulletFlight? flight;
     private SceneObject? falling;
     private double fallStartedAt;
 
     public FinalShot Shot { get; } = new();
+
+    /// <summary>Whether the last kill's fall is still being recorded.</summary>
+    public bool RecordingFall => falling is not null;
 
     protected override void OnStart()
     {
@@ -106,7 +112,7 @@ public sealed class FinalShotRecorder : Component
         if (!Downed.IsDown(target)) return;
         int slot = SlotOf(strike.BulletId);
         var shot = Shot;
-        shot.Begin(strike.Origin, strike.Point, strike.Direction, strike.Distance, zone.zone == HitZone.Head, Time.Now);
+        shot.Begin(target, strike.Origin, strike.Point, strike.Direction, strike.Distance, zone.zone == HitZone.Head, Time.Now);
         if (slot >= 0)
         {
             var path = paths[slot];
@@ -120,34 +126,47 @@ public sealed class FinalShotRecorder : Component
         falling = FindBody(target) ?? (target is { IsDestroyed: false, ActiveInHierarchy: true } ? target : null);
         fallStartedAt = Time.Now;
         shot.FallFrames = 0;
+        shot.Body = falling;
         if (falling is not null) RecordParts(falling, shot, fall: true);
     }
 
     private void RecordFall()
     {
         if (falling is null) return;
-        if (falling.IsDestroyed || Time.Now - fallStartedAt > fallSeconds || Shot.FallFrames >= MaxFallFrames)
+        double since = Time.Now - fallStartedAt;
+        if (falling.IsDestroyed || since > fallSeconds || Shot.FallFrames >= MaxFallFrames)
         {
             falling = null;
             return;
         }
+        // One frame per sampling interval of game time: none while the game stands still.
+        float interval = fallSeconds / (MaxFallFrames - 1);
+        if (Shot.FallFrames > 0 && since - Shot.FallTime(Shot.FallFrames - 1) < interval * 0.999f) return;
         RecordParts(falling, Shot, fall: true);
     }
 
-    /// <summary>The figure's parts, depth first, as far as the buffers go.</summary>
+    /// <summary>The figure's parts, depth first, as far as the buffers go, each with how it is drawn (a part under a hidden one is not).</summary>
     private void RecordParts(SceneObject root, FinalShot shot, bool fall)
     {
         int top = 0, part = 0;
-        partStack[top++] = root;
+        partStack[top] = root;
+        shownStack[top++] = true;
         if (fall) shot.BeginFallFrame((float)(Time.Now - fallStartedAt));
+        bool looks = !fall || shot.FallWantsLook;
         while (top > 0 && part < MaxParts)
         {
             var o = partStack[--top]!;
+            bool shown = shownStack[top] && (ReferenceEquals(o, root) || o.ActiveSelf);
             partStack[top] = null;
-            if (fall) shot.AddFallPart(o.Transform.Position, o.Transform.Rotation);
-            else shot.AddStruckPart(o.Transform.Position, o.Transform.Rotation);
+            var look = looks ? PartLook.Of(o, shown) : PartLook.None;
+            if (fall) shot.AddFallPart(o.Transform.Position, o.Transform.Rotation, look);
+            else shot.AddStruckPart(o.Transform.Position, o.Transform.Rotation, look);
             part++;
-            for (int c = o.ChildCount - 1; c >= 0 && top < MaxParts; c--) partStack[top++] = o.Child(c);
+            for (int c = o.ChildCount - 1; c >= 0 && top < MaxParts; c--)
+            {
+                partStack[top] = o.Child(c);
+                shownStack[top++] = shown;
+            }
         }
         while (top > 0) partStack[--top] = null;
     }

@@ -173,6 +173,16 @@ public sealed partial class SniperRig : Component
     /// <summary>The breath ran out and cannot be held yet.</summary>
     public bool BreathRecovering => Time.Now < breathLockedUntil;
 
+    /// <summary>
+    /// Set while a replay has the screen: the player's presses and mouse movement do not reach the
+    /// rig and its display (scope, readouts, markers, range card) is not drawn; its timers, sway and
+    /// breath run on.
+    /// </summary>
+    public bool OnHold { get; set; }
+
+    /// <summary>In play and not on hold: what the rig's display shows for.</summary>
+    public bool InPlay => Object.ActiveInHierarchy && !OnHold;
+
     /// <summary>The pointer is taken and mouse movement aims.</summary>
     public bool Aiming => aiming && World.Input.PointerCaptured;
 
@@ -259,32 +269,34 @@ public sealed partial class SniperRig : Component
         float dt = Time.FrameTime;
         UpdateTimers();
 
-        bool takeClick = HandleCapture(input);
-        if (Aiming)
+        if (!OnHold)
         {
-            // Taking the pointer warps it to the window's centre: that jump is not the player's.
-            var delta = settleFrames > 0 ? Vector2.Zero : input.PointerDelta;
-            if (settleFrames > 0) settleFrames--;
-            float s = EffectiveSensitivity;
-            Look(delta.X * s, (invertY ? delta.Y : -delta.Y) * s);
-            var keys = controls;
-            if (keys.fire.WasPressed(input) && !(takeClick && keys.fire.Button == (int)PointerButton.Left)) TryFire();
-            if (keys.zoom.WasPressed(input)) CycleZoom();
+            bool takeClick = HandleCapture(input);
+            if (Aiming)
+            {
+                // Taking the pointer warps it to the window's centre: that jump is not the player's.
+                var delta = settleFrames > 0 ? Vector2.Zero : input.PointerDelta;
+                if (settleFrames > 0) settleFrames--;
+                float s = EffectiveSensitivity;
+                Look(delta.X * s, (invertY ? delta.Y : -delta.Y) * s);
+                var keys = controls;
+                if (keys.fire.WasPressed(input) && !(takeClick && keys.fire.Button == (int)PointerButton.Left)) TryFire();
+                if (keys.zoom.WasPressed(input)) CycleZoom();
+            }
+            bool control = input.IsDown(Key.LeftControl) || input.IsDown(Key.RightControl);
+            if (control && input.Wheel > 0f) ZeroUp();
+            else if (control && input.Wheel < 0f) ZeroDown();
+            else if (input.Wheel > 0f) ZoomIn();
+            else if (input.Wheel < 0f) ZoomOut();
+            if (input.WasPressed(Key.PageUp)) ZeroUp();
+            if (input.WasPressed(Key.PageDown)) ZeroDown();
+            if (controls.reload.WasPressed(input)) Reload();
+            if (controls.switchRifle.WasPressed(input)) NextRifle();
+            if (numberKeysSelectRifle)
+                for (int i = 0; i < rifles.Length && i < 9; i++)
+                    if (input.WasPressed(Key.Digit1 + i)) SelectRifle(i);
         }
-        bool control = input.IsDown(Key.LeftControl) || input.IsDown(Key.RightControl);
-        if (control && input.Wheel > 0f) ZeroUp();
-        else if (control && input.Wheel < 0f) ZeroDown();
-        else if (input.Wheel > 0f) ZoomIn();
-        else if (input.Wheel < 0f) ZoomOut();
-        if (input.WasPressed(Key.PageUp)) ZeroUp();
-        if (input.WasPressed(Key.PageDown)) ZeroDown();
-        if (controls.reload.WasPressed(input)) Reload();
-        if (controls.switchRifle.WasPressed(input)) NextRifle();
-        if (numberKeysSelectRifle)
-            for (int i = 0; i < rifles.Length && i < 9; i++)
-                if (input.WasPressed(Key.Digit1 + i)) SelectRifle(i);
-
-        UpdateBreath(controls.breath.IsDown(input), dt);
+        UpdateBreath(!OnHold && controls.breath.IsDown(input), dt);
         UpdateSway(dt);
         float settle = MathF.Exp(-recoilReturn * dt);
         recoilNow *= settle;

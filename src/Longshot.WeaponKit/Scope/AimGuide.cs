@@ -39,7 +39,7 @@ public sealed class AimGuide : Component
     protected override void OnFrame()
     {
         HasPrediction = false;
-        if (rig is not { IsScoped: true } || !rig.Object.ActiveInHierarchy || rig.view is not { } camera || scope is null || !Wanted) return;
+        if (rig is not { IsScoped: true } || !rig.InPlay || rig.view is not { } camera || scope is null || !Wanted) return;
         float range = scope.Range;
         if (!(range > 0f)) return;
         var launch = rig.NextLaunch();

@@ -30,6 +30,7 @@ public sealed class RangeCard : Component
     private UiText?[] cells = [];
     private Rifle? builtFor;
     private float builtZero = float.NaN;
+    private bool putAwayForHold;
     private BallisticLayer builtLayer;
 
     public bool Showing => root is { ActiveSelf: true };
@@ -82,6 +83,15 @@ public sealed class RangeCard : Component
 
     protected override void OnFrame()
     {
+        // Out of the way while a replay has the screen, and back as it was after.
+        bool held = rig is { OnHold: true };
+        if (held != putAwayForHold && root is not null && (held ? root.ActiveSelf : true))
+        {
+            if (held) root.SetActive(false);
+            else if (putAwayForHold) Toggle();
+            putAwayForHold = held;
+        }
+        if (held) return;
         if (toggleKey != Key.None && World.Input.WasPressed(toggleKey)) Toggle();
         if (Showing) Rebuild(force: false);
     }

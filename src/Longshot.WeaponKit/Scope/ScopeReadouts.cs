@@ -78,7 +78,7 @@ public sealed class ScopeReadouts : Component
 
     protected override void OnFrame()
     {
-        bool scoped = rig is { IsScoped: true } && rig.Object.ActiveInHierarchy;
+        bool scoped = rig is { IsScoped: true } && rig.InPlay;
         if (root is not null && root.ActiveSelf != scoped) root.SetActive(scoped);
         MeasureWind();
         WindShown = scoped && WindWanted;

@@ -83,7 +83,7 @@ public sealed class ScopeView : Component
 
     protected override void OnFrame()
     {
-        bool scoped = rig is { IsScoped: true } && rig.Object.ActiveInHierarchy;
+        bool scoped = rig is { IsScoped: true } && rig.InPlay;
         if (maskRoot is not null && maskRoot.ActiveSelf != scoped) maskRoot.SetActive(scoped);
         if (scoped) LayOutMask();
         MeasureRange(scoped);
@@ -100,7 +100,7 @@ public sealed class ScopeView : Component
 
     protected override void OnImmediateDraw(ImmediateDrawing draw)
     {
-        if (rig is null || !rig.Object.ActiveInHierarchy) return;
+        if (rig is null || !rig.InPlay) return;
         int w = draw.ScreenWidth, h = draw.ScreenHeight;
         if (w <= 0 || h <= 0) return;
         var colour = draw.Color;

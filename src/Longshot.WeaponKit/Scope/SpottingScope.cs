@@ -92,7 +92,7 @@ public sealed class SpottingScope : Component
 
     private void Spot()
     {
-        if (rig?.view is not { } camera || !rig.Object.ActiveInHierarchy || !World.Input.IsDown(spotKey))
+        if (rig?.view is not { } camera || !rig.InPlay || !World.Input.IsDown(spotKey))
         {
             looking = null;
             dwell = 0f;
@@ -147,7 +147,7 @@ public sealed class SpottingScope : Component
             if (!InPlay(figure)) tagged[i] = null;
             var pixel = Vector2.Zero;
             var over = spottedParts[i]?.Position ?? figure?.Transform.Position ?? Vector3.Zero;
-            bool show = tagged[i] is not null && rig.Object.ActiveInHierarchy
+            bool show = tagged[i] is not null && rig.InPlay
                         && camera.WorldToScreen(over + new Vector3(0f, markerHeight, 0f), w, h, out pixel);
             if (label.Object.ActiveSelf != show) label.Object.SetActive(show);
             if (!show) continue;

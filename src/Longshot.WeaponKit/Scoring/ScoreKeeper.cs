@@ -50,6 +50,14 @@ public sealed class ScoreKeeper : Component
         noticeUntil = Time.Now + noticeSeconds;
     }
 
+    /// <summary>Pops a notice of the scene's own (a key with nothing to do yet says so) for the usual time.</summary>
+    public void Notify(string text)
+    {
+        LastNotice = text;
+        if (noticeText is not null) noticeText.Text = text;
+        noticeUntil = Time.Now + noticeSeconds;
+    }
+
     protected override void OnFrame()
     {
         if (noticeText is not null && noticeText.Text.Length > 0 && Time.Now >= noticeUntil) noticeText.Text = "";

@@ -34,6 +34,14 @@ public class SceneEffectTests
         });
     }
 
+    /// <summary>Runs frames; the bytes they allocated when <paramref name="count"/>, else 0.</summary>
+    private static long FramesCounted(World world, int n, bool count)
+    {
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Frames(world, n);
+        return count ? GC.GetAllocatedBytesForCurrentThread() - before : 0;
+    }
+
     private static void Frames(World world, int n)
     {
         for (int i = 0; i < n; i++) world.Step(Step);
@@ -229,6 +237,36 @@ public class SceneEffectTests
         }
         Assert.Equal(made, copies.Count);
         Assert.Equal(Quaternion.Identity, copies.Last().Transform.Rotation);
+    }
+
+    [Fact]
+    public void ASmokeColumn_BurnsOnWithTheSamePuffs_EachBackAtItsStartEveryCycle_AllocatingNothing()
+    {
+        var world = NewWorld();
+        var column = world.Copy(world.Content.Template("SmokeColumn"), new Vector3(3, 0, 5), Quaternion.Identity);
+        var puffs = column.Children.ToArray();
+        var first = puffs[0].GetComponent<SmokePuff>()!;
+        var last = puffs[^1].GetComponent<SmokePuff>()!;
+        var start = puffs[0].Transform.Position;
+        Frames(world, 2);
+        int cycle = (int)(first.loopEvery * 60);
+        long allocated = 0;
+        for (int c = 0; c < 3; c++)
+        {
+            allocated += FramesCounted(world, cycle / 2, c > 0);
+            // Halfway through a cycle the first puff has risen and swelled; the last one (2 s late) is just showing.
+            Assert.True(puffs[0].Transform.Position.Y > start.Y + 1f, $"cycle {c}: the first puff did not rise");
+            Assert.True(puffs[^1].Transform.LocalScale.X > 0, $"cycle {c}: the last puff is not showing");
+            allocated += FramesCounted(world, cycle / 2 - 3, c > 0);
+            // Just before the next start every puff has had its life and is out of sight.
+            Assert.All(puffs, p => Assert.Equal(Vector3.Zero, p.Transform.LocalScale));
+            allocated += FramesCounted(world, 3, c > 0);
+            Assert.True(Vector3.Distance(start, puffs[0].Transform.Position) < 0.1f, $"cycle {c}: the first puff did not start again where it began");
+        }
+        Assert.All(puffs, p => Assert.False(p.IsDestroyed));
+        Assert.Equal(puffs.Length, column.ChildCount);
+        Assert.Equal(0, allocated);
+        Assert.Equal(last.delay + last.lifetime, first.delay + first.lifetime, 3);
     }
 
     [Fact]

@@ -25,6 +25,9 @@ public sealed class Buildings(Kit kit, Dice dice)
 
     public static float HeightOf(int floors) => GroundFloor + (floors - 1) * Storey;
 
+    /// <summary>Every building built so far, for drawing the district again from afar.</summary>
+    public List<Mass> Masses { get; } = new();
+
     public void Build(Node bodies, Node dressing, string name, float minX, float maxX, float minZ, float maxZ,
         int floors, Side windows, Side shopfront, Detail detail, int southFrom = 0)
     {
@@ -32,6 +35,7 @@ public sealed class Buildings(Kit kit, Dice dice)
         var wall = dice.Pick(Walls).Shade(dice.Float(0.9f, 1.08f));
         var centre = new Vector3((minX + maxX) / 2, height / 2, (minZ + maxZ) / 2);
         bodies.Add(kit.Solid(name, centre, new Vector3(maxX - minX, height, maxZ - minZ), wall));
+        Masses.Add(new Mass(name, minX, maxX, minZ, maxZ, floors, wall, detail));
         var trim = wall.Shade(0.78f);
         dressing.Add(kit.Box(kit.Next("Cornice"), new Vector3(centre.X, height + 0.3f, centre.Z), new Vector3(maxX - minX + 0.5f, 0.6f, maxZ - minZ + 0.5f), trim));
         dressing.Add(kit.Box(kit.Next("Roof"), new Vector3(centre.X, height + 0.61f, centre.Z), new Vector3(maxX - minX - 0.6f, 0.02f, maxZ - minZ - 0.6f), Roofing));

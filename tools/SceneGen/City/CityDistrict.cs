@@ -33,11 +33,11 @@ public sealed class CityDistrict
 
     private CityDistrict() => buildings = new Buildings(kit, dice);
 
-    public static (Node Root, IReadOnlyList<Footprint> Solids) Build()
+    public static (Node Root, IReadOnlyList<Footprint> Solids, IReadOnlyList<Mass> Masses) Build()
     {
         var d = new CityDistrict();
         var root = d.Describe();
-        return (root, d.kit.Solids);
+        return (root, d.kit.Solids, d.buildings.Masses);
     }
 
     private Node Describe()

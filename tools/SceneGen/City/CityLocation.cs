@@ -5,7 +5,7 @@ namespace Longshot.SceneGen.City;
 /// <summary>The city: a district on a hazy afternoon, the traffic hum, and its ten missions.</summary>
 public sealed class CityLocation : Location
 {
-    private readonly Lazy<(Node Root, IReadOnlyList<Footprint> Solids)> district = new(CityDistrict.Build);
+    private readonly Lazy<(Node Root, IReadOnlyList<Footprint> Solids, IReadOnlyList<Mass> Masses)> district = new(CityDistrict.Build);
     private readonly Lazy<(IReadOnlyList<Node> Nodes, IReadOnlyList<Footprint> Solids)> props = new(CityProps.Build);
     private readonly Lazy<IReadOnlyList<Footprint>> solids;
 
@@ -22,6 +22,9 @@ public sealed class CityLocation : Location
     public override IReadOnlyList<Mission> Missions => CityMissions.All;
 
     public override Node Dressing() => district.Value.Root;
+
+    /// <summary>The menu looks at the district from a few hundred metres: it gets the district in a fraction of the pieces.</summary>
+    public override Node Backdrop(string name) => CityBackdrop.Build(name, district.Value.Root, district.Value.Masses);
 
     public override IEnumerable<Node> Props() => props.Value.Nodes;
 

@@ -8,7 +8,8 @@ namespace Longshot.SceneGen.City;
 /// set each other off, crates that break, street lights that flicker and go dark when shot, flags
 /// facing the wind, smoke from a burning car, and patrols posted on the front street. All of it
 /// stands on the pavements, in the rooftop's view and beside the carriageway the enemies walk up
-/// (the generator checks every walk against it); patrols count toward no mission.
+/// (the generator checks every walk against it); patrols count toward no mission. Grit and paper
+/// blow down the streets with the wind; they stop nothing.
 /// </summary>
 public static class CityProps
 {
@@ -45,8 +46,10 @@ public static class CityProps
         foreach (var sign in new[] { -1f, 1f })
             flags.Add(Flag($"Flag{(sign < 0 ? "West" : "East")}", new Vector3(sign * 46, pavement, 17.3f)));
 
+        props.Add(Dust());
+
         // A car burning out on the front street.
-        props.Add(new Node("StreetSmoke").CopyOf("SmokeStack").At(-60, pavement, 16.8f));
+        props.Add(new Node("StreetSmoke").CopyOf("SmokeColumn").At(-60, pavement, 16.8f));
 
         var patrols = props.Add(new Node("Patrols"));
         (Vector3 At, Vector3 Post)[] posts =
@@ -79,6 +82,33 @@ public static class CityProps
             if (yaw != 0) node.Turned(yaw);
             solids.Add(new Footprint($"the {node.Name} at {at.X:0}, {at.Z:0}", at.X - Reach, at.X + Reach, at.Z - Reach, at.Z + Reach, at.Y + 1.4f, at.Y));
         }
+    }
+
+    /// <summary>
+    /// Grit and scraps of paper that drift with the scene's wind: grit over the front street below the
+    /// rooftop and up the avenue in stretches, its grains bigger farther off so they show through the
+    /// scope there, and paper blowing along the front street and across the square. Sparse: a city's
+    /// air is not a desert's.
+    /// </summary>
+    private static Node Dust()
+    {
+        var dust = new Node("Dust");
+        var grit = Rgb.Of("#B8B2A6");
+        dust.Add(Drift("GritFront", new Vector3(0, CityPlan.HomeHeight - 3, 6), new Vector3(40, 5, 16), 30, new Vector3(0.025f), grit));
+        foreach (var (south, north, width, count, grain) in new[] { (20f, 118f, 28f, 35, 0.045f), (134f, 214f, 28f, 30, 0.065f), (214f, 294f, 70f, 35, 0.08f), (294f, 394f, 28f, 25, 0.1f) })
+            dust.Add(Drift($"Grit{south:0}", new Vector3(0, 0.06f, (south + north) / 2), new Vector3(width, 3, north - south), count, new Vector3(grain), grit));
+        var paper = Rgb.Of("#E8E6DE");
+        dust.Add(Drift("PaperFront", new Vector3(0, 0.06f, 7), new Vector3(90, 2.5f, 14), 10, new Vector3(0.14f, 0.004f, 0.1f), paper, tumble: 150));
+        dust.Add(Drift("PaperSquare", new Vector3(0, 0.06f, CityPlan.FountainZ), new Vector3(70, 3, 60), 12, new Vector3(0.2f, 0.005f, 0.15f), paper, tumble: 150));
+        return dust;
+    }
+
+    private static Node Drift(string name, Vector3 at, Vector3 size, int count, Vector3 mote, Rgb color, float tumble = 0)
+    {
+        var dust = Json.Component("WindDust", ("count", count), ("size", size), ("moteSize", mote), ("color", color));
+        // Only paper shows its turning; grains stay as they were thrown in.
+        if (tumble > 0) dust["tumble"] = tumble;
+        return new Node(name).At(at).With(dust);
     }
 
     /// <summary>A flag on a pole that flies with the scene's wind: its heading follows the direction, its lift the speed.</summary>

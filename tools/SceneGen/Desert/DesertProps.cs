@@ -5,7 +5,7 @@ namespace Longshot.SceneGen.Desert;
 /// <summary>
 /// What lives in the desert scene beside the static outpost: clusters of explosive barrels and
 /// fuel drums close enough to set each other off, ammunition crates that break, the radar dish and
-/// the generator's fan that turn, a flag that faces the wind, smoke from the wreck and the cook
+/// the generator's fan that turn, a flag that faces the wind and sand blowing with it, smoke from the wreck and the cook
 /// fire, and patrols posted about the camp. All of it stands beside the lanes, in the shooter's
 /// view, none of it in an enemy's way; patrols count toward no mission.
 /// </summary>
@@ -37,11 +37,12 @@ public static class DesertProps
         props.Add(Radar(new Vector3(-82, 0, 214)));
         props.Add(Generator(new Vector3(64, 0, 186)));
         props.Add(Flag(new Vector3(-44, 0, 150)));
+        props.Add(Dust());
 
         var smoke = props.Add(new Node("Smoke"));
         // The burnt-out truck west of the camp, and the cook fire between the east tents.
-        smoke.Add(new Node("WreckSmoke").CopyOf("SmokeStack").At(-110, 2.6f, 228));
-        smoke.Add(new Node("FireSmoke").CopyOf("SmokeStack").At(70, 0.4f, 216));
+        smoke.Add(new Node("WreckSmoke").CopyOf("SmokeColumn").At(-110, 2.6f, 228));
+        smoke.Add(new Node("FireSmoke").CopyOf("SmokeColumn").At(70, 0.4f, 216));
         smoke.Add(new Node("FirePit").At(70, 0.15f, 216).With("MeshRenderer", ("shape", "Cylinder"), ("size", new Vector3(1.4f, 0.3f, 1.4f)), ("color", Rgb.Of("#3A2E26"))));
 
         var patrols = props.Add(new Node("Patrols"));
@@ -101,6 +102,24 @@ public static class DesertProps
         fan.Add(new Node("BladeB").With("MeshRenderer", ("shape", "Box"), ("size", new Vector3(0.16f, 1.0f, 0.04f)), ("color", Rgb.Of("#B8B4A8"))));
         return generator;
     }
+
+    /// <summary>
+    /// Sand in the air that drifts with the scene's wind: blowing off the ridge in front of the
+    /// shooter, and low over the basin floor in stretches out to the far walks, denser near and with
+    /// bigger grains farther off so they show through the scope there.
+    /// </summary>
+    private static Node Dust()
+    {
+        var dust = new Node("Dust");
+        dust.Add(Sand("DustRidge", new Vector3(0, DesertPlan.RidgeHeight - 1, 9), new Vector3(44, 4, 18), 60, 0.03f));
+        foreach (var (south, north, width, count, grain) in new[] { (26f, 110f, 50f, 90, 0.035f), (110f, 200f, 70f, 65, 0.06f), (200f, 300f, 90f, 50, 0.085f), (300f, 400f, 110f, 40, 0.11f) })
+            dust.Add(Sand($"Dust{south:0}", new Vector3(0, 0, (south + north) / 2), new Vector3(width, 4, north - south), count, grain));
+        return dust;
+    }
+
+    private static Node Sand(string name, Vector3 at, Vector3 size, int count, float grain) =>
+        new Node(name).At(at).With("WindDust", ("count", count), ("size", size), ("moteSize", new Vector3(grain)),
+            ("color", Rgb.Of("#9C7E52")), ("gust", 0.2f));
 
     /// <summary>A flag on a pole that flies with the scene's wind: its heading follows the direction, its lift the speed.</summary>
     private static Node Flag(Vector3 at)

@@ -1,0 +1,57 @@
+using System.Collections.Concurrent;
+using System.Linq.Expressions;
+using System.Reflection;
+
+namespace Longshot.Engine;
+
+/// <summary>
+/// How a copy takes a component class's scene fields from its source, worked out once per class:
+/// fields whose value is the same in the copy (numbers, vectors, texts, assets, templates) in one
+/// compiled assignment without boxing; fields that may point into the copied tree, for remapping.
+/// </summary>
+internal sealed class ComponentCopyPlan
+{
+    private static readonly ConcurrentDictionary<Type, ComponentCopyPlan> Cache = new();
+
+    private ComponentCopyPlan(Type type)
+    {
+        var plain = new List<FieldInfo>();
+        var linked = new List<FieldInfo>();
+        foreach (var field in SceneFields.Of(type))
+        {
+            // Working objects of other kinds (sets, caches) are the copy's own, from its initialisers.
+            if (IsKeptAsIs(field.FieldType)) plain.Add(field);
+            else if (IsLinkable(field.FieldType)) linked.Add(field);
+        }
+        Linked = linked.ToArray();
+        if (plain.Count == 0) return;
+        var from = Expression.Parameter(typeof(Component), "from");
+        var to = Expression.Parameter(typeof(Component), "to");
+        var source = Expression.Variable(type, "source");
+        var target = Expression.Variable(type, "target");
+        var body = new List<Expression>(plain.Count + 2)
+        {
+            Expression.Assign(source, Expression.Convert(from, type)),
+            Expression.Assign(target, Expression.Convert(to, type)),
+        };
+        foreach (var field in plain)
+            body.Add(Expression.Assign(Expression.Field(target, field), Expression.Field(source, field)));
+        CopyPlain = Expression.Lambda<Action<Component, Component>>(Expression.Block([source, target], body), from, to).Compile();
+    }
+
+    public static ComponentCopyPlan Of(Type type) => Cache.GetOrAdd(type, static t => new ComponentCopyPlan(t));
+
+    /// <summary>Copies the fields whose value stays as it is; null when the class has none.</summary>
+    public Action<Component, Component>? CopyPlain { get; }
+
+    /// <summary>Fields that may name objects or components of the copied tree.</summary>
+    public FieldInfo[] Linked { get; }
+
+    private static bool IsKeptAsIs(Type type) =>
+        type.IsValueType || type == typeof(string) || typeof(Asset).IsAssignableFrom(type) || type == typeof(Template);
+
+    private static bool IsLinkable(Type type) =>
+        type == typeof(SceneObject) || type == typeof(Transform) || typeof(Component).IsAssignableFrom(type)
+        || type == typeof(ButtonBinding) || type.IsArray
+        || (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>));
+}
