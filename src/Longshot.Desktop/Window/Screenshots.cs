@@ -13,8 +13,25 @@ public static class Screenshots
         // Raylib batches 2D drawing until the frame ends: flush it, or the read-back misses it.
         Rlgl.DrawRenderBatchActive();
         var image = Raylib.LoadImageFromScreen();
-        try { return Raylib.ExportImage(image, path); }
+        try { return Write(image, path); }
         finally { Raylib.UnloadImage(image); }
+    }
+
+    private static unsafe bool Write(Image image, string path)
+    {
+        if (image.Data == null || image.Format != PixelFormat.UncompressedR8G8B8A8 || image.Width <= 0 || image.Height <= 0) return false;
+        var pixels = new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * 4);
+        try
+        {
+            using var file = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None, 1 << 16);
+            PngWriter.Write(file, pixels, image.Width, image.Height);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            try { File.Delete(path); } catch (Exception again) when (again is IOException or UnauthorizedAccessException) { }
+            return false;
+        }
     }
 
     public static string NextPath(string folder) =>

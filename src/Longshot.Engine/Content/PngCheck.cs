@@ -14,7 +14,6 @@ internal static class PngCheck
     public const int MaxSide = 16384;
 
     private static readonly byte[] Signature = [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A];
-    private static readonly uint[] CrcTable = MakeCrcTable();
 
     public static (int Width, int Height) Check(byte[] data)
     {
@@ -33,7 +32,7 @@ internal static class PngCheck
             if (length > (uint)(data.Length - at - 12)) throw new InvalidDataException($"the file ends inside its {type} chunk (truncated)");
             var body = data.AsSpan(at + 8, (int)length);
             uint stored = BinaryPrimitives.ReadUInt32BigEndian(data.AsSpan(at + 8 + (int)length));
-            if (Crc(data.AsSpan(at + 4, 4 + (int)length)) != stored) throw new InvalidDataException($"its {type} chunk at byte {at} fails its checksum (damaged)");
+            if (Crc32.Of(data.AsSpan(at + 4, 4 + (int)length)) != stored) throw new InvalidDataException($"its {type} chunk at byte {at} fails its checksum (damaged)");
             if (!header && type != "IHDR") throw new InvalidDataException($"the first chunk is {type}; expected IHDR");
             switch (type)
             {
@@ -119,23 +118,4 @@ internal static class PngCheck
 
     /// <summary>Each row is a filter byte and then its packed samples.</summary>
     private static long Rows(int width, int height, int bitsPerPixel) => (long)height * (1 + ((long)width * bitsPerPixel + 7) / 8);
-
-    private static uint Crc(ReadOnlySpan<byte> bytes)
-    {
-        uint c = 0xFFFFFFFF;
-        foreach (var b in bytes) c = CrcTable[(c ^ b) & 0xFF] ^ (c >> 8);
-        return c ^ 0xFFFFFFFF;
-    }
-
-    private static uint[] MakeCrcTable()
-    {
-        var table = new uint[256];
-        for (uint n = 0; n < 256; n++)
-        {
-            uint c = n;
-            for (int k = 0; k < 8; k++) c = (c & 1) != 0 ? 0xEDB88320 ^ (c >> 1) : c >> 1;
-            table[n] = c;
-        }
-        return table;
-    }
 }
