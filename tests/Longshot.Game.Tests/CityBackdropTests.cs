@@ -81,7 +81,7 @@ public class CityBackdropTests
             // A plane faces up; turned -90° about z it faces +x, 90° about x it faces +z.
             var normal = r.Z != 0 ? new Vector3(-MathF.Sign(r.Z), 0, 0) : new Vector3(0, 0, MathF.Sign(r.X));
             // Probed just under its top edge: a row may rise from behind a lower tower that stands into its building.
-            var edge = band.At + Vector3.UnitY * ((r.Z != 0 ? band.Size.X : band.Size.Z) / 2 - 0.05f);
+            var edge = band.At + new Vector3(0, 1, 0) * ((r.Z != 0 ? band.Size.X : band.Size.Z) / 2 - 0.05f);
             Assert.True(Inside(edge - normal * 0.5f), $"{band.Name} at {band.At} has no building behind it");
             Assert.False(Inside(edge + normal * 0.1f), $"{band.Name} at {band.At} faces into a building");
         }

@@ -120,7 +120,7 @@ public sealed class WindDust : Component
             // Wandering periods of a few seconds, each axis its own, so no two motes move in step.
             rates[i] = new Vector3(random.Range(1.2f, 3.4f), random.Range(0.8f, 2.6f), random.Range(1.2f, 3.4f));
             var axis = new Vector3(random.Range(-1f, 1f), random.Range(-1f, 1f), random.Range(-1f, 1f));
-            spinAxes[i] = axis.LengthSquared() > 1e-4f ? Vector3.Normalize(axis) : Vector3.UnitY;
+            spinAxes[i] = axis.LengthSquared() > 1e-4f ? Vector3.Normalize(axis) : Axes.Up;
             scales[i] = 1f + variation * random.Range(-1f, 1f);
             angles[i] = random.Range(0f, 6.2832f);
             var mote = World.CreateObject("Mote", Object);
