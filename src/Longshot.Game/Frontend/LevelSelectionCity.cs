@@ -1,67 +1,11 @@
-using System.Collections;
-using Longshot.Engine;
-
 namespace Longshot.Game;
 
-/// <summary>
-/// The city mission panel: opens the unlocked missions' buttons when it starts, and on a pick
-/// stores the mission's index and loads the city gameplay scene after a fade-out.
-/// </summary>
-public class LevelSelectionCity : Component
+/// <summary>The city mission panel: its missions open under the city unlock keys and play in "GameplayCity".</summary>
+public class LevelSelectionCity : MissionPanel
 {
-    public const float FadeWait = 2.0f;
+    protected override string UnlockKey(int mission) => SettingKeys.CityLevel(mission);
 
-    /// <summary>This scene's fade object.</summary>
-    public SceneObject Fade = null!;
+    protected override string MissionKey => SettingKeys.CityLevelnumber;
 
-    /// <summary>The ten mission buttons, in mission order.</summary>
-    public SceneObject level1 = null!;
-    public SceneObject level2 = null!;
-    public SceneObject level3 = null!;
-    public SceneObject level4 = null!;
-    public SceneObject level5 = null!;
-    public SceneObject level6 = null!;
-    public SceneObject level7 = null!;
-    public SceneObject level8 = null!;
-    public SceneObject level9 = null!;
-    public SceneObject level10 = null!;
-
-    protected override void OnStart()
-    {
-        _Continue();
-        Button(level1).interactable = true;
-        // Each key on its own: a mission stored as open is open whatever the ones before it say.
-        for (int k = 2; k <= 10; k++)
-            if (World.Settings.Read(SettingKeys.CityLevel(k)) == 1) Button(Level(k)).interactable = true;
-    }
-
-    public void _Continue()
-    {
-        Time.Scale = 1;
-        World.Settings.Write(SettingKeys.pausemenu, 0);
-    }
-
-    /// <summary>The mission buttons' handler; <paramref name="a"/> is the mission's index in the gameplay scene's list.</summary>
-    public void level_start(int a)
-    {
-        World.Settings.Write(SettingKeys.CityLevelnumber, a);
-        FadeOut.Begin(Fade, this);
-        StartRoutine(level_start(FadeWait));
-    }
-
-    public IEnumerator level_start(float waitTime)
-    {
-        World.PrepareScene(SceneNames.GameplayCity);
-        yield return Wait.Seconds(waitTime);
-        World.LoadScene(SceneNames.GameplayCity);
-    }
-
-    private SceneObject Level(int k) => k switch
-    {
-        2 => level2, 3 => level3, 4 => level4, 5 => level5, 6 => level6,
-        7 => level7, 8 => level8, 9 => level9, _ => level10,
-    };
-
-    private static UiButton Button(SceneObject mission) =>
-        mission.GetComponent<UiButton>() ?? throw new InvalidOperationException($"Mission button {mission.Path} has no button.");
+    protected override string GameplayScene => SceneNames.GameplayCity;
 }

@@ -1,67 +1,11 @@
-using System.Collections;
-using Longshot.Engine;
-
 namespace Longshot.Game;
 
-/// <summary>
-/// The desert mission panel: opens the unlocked missions' buttons when it starts, and on a pick
-/// stores the mission's index and loads the desert gameplay scene after a fade-out.
-/// </summary>
-public class LevelSelectionDesert : Component
+/// <summary>The desert mission panel: its missions open under the desert unlock keys and play in "GameplayDesert".</summary>
+public class LevelSelectionDesert : MissionPanel
 {
-    public const float FadeWait = 2.0f;
+    protected override string UnlockKey(int mission) => SettingKeys.DesertLevel(mission);
 
-    /// <summary>This scene's fade object.</summary>
-    public SceneObject Fade = null!;
+    protected override string MissionKey => SettingKeys.DesertLevelnumber;
 
-    /// <summary>The ten mission buttons, in mission order.</summary>
-    public SceneObject level1 = null!;
-    public SceneObject level2 = null!;
-    public SceneObject level3 = null!;
-    public SceneObject level4 = null!;
-    public SceneObject level5 = null!;
-    public SceneObject level6 = null!;
-    public SceneObject level7 = null!;
-    public SceneObject level8 = null!;
-    public SceneObject level9 = null!;
-    public SceneObject level10 = null!;
-
-    protected override void OnStart()
-    {
-        _Continue();
-        Button(level1).interactable = true;
-        // Each key on its own: a mission stored as open is open whatever the ones before it say.
-        for (int k = 2; k <= 10; k++)
-            if (World.Settings.Read(SettingKeys.DesertLevel(k)) == 1) Button(Level(k)).interactable = true;
-    }
-
-    public void _Continue()
-    {
-        Time.Scale = 1;
-        World.Settings.Write(SettingKeys.pausemenu, 0);
-    }
-
-    /// <summary>The mission buttons' handler; <paramref name="a"/> is the mission's index in the gameplay scene's list.</summary>
-    public void level_start(int a)
-    {
-        World.Settings.Write(SettingKeys.DesertLevelnumber, a);
-        FadeOut.Begin(Fade, this);
-        StartRoutine(level_start(FadeWait));
-    }
-
-    public IEnumerator level_start(float waitTime)
-    {
-        World.PrepareScene(SceneNames.GameplayDesert);
-        yield return Wait.Seconds(waitTime);
-        World.LoadScene(SceneNames.GameplayDesert);
-    }
-
-    private SceneObject Level(int k) => k switch
-    {
-        2 => level2, 3 => level3, 4 => level4, 5 => level5, 6 => level6,
-        7 => level7, 8 => level8, 9 => level9, _ => level10,
-    };
-
-    private static UiButton Button(SceneObject mission) =>
-        mission.GetComponent<UiButton>() ?? throw new InvalidOperationException($"Mission button {mission.Path} has no button.");
+    protected override string GameplayScene => SceneNames.GameplayDesert;
 }

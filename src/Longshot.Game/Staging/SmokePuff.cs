@@ -54,9 +54,10 @@ public class SmokePuff : Component
     {
         float dt = Time.FrameTime;
         age += dt;
-        if (loopEvery > 0 && age >= MathF.Max(loopEvery, delay + lifetime))
+        float period = MathF.Max(loopEvery, delay + lifetime);
+        if (loopEvery > 0 && age >= period)
         {
-            age -= MathF.Max(loopEvery, delay + lifetime);
+            age -= period;
             Begin();
         }
         if (age < delay) return;
