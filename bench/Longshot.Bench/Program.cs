@@ -4,6 +4,8 @@ using Longshot.Bench;
 if (args.Length > 0 && args[0] == StartupBench.BareCommand) return StartupBench.Bare(args);
 // One measured walk through the scenes, in a fresh process, for the scene-change benchmark.
 if (args.Length > 0 && args[0] == SceneChangeBench.ChildCommand) return SceneChangeBench.RunChild();
+// One cold check of the Menu's big template, in a fresh process, for the content-check benchmark.
+if (args.Length > 0 && args[0] == ContentCheckBench.ChildCommand) return ContentCheckBench.RunChild(args);
 
 // Name → runner. A new benchmark is one line here plus its class; the name is what goes on the command line.
 Benchmark[] benchmarks =
@@ -21,6 +23,7 @@ Benchmark[] benchmarks =
     new("startup", "a fresh process to its first drawn frame: the game opening the Splash and the Menu against a bare window program", StartupBench.Run),
     new("scene-changes", "every scene change of a walk from the splash through the menus into a city mission and the range, cold, in a window: the stall until frames are steady again; peak memory", SceneChangeBench.Run),
     new("scene-build", "each big scene checked on a worker, then its build frame on the main thread, headless, in fresh worlds: against an empty scene's", SceneBuildBench.Run),
+    new("content-check", "a cold check of the Menu's 1 MB backdrop template in fresh processes on the game's ahead-of-time build, against other builds interleaved", ContentCheckBench.Run),
     new("replay", "the final-shot recorder's share of a mission frame, bytes per frame while recording, and a frame with the replay playing against one without", ReplayBench.Run),
     new("dust", "the wind dust of the desert, the city and the Range, headless: a frame with it against the same world without; bytes per frame", DustBench.Headless),
     new("dust-window", "the same in a 1280x720 window, drawn from the hip: frame with the dust against frame without", DustBench.Windowed),

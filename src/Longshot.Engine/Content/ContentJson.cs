@@ -38,7 +38,12 @@ internal static class ContentJson
             return null;
         }
         TextReader source;
-        if (ReadsAsIs(bytes) is { } direct) source = direct;
+        if (ReadsAsIs(bytes) is { } start)
+        {
+            // A first pass only needs the tree: a sound file is read the quick way, anything else as below.
+            if (!lineInfo && QuickJson.TryRead(bytes.AsSpan(start)) is { } quick) return quick;
+            source = new StreamReader(new MemoryStream(bytes, start, bytes.Length - start, writable: false), Utf8Text, detectEncodingFromByteOrderMarks: false);
+        }
         else
         {
             if (Decode(file, bytes, faults) is not { } text) return null;
@@ -82,17 +87,18 @@ internal static class ContentJson
     }
 
     /// <summary>
-    /// A reader straight over the file's bytes when they are valid UTF-8 and plainly not blank (the
-    /// first character that is not white space is ASCII); null sends the file through the text path,
-    /// which finds the fault or the blank file. Big files are read without two more copies of them.
+    /// Where the text starts (after a byte-order mark) when the bytes are valid UTF-8 and plainly not
+    /// blank (the first character that is not white space is ASCII): they are then read straight, a big
+    /// file without two more copies of it. Null sends the file through the text path, which finds the
+    /// fault or the blank file.
     /// </summary>
-    private static TextReader? ReadsAsIs(byte[] bytes)
+    private static int? ReadsAsIs(byte[] bytes)
     {
         int start = bytes.Length >= 3 && bytes[0] == 0xEF && bytes[1] == 0xBB && bytes[2] == 0xBF ? 3 : 0;
         int first = start;
         while (first < bytes.Length && bytes[first] < 0x80 && char.IsWhiteSpace((char)bytes[first])) first++;
         if (first == bytes.Length || bytes[first] >= 0x80 || !Utf8.IsValid(bytes.AsSpan(start))) return null;
-        return new StreamReader(new MemoryStream(bytes, start, bytes.Length - start, writable: false), Utf8Text, detectEncodingFromByteOrderMarks: false);
+        return start;
     }
 
     private static readonly System.Text.UTF8Encoding Utf8Text = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
