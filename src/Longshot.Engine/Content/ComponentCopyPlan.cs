@@ -1,6 +1,6 @@
 using System.Collections.Concurrent;
-using System.Linq.Expressions;
 using System.Reflection;
+using System.Reflection.Emit;
 
 namespace Longshot.Engine;
 
@@ -25,18 +25,26 @@ internal sealed class ComponentCopyPlan
         }
         Linked = linked.ToArray();
         if (plain.Count == 0) return;
-        var from = Expression.Parameter(typeof(Component), "from");
-        var to = Expression.Parameter(typeof(Component), "to");
-        var source = Expression.Variable(type, "source");
-        var target = Expression.Variable(type, "target");
-        var body = new List<Expression>(plain.Count + 2)
-        {
-            Expression.Assign(source, Expression.Convert(from, type)),
-            Expression.Assign(target, Expression.Convert(to, type)),
-        };
+        // Emitted directly: building and compiling an expression tree costs a cold start several milliseconds more.
+        var method = new DynamicMethod($"CopyPlain{type.Name}", null, [typeof(Component), typeof(Component)], typeof(ComponentCopyPlan).Module, skipVisibility: true);
+        var il = method.GetILGenerator();
+        var source = il.DeclareLocal(type);
+        var target = il.DeclareLocal(type);
+        il.Emit(OpCodes.Ldarg_0);
+        il.Emit(OpCodes.Castclass, type);
+        il.Emit(OpCodes.Stloc, source);
+        il.Emit(OpCodes.Ldarg_1);
+        il.Emit(OpCodes.Castclass, type);
+        il.Emit(OpCodes.Stloc, target);
         foreach (var field in plain)
-            body.Add(Expression.Assign(Expression.Field(target, field), Expression.Field(source, field)));
-        CopyPlain = Expression.Lambda<Action<Component, Component>>(Expression.Block([source, target], body), from, to).Compile();
+        {
+            il.Emit(OpCodes.Ldloc, target);
+            il.Emit(OpCodes.Ldloc, source);
+            il.Emit(OpCodes.Ldfld, field);
+            il.Emit(OpCodes.Stfld, field);
+        }
+        il.Emit(OpCodes.Ret);
+        CopyPlain = method.CreateDelegate<Action<Component, Component>>();
     }
 
     public static ComponentCopyPlan Of(Type type) => Cache.GetOrAdd(type, static t => new ComponentCopyPlan(t));

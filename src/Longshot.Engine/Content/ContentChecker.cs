@@ -151,51 +151,70 @@ internal sealed class ContentChecker
             return null;
         }
         var plan = new ObjectPlan();
+        // One walk over the keys, which also finds the unknown ones; the checks below then run in a fixed order.
+        JToken? name = null, tag = null, active = null, pos = null, rot = null, scl = null, template = null, components = null, children = null;
+        JProperty? overrides = null, adds = null;
         foreach (var p in json.Properties())
-            if (!ObjectKeys.Contains(p.Name)) Fault(p, $"unknown key {p.Name} of an object (expected one of {string.Join(", ", ObjectKeys)})");
-
-        if (json["name"] is { Type: JTokenType.String } name && ((string)name!).Length > 0)
         {
-            plan.Name = (string)name!;
+            switch (p.Name)
+            {
+                case "name": name = p.Value; break;
+                case "tag": tag = p.Value; break;
+                case "active": active = p.Value; break;
+                case "position": pos = p.Value; break;
+                case "rotation": rot = p.Value; break;
+                case "scale": scl = p.Value; break;
+                case "components": components = p.Value; break;
+                case "children": children = p.Value; break;
+                case "template": template = p.Value; break;
+                case "overrides": overrides = p; break;
+                case "addComponents": adds = p; break;
+                default: Fault(p, $"unknown key {p.Name} of an object (expected one of {string.Join(", ", ObjectKeys)})"); break;
+            }
+        }
+
+        if (name is { Type: JTokenType.String } && Text(name).Length > 0)
+        {
+            plan.Name = Text(name);
             if (plan.Name.Contains('/')) Fault(name, "an object name may not contain '/'");
         }
-        else Fault(json["name"] ?? json, "expected \"name\": a non-empty text");
+        else Fault(name ?? json, "expected \"name\": a non-empty text");
 
-        if (json["tag"] is { } tag)
+        if (tag is not null)
         {
-            if (tag.Type == JTokenType.String) { plan.Tag = (string)tag!; plan.HasTag = true; }
+            if (tag.Type == JTokenType.String) { plan.Tag = Text(tag); plan.HasTag = true; }
             else Fault(tag, "expected a tag text");
         }
-        if (json["active"] is { } active)
+        if (active is not null)
         {
-            if (active.Type == JTokenType.Boolean) plan.Active = (bool)active;
+            if (active.Type == JTokenType.Boolean) plan.Active = (bool)((JValue)active).Value!;
             else Fault(active, "expected true or false");
         }
-        if (json["position"] is { } pos && ReadFloats(pos, 3) is { } pv) { plan.Position = new Vector3(pv[0], pv[1], pv[2]); plan.HasPosition = true; }
-        if (json["rotation"] is { } rot && ReadFloats(rot, 3) is { } rv) { plan.Rotation = Rotations.FromEulerDegrees(rv[0], rv[1], rv[2]); plan.HasRotation = true; }
-        if (json["scale"] is { } scl && ReadFloats(scl, 3) is { } sv) { plan.Scale = new Vector3(sv[0], sv[1], sv[2]); plan.HasScale = true; }
+        if (pos is not null && ReadFloats(pos, 3, out var pv)) { plan.Position = new Vector3(pv.X, pv.Y, pv.Z); plan.HasPosition = true; }
+        if (rot is not null && ReadFloats(rot, 3, out var rv)) { plan.Rotation = Rotations.FromEulerDegrees(rv.X, rv.Y, rv.Z); plan.HasRotation = true; }
+        if (scl is not null && ReadFloats(scl, 3, out var sv)) { plan.Scale = new Vector3(sv.X, sv.Y, sv.Z); plan.HasScale = true; }
 
-        if (json["template"] is { } template)
+        if (template is not null)
         {
             if (template.Type != JTokenType.String) Fault(template, "expected a template name");
-            else plan.Template = TemplateNamed(template, (string)template!, needBuilt: true);
-            if (json["children"] is { } ch) Fault(ch, "a template copy takes its children from the template");
-            if (json["components"] is { } cs) Fault(cs, "a template copy takes its components from the template (add more with \"addComponents\")");
+            else plan.Template = TemplateNamed(template, Text(template), needBuilt: true);
+            if (children is not null) Fault(children, "a template copy takes its children from the template");
+            if (components is not null) Fault(components, "a template copy takes its components from the template (add more with \"addComponents\")");
             // Added components first: an override may set one that this same entry adds.
-            if (json["addComponents"] is { } adds) ReadCopyEdits(adds, plan, add: true);
-            if (json["overrides"] is { } overrides) ReadCopyEdits(overrides, plan, add: false);
+            if (adds is not null) ReadCopyEdits(adds.Value, plan, add: true);
+            if (overrides is not null) ReadCopyEdits(overrides.Value, plan, add: false);
             return plan;
         }
-        foreach (var key in (string[])["overrides", "addComponents"])
-            if (json[key] is { } edit) Fault(edit.Parent!, $"\"{key}\" belongs to a template copy (an object with \"template\")");
+        if (overrides is not null) Fault(overrides, "\"overrides\" belongs to a template copy (an object with \"template\")");
+        if (adds is not null) Fault(adds, "\"addComponents\" belongs to a template copy (an object with \"template\")");
 
-        if (json["components"] is { } components)
+        if (components is not null)
         {
             if (components is JArray list)
                 foreach (var c in list) ReadComponent(c, plan);
             else Fault(components, "expected a list of components");
         }
-        if (json["children"] is { } children)
+        if (children is not null)
         {
             if (children is JArray list)
             {
@@ -217,7 +236,7 @@ internal sealed class ContentChecker
             Fault(token, "expected a component: { \"class\": \"ClassName\", field: value, ... }");
             return;
         }
-        var type = library.FindComponentType((string)cls!, out var error);
+        var type = library.FindComponentType(Text(cls), out var error);
         if (type is null)
         {
             Fault(cls, error!);
@@ -354,7 +373,7 @@ internal sealed class ContentChecker
             return null;
         }
         if (type == typeof(bool))
-            return token.Type == JTokenType.Boolean ? new ConstantValue((bool)token) : Expected(token, type);
+            return token.Type == JTokenType.Boolean ? new ConstantValue(((JValue)token).Value) : Expected(token, type);
         if (type == typeof(int))
         {
             if (token is JValue { Value: long l } && l >= int.MinValue && l <= int.MaxValue)
@@ -366,21 +385,21 @@ internal sealed class ContentChecker
         if (type == typeof(float))
             return IsNumber(token) ? FiniteFloat(token, range) is { } f ? new ConstantValue(f) : null : Expected(token, type);
         if (type == typeof(double))
-            return IsNumber(token) ? Finite(token, (double)token, range) ? new ConstantValue((double)token) : null : Expected(token, type);
+            return IsNumber(token) ? Finite(token, NumberOf(token), range) ? new ConstantValue(NumberOf(token)) : null : Expected(token, type);
         if (type == typeof(string))
-            return token.Type == JTokenType.String ? new ConstantValue((string)token!) : Expected(token, type);
+            return token.Type == JTokenType.String ? new ConstantValue(Text(token)) : Expected(token, type);
         if (type.IsEnum)
         {
             var names = FieldTraits.EnumNames(type);
-            if (token.Type == JTokenType.String && Array.IndexOf(names, (string)token!) >= 0)
-                return new ConstantValue(Enum.Parse(type, (string)token!));
+            if (token.Type == JTokenType.String && Array.IndexOf(names, Text(token)) >= 0)
+                return new ConstantValue(Enum.Parse(type, Text(token)));
             Fault(token, $"expected one of {string.Join(", ", names)}");
             return null;
         }
-        if (type == typeof(Vector2)) return ReadFloats(token, 2, range) is { } v2 ? new ConstantValue(new Vector2(v2[0], v2[1])) : null;
-        if (type == typeof(Vector3)) return ReadFloats(token, 3, range) is { } v3 ? new ConstantValue(new Vector3(v3[0], v3[1], v3[2])) : null;
-        if (type == typeof(Vector4)) return ReadFloats(token, 4, range) is { } v4 ? new ConstantValue(new Vector4(v4[0], v4[1], v4[2], v4[3])) : null;
-        if (type == typeof(Quaternion)) return ReadFloats(token, 3) is { } e ? new ConstantValue(Rotations.FromEulerDegrees(e[0], e[1], e[2])) : null;
+        if (type == typeof(Vector2)) return ReadFloats(token, 2, out var v2, range) ? new ConstantValue(new Vector2(v2.X, v2.Y)) : null;
+        if (type == typeof(Vector3)) return ReadFloats(token, 3, out var v3, range) ? new ConstantValue(new Vector3(v3.X, v3.Y, v3.Z)) : null;
+        if (type == typeof(Vector4)) return ReadFloats(token, 4, out var v4, range) ? new ConstantValue(v4) : null;
+        if (type == typeof(Quaternion)) return ReadFloats(token, 3, out var e) ? new ConstantValue(Rotations.FromEulerDegrees(e.X, e.Y, e.Z)) : null;
         if (type == typeof(Color)) return ReadColor(token);
         if (type == typeof(SceneObject) || type == typeof(Transform) || typeof(Component).IsAssignableFrom(type))
             return token.Type == JTokenType.String ? Reference(token, (string)token!, type) : Expected(token, type);
@@ -428,6 +447,18 @@ internal sealed class ContentChecker
 
     private static bool IsNumber(JToken t) => t.Type is JTokenType.Integer or JTokenType.Float;
 
+    // A number or text token's value read straight: the general conversions check the token again
+    // each time, and a big file has tens of thousands of them. (A whole number too big for a long
+    // is a BigInteger, which only the conversion reads.)
+    private static double NumberOf(JToken number) => ((JValue)number).Value switch
+    {
+        double d => d,
+        long l => l,
+        _ => (double)number,
+    };
+
+    private static string Text(JToken text) => (string)((JValue)text).Value!;
+
     private static bool AllNumbers(JArray list)
     {
         for (int i = 0; i < list.Count; i++)
@@ -467,26 +498,27 @@ internal sealed class ContentChecker
         return type.Name;
     }
 
-    private float[]? ReadFloats(JToken token, int n, FieldRangeAttribute? range = null)
+    /// <summary>A list of n finite numbers (n up to 4) into the first n parts of <paramref name="values"/>.</summary>
+    private bool ReadFloats(JToken token, int n, out Vector4 values, FieldRangeAttribute? range = null)
     {
+        values = default;
         if (token is not JArray a || a.Count != n || !AllNumbers(a))
         {
             Fault(token, $"expected a list of {n} numbers");
-            return null;
+            return false;
         }
-        var values = new float[n];
         for (int i = 0; i < n; i++)
         {
-            if (FiniteFloat(a[i], range) is not { } v) return null;
+            if (FiniteFloat(a[i], range) is not { } v) return false;
             values[i] = v;
         }
-        return values;
+        return true;
     }
 
     /// <summary>The number as a float when it is finite as one (1e39 is not) and within the range.</summary>
     private float? FiniteFloat(JToken token, FieldRangeAttribute? range)
     {
-        float f = (float)(double)token;
+        float f = (float)NumberOf(token);
         if (float.IsFinite(f)) return Finite(token, f, range) ? f : null;
         Fault(token, $"expected a finite number{RangeWords(range)}, found {DescribeToken(token)}");
         return null;
@@ -513,13 +545,18 @@ internal sealed class ContentChecker
 
     private ValuePlan? ReadColor(JToken token)
     {
-        if (token is JArray a && (a.Count == 3 || a.Count == 4) && a.All(IsNumber))
+        if (token is JArray a && (a.Count == 3 || a.Count == 4) && AllNumbers(a))
         {
-            var v = a.Select(x => (float)(double)x).ToArray();
-            if (v.All(x => x is >= 0f and <= 1f))
-                return new ConstantValue(new Color(v[0], v[1], v[2], v.Length == 4 ? v[3] : 1f));
+            var v = new Vector4(0f, 0f, 0f, 1f);
+            bool inside = true;
+            for (int i = 0; i < a.Count; i++)
+            {
+                v[i] = (float)NumberOf(a[i]);
+                inside &= v[i] is >= 0f and <= 1f;
+            }
+            if (inside) return new ConstantValue(new Color(v.X, v.Y, v.Z, v.W));
         }
-        else if (token.Type == JTokenType.String && Color.TryParseHex((string)token!, out var c))
+        else if (token.Type == JTokenType.String && Color.TryParseHex(Text(token), out var c))
             return new ConstantValue(c);
         Fault(token, "expected a colour: [r, g, b] or [r, g, b, a] with parts from 0 to 1, or \"#RRGGBB\" / \"#RRGGBBAA\"");
         return null;

@@ -22,16 +22,16 @@ internal ref struct QuickJson
 
     private readonly ReadOnlySpan<byte> text;
     private int at;
-    // Keys repeat all through a file: one string each, found again by its bytes.
-    private readonly string?[] keys;
+    // Keys and short texts (class names, colours) repeat all through a file: one string each, found again by its bytes.
+    private readonly string?[] known;
 
     private QuickJson(ReadOnlySpan<byte> text)
     {
         this.text = text;
-        keys = new string?[KeySlots];
+        known = new string?[KnownSlots];
     }
 
-    private const int KeySlots = 256;
+    private const int KnownSlots = 256;
 
 
     /// <summary>The document of these UTF-8 bytes (already checked as UTF-8, no byte-order mark), or null to leave it to the full reader.</summary>
@@ -80,7 +80,7 @@ internal ref struct QuickJson
         while (true)
         {
             SkipSpace();
-            if (at == text.Length || text[at] != '"' || Key() is not { } name || obj.ContainsKey(name)) return null;
+            if (at == text.Length || text[at] != '"' || Text() is not { } name || obj.ContainsKey(name)) return null;
             SkipSpace();
             if (at == text.Length || text[at] != ':') return null;
             at++;
@@ -130,18 +130,18 @@ internal ref struct QuickJson
     private readonly bool Ends() =>
         at == text.Length || text[at] is (byte)' ' or (byte)'\n' or (byte)'\r' or (byte)'\t' or (byte)',' or (byte)'}' or (byte)']';
 
-    /// <summary>A key: as a text, but the same key is the same string all through the file.</summary>
-    private string? Key()
+    /// <summary>A text or key from its opening quote; a short plain one is the same string each time it comes.</summary>
+    private string? Text()
     {
         int start = at + 1, end = start;
         while (end < text.Length && text[end] is >= 0x20 and < 0x80 and not (byte)'"' and not (byte)'\\') end++;
-        if (end == text.Length || text[end] != '"' || end - start > 32) return Text();
+        if (end == text.Length || text[end] != '"' || end - start > 32) return FullText();
         var bytes = text[start..end];
-        int slot = (bytes.Length * 31 + (bytes.Length > 0 ? bytes[0] * 7 + bytes[^1] : 0)) & (KeySlots - 1);
-        var known = keys[slot];
-        if (known is null || !Same(bytes, known)) keys[slot] = known = Encoding.ASCII.GetString(bytes);
+        int slot = (bytes.Length * 31 + (bytes.Length > 0 ? bytes[0] * 7 + bytes[^1] : 0)) & (KnownSlots - 1);
+        var same = known[slot];
+        if (same is null || !Same(bytes, same)) known[slot] = same = Encoding.ASCII.GetString(bytes);
         at = end + 1;
-        return known;
+        return same;
     }
 
     private static bool Same(ReadOnlySpan<byte> ascii, string s)
@@ -152,8 +152,8 @@ internal ref struct QuickJson
         return true;
     }
 
-    /// <summary>A text from its opening quote: plain JSON escapes only, no control characters.</summary>
-    private string? Text()
+    /// <summary>Any text from its opening quote: plain JSON escapes only, no control characters.</summary>
+    private string? FullText()
     {
         int start = ++at;
         while (at < text.Length && text[at] is >= 0x20 and not (byte)'"' and not (byte)'\\') at++;

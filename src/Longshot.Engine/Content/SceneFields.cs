@@ -8,13 +8,19 @@ internal static class SceneFields
 {
     private static readonly ConcurrentDictionary<Type, FieldInfo[]> Cache = new();
 
+    // By name, for the checker, which looks up every field a file sets: the first of a name, as in Of's order.
+    private static readonly ConcurrentDictionary<Type, Dictionary<string, FieldInfo>> ByName = new();
+
     public static FieldInfo[] Of(Type type) => Cache.GetOrAdd(type, Find);
 
-    public static FieldInfo? Named(Type type, string name)
+    public static FieldInfo? Named(Type type, string name) =>
+        ByName.GetOrAdd(type, static t => Index(Of(t))).GetValueOrDefault(name);
+
+    private static Dictionary<string, FieldInfo> Index(FieldInfo[] fields)
     {
-        foreach (var f in Of(type))
-            if (f.Name == name) return f;
-        return null;
+        var byName = new Dictionary<string, FieldInfo>(fields.Length, StringComparer.Ordinal);
+        foreach (var f in fields) byName.TryAdd(f.Name, f);
+        return byName;
     }
 
     private static FieldInfo[] Find(Type type)
