@@ -32,7 +32,8 @@ public sealed class QuickJsonTests : IDisposable
         var full = ContentJson.Parse(file, faults);
         Assert.True(full is not null, string.Join("\n", faults));
 
-        var quick = QuickJson.TryRead(WithoutByteOrderMark(File.ReadAllBytes(file)));
+        var bytes = File.ReadAllBytes(file);
+        var quick = QuickJson.TryRead(bytes, ByteOrderMark(bytes));
 
         Assert.True(quick is not null, $"{relative} was left to the full reader");
         AssertSameTree(full, quick, relative);
@@ -145,6 +146,56 @@ public sealed class QuickJsonTests : IDisposable
         else Assert.Equal(faults, firstFaults);
     }
 
+    /// <summary>A big file, as a city's: thousands of objects in a long list, read on several threads; the middle object is replaced.</summary>
+    private static string BigFile(string middle)
+    {
+        var text = new StringBuilder("{\n  \"name\": \"Big\",\n  \"children\": [\n");
+        for (int i = 0; i < 3000; i++)
+        {
+            if (i > 0) text.Append(",\n");
+            text.Append(i == 1500 ? middle : $$"""    { "name": "Block{{i}}", "position": [{{i}}, 2.5, -{{i}}.25], "components": [ { "class": "MeshRenderer", "size": [1, 2, 3], "color": "#112233", "isStatic": true } ] }""");
+        }
+        return text.Append("\n  ]\n}\n").ToString();
+    }
+
+    public static TheoryData<string, string, bool, bool> BigFiles() => new()
+    {
+        { "sound", BigFile("""{ "name": "Middle" }"""), true, true },
+        { "brackets and commas inside texts", BigFile("""{ "name": "a],[{\\\"}\\\\", "tag": "[,]" }"""), true, true },
+        { "duplicate key in an item", BigFile("""{ "name": "A", "name": "B" }"""), false, true },
+        { "trailing comma in an item", BigFile("""{ "name": "A", "position": [1, 2, 3,] }"""), false, true },
+        { "two values in one place", BigFile("""{ "name": "A" } { "name": "B" }"""), false, true },
+        { "an empty place", BigFile("""{ "name": "A" },"""), false, true },
+        { "comment in an item", BigFile("""{ "name": "A" /* why */ }"""), false, true },
+        { "text left open", BigFile("""{ "name": "A }"""), false, false },
+        { "bracket left open", BigFile("""{ "name": "A", "position": [1, 2 }"""), false, false },
+        { "deep in an item, within the full reader's limit", BigFile(new string('[', 61) + new string(']', 61)), false, true },
+        { "too deep in an item", BigFile(new string('[', 70) + new string(']', 70)), false, false },
+        { "number beyond a long", BigFile("""{ "name": "A", "n": 99999999999999999999 }"""), false, true },
+    };
+
+    [Theory]
+    [MemberData(nameof(BigFiles))]
+    public void BigFile_ReadOnThreads_IsTheFullReadersTree_OrLeftToIt(string what, string text, bool quickly, bool threaded)
+    {
+        var file = Path.Combine(folder, "big.json");
+        var bytes = Encoding.UTF8.GetBytes(text);
+        File.WriteAllBytes(file, bytes);
+        var faults = new List<ContentFault>();
+        var full = ContentJson.Parse(file, faults);
+        // A file whose brackets do not pair up has no long lists to read ahead; the plain read refuses it.
+        Assert.True(bytes.Length >= BigLists.From && threaded == BigLists.Find(bytes) is not null, $"{what}: {(threaded ? "not " : "")}read on threads");
+
+        var quick = QuickJson.TryRead(bytes);
+
+        Assert.True(quickly == quick is not null, $"{what}: expected {(quickly ? "a quick read" : "the full reader")}, faults of the full reader: {string.Join("; ", faults)}");
+        if (quick is not null) AssertSameTree(full!, quick, what);
+        var firstFaults = new List<ContentFault>();
+        var first = ContentJson.Parse(file, firstFaults, lineInfo: false);
+        Assert.Equal(full is null, first is null);
+        if (full is null) Assert.Equal(faults, firstFaults);
+    }
+
     [Fact]
     public void ByteOrderMark_IsLeftOutOfTheQuickRead_AndTheFileReadTheSame()
     {
@@ -160,8 +211,7 @@ public sealed class QuickJsonTests : IDisposable
         Assert.Null(QuickJson.TryRead(File.ReadAllBytes(file)));
     }
 
-    private static ReadOnlySpan<byte> WithoutByteOrderMark(byte[] bytes) =>
-        bytes.AsSpan(bytes.Length >= 3 && bytes[0] == 0xEF && bytes[1] == 0xBB && bytes[2] == 0xBF ? 3 : 0);
+    private static int ByteOrderMark(byte[] bytes) => bytes.Length >= 3 && bytes[0] == 0xEF && bytes[1] == 0xBB && bytes[2] == 0xBF ? 3 : 0;
 
     /// <summary>Same token types, keys in the same order, values of the same type and bits (so -0.0 is not 0, 1.0 is not 1).</summary>
     private static void AssertSameTree(JToken expected, JToken actual, string what)

@@ -390,10 +390,9 @@ internal sealed class ContentChecker
             return token.Type == JTokenType.String ? new ConstantValue(Text(token)) : Expected(token, type);
         if (type.IsEnum)
         {
-            var names = FieldTraits.EnumNames(type);
-            if (token.Type == JTokenType.String && Array.IndexOf(names, Text(token)) >= 0)
-                return new ConstantValue(Enum.Parse(type, Text(token)));
-            Fault(token, $"expected one of {string.Join(", ", names)}");
+            if (token.Type == JTokenType.String && FieldTraits.EnumValue(type, Text(token)) is { } value)
+                return new ConstantValue(value);
+            Fault(token, $"expected one of {string.Join(", ", FieldTraits.EnumNames(type))}");
             return null;
         }
         if (type == typeof(Vector2)) return ReadFloats(token, 2, out var v2, range) ? new ConstantValue(new Vector2(v2.X, v2.Y)) : null;
@@ -498,7 +497,7 @@ internal sealed class ContentChecker
         return type.Name;
     }
 
-    /// <summary>A list of n finite numbers (n up to 4) into the first n parts of <paramref name="values"/>.</summary>
+    /// <summary>A list of n finite numbers (n from 2 to 4) into the first n parts of <paramref name="values"/>.</summary>
     private bool ReadFloats(JToken token, int n, out Vector4 values, FieldRangeAttribute? range = null)
     {
         values = default;
@@ -507,11 +506,20 @@ internal sealed class ContentChecker
             Fault(token, $"expected a list of {n} numbers");
             return false;
         }
+        // Part by part rather than through the indexer, which a cold start runs unoptimised.
+        float x = 0f, y = 0f, z = 0f, w = 0f;
         for (int i = 0; i < n; i++)
         {
             if (FiniteFloat(a[i], range) is not { } v) return false;
-            values[i] = v;
+            switch (i)
+            {
+                case 0: x = v; break;
+                case 1: y = v; break;
+                case 2: z = v; break;
+                default: w = v; break;
+            }
         }
+        values = new Vector4(x, y, z, w);
         return true;
     }
 
@@ -547,14 +555,9 @@ internal sealed class ContentChecker
     {
         if (token is JArray a && (a.Count == 3 || a.Count == 4) && AllNumbers(a))
         {
-            var v = new Vector4(0f, 0f, 0f, 1f);
-            bool inside = true;
-            for (int i = 0; i < a.Count; i++)
-            {
-                v[i] = (float)NumberOf(a[i]);
-                inside &= v[i] is >= 0f and <= 1f;
-            }
-            if (inside) return new ConstantValue(new Color(v.X, v.Y, v.Z, v.W));
+            float r = (float)NumberOf(a[0]), g = (float)NumberOf(a[1]), b = (float)NumberOf(a[2]), alpha = a.Count == 4 ? (float)NumberOf(a[3]) : 1f;
+            if (r is >= 0f and <= 1f && g is >= 0f and <= 1f && b is >= 0f and <= 1f && alpha is >= 0f and <= 1f)
+                return new ConstantValue(new Color(r, g, b, alpha));
         }
         else if (token.Type == JTokenType.String && Color.TryParseHex(Text(token), out var c))
             return new ConstantValue(c);

@@ -41,7 +41,7 @@ internal static class ContentJson
         if (ReadsAsIs(bytes) is { } start)
         {
             // A first pass only needs the tree: a sound file is read the quick way, anything else as below.
-            if (!lineInfo && QuickJson.TryRead(bytes.AsSpan(start)) is { } quick) return quick;
+            if (!lineInfo && QuickJson.TryRead(bytes, start) is { } quick) return quick;
             source = new StreamReader(new MemoryStream(bytes, start, bytes.Length - start, writable: false), Utf8Text, detectEncodingFromByteOrderMarks: false);
         }
         else

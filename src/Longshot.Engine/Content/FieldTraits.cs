@@ -31,4 +31,10 @@ internal sealed class FieldTraits
     public static string[] EnumNames(Type type) => EnumNameCache.GetOrAdd(type, static t => Enum.GetNames(t));
 
     private static readonly ConcurrentDictionary<Type, string[]> EnumNameCache = new();
+
+    /// <summary>The value of an enum type with exactly this name, or null; the values are parsed once per type.</summary>
+    public static object? EnumValue(Type type, string name) =>
+        EnumValueCache.GetOrAdd(type, static t => EnumNames(t).ToDictionary(n => n, n => Enum.Parse(t, n), StringComparer.Ordinal)).GetValueOrDefault(name);
+
+    private static readonly ConcurrentDictionary<Type, Dictionary<string, object>> EnumValueCache = new();
 }

@@ -24,26 +24,50 @@ internal ref struct QuickJson
     private int at;
     // Keys and short texts (class names, colours) repeat all through a file: one string each, found again by its bytes.
     private readonly string?[] known;
+    // Of a big file: its long lists, whose items were read ahead on other threads.
+    private readonly BigLists? lists;
 
-    private QuickJson(ReadOnlySpan<byte> text)
+    private QuickJson(ReadOnlySpan<byte> text, BigLists? lists)
     {
         this.text = text;
+        this.lists = lists;
         known = new string?[KnownSlots];
     }
 
     private const int KnownSlots = 256;
 
-
-    /// <summary>The document of these UTF-8 bytes (already checked as UTF-8, no byte-order mark), or null to leave it to the full reader.</summary>
-    public static JToken? TryRead(ReadOnlySpan<byte> utf8)
+    /// <summary>
+    /// The document of the UTF-8 bytes from <paramref name="offset"/> on (already checked as UTF-8,
+    /// past any byte-order mark), or null to leave it to the full reader.
+    /// </summary>
+    public static JToken? TryRead(byte[] bytes, int offset = 0)
     {
-        var reader = new QuickJson(utf8);
+        var utf8 = bytes.AsSpan(offset);
+        var lists = utf8.Length >= BigLists.From && Environment.ProcessorCount > 1 ? BigLists.Find(utf8) : null;
+        if (lists is not null && !lists.ReadItems(bytes, offset)) return null;
+        var reader = new QuickJson(utf8, lists);
         reader.SkipSpace();
         if (reader.at == utf8.Length || utf8[reader.at] is not ((byte)'{' or (byte)'[')) return null;
         var root = reader.Value(0);
         if (root is null) return null;
         reader.SkipSpace();
         return reader.at == utf8.Length ? root : null;
+    }
+
+    /// <summary>Items from..to of a long list, each exactly one value filling its place between the commas; false when one is not.</summary>
+    public static bool ReadItems(ReadOnlySpan<byte> text, BigLists.Items list, int from, int to)
+    {
+        var reader = new QuickJson(text, null);
+        for (int k = from; k < to; k++)
+        {
+            reader.at = list.Starts[k];
+            reader.SkipSpace();
+            var item = reader.Value(list.Level);
+            reader.SkipSpace();
+            if (item is null || reader.at != list.Ends[k]) return false;
+            list.Read[k] = item;
+        }
+        return true;
     }
 
     private void SkipSpace()
@@ -97,6 +121,7 @@ internal ref struct QuickJson
 
     private JArray? Array(int depth)
     {
+        if (lists?.At(at) is { } ahead) return ReadAhead(ahead, depth);
         at++;
         var array = new JArray();
         SkipSpace();
@@ -116,6 +141,15 @@ internal ref struct QuickJson
             if (next == ']') return array;
             if (next != ',') return null;
         }
+    }
+
+    private JArray? ReadAhead(BigLists.Items ahead, int depth)
+    {
+        if (ahead.Level != depth) return null;
+        var array = new JArray();
+        foreach (var item in ahead.Read) array.Add(item!);
+        at = ahead.End + 1;
+        return array;
     }
 
     /// <summary>A literal, which must end where a value may end.</summary>

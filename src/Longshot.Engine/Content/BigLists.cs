@@ -1,0 +1,159 @@
+using Newtonsoft.Json.Linq;
+
+namespace Longshot.Engine;
+
+/// <summary>
+/// The long lists of a big content file (a city's thousands of objects), found by one quick scan of
+/// its brackets, and their items read on several threads before the rest of the file is read around
+/// them. Each item must read as exactly one value filling its place between the commas; anything
+/// else fails the whole read, and the file goes to the full reader as usual.
+/// </summary>
+internal sealed class BigLists
+{
+    /// <summary>Files from this size on are worth the scan and the threads.</summary>
+    public const int From = 256 * 1024;
+
+    private const int MostThreads = 4;
+
+    /// <summary>One long list: where it opens and closes, how deep it lies (the top level's list or object is 1), its items' byte ranges and, once read, the items.</summary>
+    public sealed class Items(int start, int level, int end, int[] starts, int[] ends)
+    {
+        public int Start { get; } = start;
+        public int Level { get; } = level;
+        public int End { get; } = end;
+        public int[] Starts { get; } = starts;
+        public int[] Ends { get; } = ends;
+        public JToken?[] Read { get; } = new JToken?[starts.Length];
+    }
+
+    // In the file's order, which is the order the reader meets them in. (Plain arrays and classes
+    // throughout: collections of other value types would run unoptimised code on a cold start.)
+    private readonly Items[] lists;
+    private int passed;
+
+    private BigLists(Items[] lists) => this.lists = lists;
+
+    /// <summary>The long list opening at this byte, if it is the next one; the reader asks at every list it meets, in order.</summary>
+    public Items? At(int start)
+    {
+        if (passed == lists.Length || lists[passed].Start != start) return null;
+        return lists[passed++];
+    }
+
+    /// <summary>
+    /// The lists of at least a 24th of the text whose items are each smaller than that (so no two
+    /// chosen lists nest), or null when there are none. Texts are skipped with their escapes, so
+    /// brackets and commas inside them do not count; a broken file may give nonsense here, which
+    /// reading the items then refuses.
+    /// </summary>
+    public static BigLists? Find(ReadOnlySpan<byte> text)
+    {
+        int big = text.Length / 24;
+        // The open lists and objects: where each opens (negative for an object: -1 - its start), and its first item in itemStarts.
+        var openAt = new int[ContentJson.MaxDepth];
+        var openFirst = new int[ContentJson.MaxDepth];
+        int depth = 0;
+        var itemStarts = new List<int>(); // of the open lists, innermost last
+        var found = new List<Items>();
+        for (int i = 0; i < text.Length; i++)
+        {
+            switch (text[i])
+            {
+                case (byte)'"':
+                    for (i++; i < text.Length && text[i] != '"'; i++)
+                        if (text[i] == '\\') i++;
+                    break;
+                case (byte)'{' or (byte)'[':
+                    // Deeper than the limit, the reader refuses the file anyway.
+                    if (depth == openAt.Length) return null;
+                    openAt[depth] = text[i] == '[' ? i : -1 - i;
+                    openFirst[depth++] = itemStarts.Count;
+                    if (text[i] == '[') itemStarts.Add(i + 1);
+                    break;
+                case (byte)',':
+                    if (depth > 0 && openAt[depth - 1] >= 0) itemStarts.Add(i + 1);
+                    break;
+                case (byte)']' or (byte)'}':
+                    if (depth == 0) return null;
+                    int start = openAt[--depth], first = openFirst[depth];
+                    if (start < 0) break;
+                    int count = itemStarts.Count - first;
+                    if (i - start >= big && count >= 2)
+                    {
+                        var starts = itemStarts.GetRange(first, count).ToArray();
+                        var ends = new int[count];
+                        bool small = true;
+                        for (int k = 0; k < count; k++)
+                        {
+                            ends[k] = k + 1 < count ? starts[k + 1] - 1 : i;
+                            small &= ends[k] - starts[k] < big;
+                        }
+                        if (small) found.Add(new Items(start, depth + 1, i, starts, ends));
+                    }
+                    itemStarts.RemoveRange(first, count);
+                    break;
+            }
+        }
+        if (found.Count == 0) return null;
+        // Found as they close; the reader meets them as they open (no two nest, so the orders differ only that way).
+        var inOrder = found.ToArray();
+        System.Array.Sort(inOrder, static (a, b) => a.Start.CompareTo(b.Start));
+        return new BigLists(inOrder);
+    }
+
+    /// <summary>
+    /// Reads every item of every long list, in chunks, on this thread and up to three pooled ones;
+    /// false when any item is not one sound value. Helpers that start late find nothing left and
+    /// are not waited for, so a busy pool only means this thread reads more.
+    /// </summary>
+    public bool ReadItems(byte[] bytes, int offset)
+    {
+        var chunks = new List<Chunk>();
+        long total = 0;
+        foreach (var list in lists) total += list.End - list.Starts[0];
+        long chunkSize = Math.Max(16 * 1024, total / (MostThreads * 8));
+        foreach (var list in lists)
+        {
+            int from = 0;
+            for (int k = 0; k < list.Starts.Length; k++)
+            {
+                if (list.Ends[k] - list.Starts[from] < chunkSize && k + 1 < list.Starts.Length) continue;
+                chunks.Add(new Chunk(list, from, k + 1));
+                from = k + 1;
+            }
+        }
+        var work = new Work(bytes, offset, chunks.ToArray());
+        int helpers = Math.Min(Environment.ProcessorCount, MostThreads) - 1;
+        for (int i = 0; i < helpers; i++) ThreadPool.UnsafeQueueUserWorkItem(work, preferLocal: false);
+        work.Execute();
+        work.Finished.Wait();
+        return !work.Failed;
+    }
+
+    private sealed class Chunk(Items list, int from, int to)
+    {
+        public readonly Items List = list;
+        public readonly int From = from, To = to;
+    }
+
+    /// <summary>The chunks and who has taken which; every thread runs the same loop.</summary>
+    private sealed class Work(byte[] bytes, int offset, Chunk[] chunks) : IThreadPoolWorkItem
+    {
+        private int next, done;
+        private volatile bool failed;
+
+        public readonly ManualResetEventSlim Finished = new();
+
+        public bool Failed => failed;
+
+        public void Execute()
+        {
+            for (int c; (c = Interlocked.Increment(ref next) - 1) < chunks.Length;)
+            {
+                var chunk = chunks[c];
+                if (!failed && !QuickJson.ReadItems(bytes.AsSpan(offset), chunk.List, chunk.From, chunk.To)) failed = true;
+                if (Interlocked.Increment(ref done) == chunks.Length) Finished.Set();
+            }
+        }
+    }
+}
