@@ -41,14 +41,14 @@ internal sealed class BigLists
     }
 
     /// <summary>
-    /// The lists of at least a 24th of the text whose items are each smaller than that (so no two
+    /// The lists of at least a 64th of the text whose items are each smaller than that (so no two
     /// chosen lists nest), or null when there are none. Texts are skipped with their escapes, so
     /// brackets and commas inside them do not count; a broken file may give nonsense here, which
     /// reading the items then refuses.
     /// </summary>
     public static BigLists? Find(ReadOnlySpan<byte> text)
     {
-        int big = text.Length / 24;
+        int big = text.Length / 64;
         // The open lists and objects: where each opens (negative for an object: -1 - its start), and its first item in itemStarts.
         var openAt = new int[ContentJson.MaxDepth];
         var openFirst = new int[ContentJson.MaxDepth];
@@ -151,8 +151,19 @@ internal sealed class BigLists
             for (int c; (c = Interlocked.Increment(ref next) - 1) < chunks.Length;)
             {
                 var chunk = chunks[c];
-                if (!failed && !QuickJson.ReadItems(bytes.AsSpan(offset), chunk.List, chunk.From, chunk.To)) failed = true;
-                if (Interlocked.Increment(ref done) == chunks.Length) Finished.Set();
+                try
+                {
+                    if (!failed && !QuickJson.ReadItems(bytes.AsSpan(offset), chunk.List, chunk.From, chunk.To)) failed = true;
+                }
+                catch (Exception)
+                {
+                    // Not on a pooled thread, where it would end the game: the full reader reads the file instead.
+                    failed = true;
+                }
+                finally
+                {
+                    if (Interlocked.Increment(ref done) == chunks.Length) Finished.Set();
+                }
             }
         }
     }
