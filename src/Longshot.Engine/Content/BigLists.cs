@@ -13,8 +13,6 @@ internal sealed class BigLists
     /// <summary>Files from this size on are worth the scan and the threads.</summary>
     public const int From = 256 * 1024;
 
-    private const int MostThreads = 4;
-
     /// <summary>One long list: where it opens and closes, how deep it lies (the top level's list or object is 1), its items' byte ranges and, once read, the items.</summary>
     public sealed class Items(int start, int level, int end, int[] starts, int[] ends)
     {
@@ -101,17 +99,13 @@ internal sealed class BigLists
         return new BigLists(inOrder);
     }
 
-    /// <summary>
-    /// Reads every item of every long list, in chunks, on this thread and up to three pooled ones;
-    /// false when any item is not one sound value. Helpers that start late find nothing left and
-    /// are not waited for, so a busy pool only means this thread reads more.
-    /// </summary>
+    /// <summary>Reads every item of every long list, in chunks shared among threads; false when any item is not one sound value.</summary>
     public bool ReadItems(byte[] bytes, int offset)
     {
         var chunks = new List<Chunk>();
         long total = 0;
         foreach (var list in lists) total += list.End - list.Starts[0];
-        long chunkSize = Math.Max(16 * 1024, total / (MostThreads * 8));
+        long chunkSize = Math.Max(16 * 1024, total / 32);
         foreach (var list in lists)
         {
             int from = 0;
@@ -122,49 +116,27 @@ internal sealed class BigLists
                 from = k + 1;
             }
         }
-        var work = new Work(bytes, offset, chunks.ToArray());
-        int helpers = Math.Min(Environment.ProcessorCount, MostThreads) - 1;
-        for (int i = 0; i < helpers; i++) ThreadPool.UnsafeQueueUserWorkItem(work, preferLocal: false);
-        work.Execute();
-        work.Finished.Wait();
-        return !work.Failed;
+        bool failed = false;
+        SharedWork.Run(chunks.Count, c =>
+        {
+            var chunk = chunks[c];
+            try
+            {
+                if (!Volatile.Read(ref failed) && !QuickJson.ReadItems(bytes.AsSpan(offset), chunk.List, chunk.From, chunk.To))
+                    Volatile.Write(ref failed, true);
+            }
+            catch (Exception)
+            {
+                // A fault of this reader, not of the file: the full reader reads it instead.
+                Volatile.Write(ref failed, true);
+            }
+        });
+        return !failed;
     }
 
     private sealed class Chunk(Items list, int from, int to)
     {
         public readonly Items List = list;
         public readonly int From = from, To = to;
-    }
-
-    /// <summary>The chunks and who has taken which; every thread runs the same loop.</summary>
-    private sealed class Work(byte[] bytes, int offset, Chunk[] chunks) : IThreadPoolWorkItem
-    {
-        private int next, done;
-        private volatile bool failed;
-
-        public readonly ManualResetEventSlim Finished = new();
-
-        public bool Failed => failed;
-
-        public void Execute()
-        {
-            for (int c; (c = Interlocked.Increment(ref next) - 1) < chunks.Length;)
-            {
-                var chunk = chunks[c];
-                try
-                {
-                    if (!failed && !QuickJson.ReadItems(bytes.AsSpan(offset), chunk.List, chunk.From, chunk.To)) failed = true;
-                }
-                catch (Exception)
-                {
-                    // Not on a pooled thread, where it would end the game: the full reader reads the file instead.
-                    failed = true;
-                }
-                finally
-                {
-                    if (Interlocked.Increment(ref done) == chunks.Length) Finished.Set();
-                }
-            }
-        }
     }
 }
