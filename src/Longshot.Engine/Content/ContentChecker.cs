@@ -185,7 +185,7 @@ internal sealed class ContentChecker
         // One walk over the keys, which also finds the unknown ones; the checks below then run in a fixed order.
         JToken? name = null, tag = null, active = null, pos = null, rot = null, scl = null, template = null, components = null, children = null;
         JProperty? overrides = null, adds = null;
-        foreach (var p in json.Properties())
+        for (var p = FirstKey(json); p is not null; p = NextKey(p))
         {
             switch (p.Name)
             {
@@ -242,16 +242,16 @@ internal sealed class ContentChecker
         if (components is not null)
         {
             if (components is JArray list)
-                foreach (var c in list) ReadComponent(c, plan);
+                for (int i = 0; i < list.Count; i++) ReadComponent(list[i], plan);
             else Fault(components, "expected a list of components");
         }
         if (children is not null)
         {
             if (children is JArray list)
             {
-                foreach (var c in list)
+                for (int i = 0; i < list.Count; i++)
                 {
-                    var child = ReadObject(c);
+                    var child = ReadObject(list[i]);
                     if (child is not null) plan.Children.Add(child);
                 }
             }
@@ -342,7 +342,7 @@ internal sealed class ContentChecker
     {
         foreach (var (plan, json) in componentsToCheck)
         {
-            foreach (var p in json.Properties())
+            for (var p = FirstKey(json); p is not null; p = NextKey(p))
             {
                 if (p.Name == "class" || (p.Name == "path" && IsCopyEdit(p))) continue;
                 var field = SceneFields.Named(plan.Type, p.Name);
@@ -476,6 +476,12 @@ internal sealed class ContentChecker
         Fault(token, $"fields of type {type.Name} cannot be set from content");
         return null;
     }
+
+    // An object's keys in order, walked along the tokens' own links: the general enumeration costs
+    // an iterator and interface calls per object, which a big file feels on a cold start.
+    private static JProperty? FirstKey(JObject obj) => (JProperty?)obj.First;
+
+    private static JProperty? NextKey(JProperty p) => (JProperty?)p.Next;
 
     private static bool IsNumber(JToken t) => t.Type is JTokenType.Integer or JTokenType.Float;
 
