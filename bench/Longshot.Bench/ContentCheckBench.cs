@@ -72,12 +72,11 @@ internal static class ContentCheckBench
                 report.Figure($"{builds[b].Label}: rest of the Menu's check", Ms(m.Median), Figures.Range(m) + " ms");
                 report.Figure($"{builds[b].Label}: content library made", Ms(l.Median), Figures.Range(l) + " ms");
             }
+            var whole = builds.Select((_, b) => template[b].Zip(menu[b], (t, m) => t + m).ToArray()).ToArray();
             for (int b = 1; b < builds.Count; b++)
             {
-                var paired = Sample.Of(template[b].Zip(template[0], (other, mine) => other / mine).ToArray());
-                double ratio = Sample.Of(template[b].ToArray()).Median / Sample.Of(template[0].ToArray()).Median;
-                report.Figure($"{builds[b].Label} / this build, {TemplateName}", ratio.ToString("0.00", Inv) + "x",
-                    $"paired median {paired.Median.ToString("0.00", Inv)}x {Figures.Range(paired)}");
+                Ratio(report, $"{builds[b].Label} / this build, {TemplateName}", template[b], template[0]);
+                Ratio(report, $"{builds[b].Label} / this build, the Menu's whole check", whole[b], whole[0]);
             }
             var load = Sample.Of(loads.ToArray());
             report.Figure("load average (1 min) during the runs", load.Median.ToString("0.0", Inv), $"{Figures.Range(load)} on {Environment.ProcessorCount} processors");
@@ -87,6 +86,13 @@ internal static class ContentCheckBench
             try { work.Delete(recursive: true); } catch (IOException) { }
         }
         return report;
+    }
+
+    private static void Ratio(Report report, string label, IReadOnlyList<double> other, IReadOnlyList<double> mine)
+    {
+        var paired = Sample.Of(other.Zip(mine, (o, m) => o / m).ToArray());
+        double ratio = Sample.Of(other.ToArray()).Median / Sample.Of(mine.ToArray()).Median;
+        report.Figure(label, ratio.ToString("0.00", Inv) + "x", $"paired median {paired.Median.ToString("0.00", Inv)}x {Figures.Range(paired)}");
     }
 
     /// <summary>
