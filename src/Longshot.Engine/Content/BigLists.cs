@@ -1,5 +1,3 @@
-using Newtonsoft.Json.Linq;
-
 namespace Longshot.Engine;
 
 /// <summary>
@@ -13,26 +11,15 @@ internal sealed class BigLists
     /// <summary>Files from this size on are worth the scan and the threads.</summary>
     public const int From = 256 * 1024;
 
-    /// <summary>One long list: where it opens and closes, how deep it lies (the top level's list or object is 1), its items' byte ranges and, once read, the items.</summary>
-    public sealed class Items(int start, int level, int end, int[] starts, int[] ends)
-    {
-        public int Start { get; } = start;
-        public int Level { get; } = level;
-        public int End { get; } = end;
-        public int[] Starts { get; } = starts;
-        public int[] Ends { get; } = ends;
-        public JToken?[] Read { get; } = new JToken?[starts.Length];
-    }
-
     // In the file's order, which is the order the reader meets them in. (Plain arrays and classes
     // throughout: collections of other value types would run unoptimised code on a cold start.)
-    private readonly Items[] lists;
+    private readonly LongList[] lists;
     private int passed;
 
-    private BigLists(Items[] lists) => this.lists = lists;
+    private BigLists(LongList[] lists) => this.lists = lists;
 
     /// <summary>The long list opening at this byte, if it is the next one; the reader asks at every list it meets, in order.</summary>
-    public Items? At(int start)
+    public LongList? At(int start)
     {
         if (passed == lists.Length || lists[passed].Start != start) return null;
         return lists[passed++];
@@ -52,7 +39,7 @@ internal sealed class BigLists
         var openFirst = new int[ContentJson.MaxDepth];
         int depth = 0;
         var itemStarts = new List<int>(); // of the open lists, innermost last
-        var found = new List<Items>();
+        var found = new List<LongList>();
         for (int i = 0; i < text.Length; i++)
         {
             switch (text[i])
@@ -86,7 +73,7 @@ internal sealed class BigLists
                             ends[k] = k + 1 < count ? starts[k + 1] - 1 : i;
                             small &= ends[k] - starts[k] < big;
                         }
-                        if (small) found.Add(new Items(start, depth + 1, i, starts, ends));
+                        if (small) found.Add(new LongList(start, depth + 1, i, starts, ends));
                     }
                     itemStarts.RemoveRange(first, count);
                     break;
@@ -102,7 +89,10 @@ internal sealed class BigLists
     /// <summary>Reads every item of every long list, in chunks shared among threads; false when any item is not one sound value.</summary>
     public bool ReadItems(byte[] bytes, int offset)
     {
-        var chunks = new List<Chunk>();
+        // Chunks of about a 32nd of the lists' bytes: list, first item, item after the last.
+        var chunkList = new List<LongList>();
+        var chunkFrom = new List<int>();
+        var chunkTo = new List<int>();
         long total = 0;
         foreach (var list in lists) total += list.End - list.Starts[0];
         long chunkSize = Math.Max(16 * 1024, total / 32);
@@ -112,17 +102,18 @@ internal sealed class BigLists
             for (int k = 0; k < list.Starts.Length; k++)
             {
                 if (list.Ends[k] - list.Starts[from] < chunkSize && k + 1 < list.Starts.Length) continue;
-                chunks.Add(new Chunk(list, from, k + 1));
+                chunkList.Add(list);
+                chunkFrom.Add(from);
+                chunkTo.Add(k + 1);
                 from = k + 1;
             }
         }
         bool failed = false;
-        SharedWork.Run(chunks.Count, c =>
+        SharedWork.Run(chunkList.Count, c =>
         {
-            var chunk = chunks[c];
             try
             {
-                if (!Volatile.Read(ref failed) && !QuickJson.ReadItems(bytes.AsSpan(offset), chunk.List, chunk.From, chunk.To))
+                if (!Volatile.Read(ref failed) && !QuickJson.ReadItems(bytes.AsSpan(offset), chunkList[c], chunkFrom[c], chunkTo[c]))
                     Volatile.Write(ref failed, true);
             }
             catch (Exception)
@@ -132,11 +123,5 @@ internal sealed class BigLists
             }
         });
         return !failed;
-    }
-
-    private sealed class Chunk(Items list, int from, int to)
-    {
-        public readonly Items List = list;
-        public readonly int From = from, To = to;
     }
 }

@@ -55,7 +55,7 @@ internal ref struct QuickJson
     }
 
     /// <summary>Items from..to of a long list, each exactly one value filling its place between the commas; false when one is not.</summary>
-    public static bool ReadItems(ReadOnlySpan<byte> text, BigLists.Items list, int from, int to)
+    public static bool ReadItems(ReadOnlySpan<byte> text, LongList list, int from, int to)
     {
         var reader = new QuickJson(text, null);
         for (int k = from; k < to; k++)
@@ -143,7 +143,7 @@ internal ref struct QuickJson
         }
     }
 
-    private JArray? ReadAhead(BigLists.Items ahead, int depth)
+    private JArray? ReadAhead(LongList ahead, int depth)
     {
         if (ahead.Level != depth) return null;
         var array = new JArray();
