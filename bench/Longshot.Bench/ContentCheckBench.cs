@@ -19,7 +19,7 @@ internal static class ContentCheckBench
     private const string TemplateName = "CityBackdrop";
     private static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
 
-    private sealed record Build(string Label, string Directory, string Content);
+    private sealed record Build(string Label, string Directory, string Content, bool OneProcessor = false);
 
     public static Report Run()
     {
@@ -32,6 +32,8 @@ internal static class ContentCheckBench
             return report;
         }
         builds.Add(new("this build", here, Path.Combine(here, "content")));
+        // The same build seeing one processor: what the check costs without its helper threads.
+        builds.Add(new("this build, one processor", here, Path.Combine(here, "content"), OneProcessor: true));
         // Other builds of the game, as LONGSHOT_BENCH_BUILDS=LABEL=DIR;LABEL=DIR (each DIR a game Release output holding Longshot.dll).
         foreach (var entry in (Environment.GetEnvironmentVariable("LONGSHOT_BENCH_BUILDS") ?? "").Split(';', StringSplitOptions.RemoveEmptyEntries))
         {
@@ -56,7 +58,7 @@ internal static class ContentCheckBench
                 {
                     // Rotate the order so drift on the machine hits every build alike.
                     int b = (k + Math.Max(round, 0)) % builds.Count;
-                    var (made, t, m) = Launch(children[b], builds[b].Content);
+                    var (made, t, m) = Launch(children[b], builds[b]);
                     if (round < 0) continue;
                     library[b].Add(made);
                     template[b].Add(t);
@@ -112,10 +114,11 @@ internal static class ContentCheckBench
         return Path.Combine(folder, Path.GetFileName(typeof(ContentCheckBench).Assembly.Location));
     }
 
-    private static (double Library, double Template, double Menu) Launch(string bench, string content)
+    private static (double Library, double Template, double Menu) Launch(string bench, Build build)
     {
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { bench, ChildCommand, content }) start.ArgumentList.Add(a);
+        foreach (var a in new[] { bench, ChildCommand, build.Content }) start.ArgumentList.Add(a);
+        if (build.OneProcessor) start.Environment["DOTNET_PROCESSOR_COUNT"] = "1";
         using var process = Process.Start(start)!;
         var output = process.StandardOutput.ReadToEnd();
         var errors = process.StandardError.ReadToEnd();
