@@ -74,10 +74,9 @@ public static class Program
             TraceFile = options.TraceFile,
             LogFile = logFile,
         };
-        using var host = new DesktopHost(windowOptions, platform => new World(new WorldOptions
+        using var host = new DesktopHost(windowOptions, () => new ContentLibrary([content], Longshot.Game.GameAssemblies.All, log), (platform, library) => new World(new WorldOptions
         {
-            ContentRoots = [content],
-            ComponentAssemblies = Longshot.Game.GameAssemblies.All,
+            Content = library,
             Modules = Longshot.Game.GameModules.With(options.Ads),
             Settings = settings,
             Log = log,
