@@ -19,14 +19,15 @@ public sealed class DesktopHost : IFrameRenderer, IDisposable
     // Made on workers while the window opens: the component catalogue and the modules take a while on a cold start.
     private readonly Task<ContentLibrary> contentMaking;
     private readonly Task<World> making;
-    private Task<FirstScene>? firstScene;
+    private readonly Task<FirstScene>? firstScene;
+    private readonly string? startProblem;
     private World? made;
     private readonly DesktopPlatform platform;
     private readonly RaylibInput input = new();
     private readonly TextureCache textures = new();
     private FontCache? fonts;
     private IAudioBackend? audio;
-    private Task<IAudioBackend>? audioOpening;
+    private readonly Task<IAudioBackend> audioOpening;
     private readonly DebugLog log;
     private UiRenderer? ui;
     private SceneRenderer? sceneRenderer;
@@ -35,14 +36,25 @@ public sealed class DesktopHost : IFrameRenderer, IDisposable
     private JsonTrace? trace;
     private HostText? hostText;
 
-    public DesktopHost(WindowOptions options, Func<ContentLibrary> makeContent, Func<IPlatformServices, ContentLibrary, World> makeWorld, DebugLog log)
+    /// <summary>
+    /// Begins the game's start on workers: the content library, then the world's modules beside the
+    /// first scene's check, the scene's build (unless <paramref name="startProblem"/> says the game cannot
+    /// start), and the sound device. The window opens meanwhile (<see cref="OpenWindow"/>).
+    /// </summary>
+    public DesktopHost(WindowOptions options, string? scene, string? startProblem, Func<ContentLibrary> makeContent,
+                       Func<IPlatformServices, ContentLibrary, World> makeWorld, DebugLog log)
     {
         this.options = options;
         this.log = log;
+        this.startProblem = startProblem;
         platform = new DesktopPlatform(log);
         contentMaking = Task.Run(makeContent);
         // The modules are made beside the first scene's check, which needs only the content library.
         making = Task.Run(async () => makeWorld(platform, await contentMaking.ConfigureAwait(false)));
+        // The sound device needs no window.
+        audioOpening = Task.Run(() => RaylibAudioBackend.Open(log));
+        // The window's thread leaves the world alone until this is done.
+        if (startProblem is null) firstScene = Task.Run(() => BuildFirstScene(scene));
     }
 
     /// <summary>The game's world; waits for it to be made when it is not yet.</summary>
@@ -51,28 +63,38 @@ public sealed class DesktopHost : IFrameRenderer, IDisposable
     /// <summary>The graphics options in use, known once the window is open.</summary>
     public ResolvedGraphics? Graphics => compositor?.Graphics;
 
-    /// <summary>
-    /// Opens the window and runs until it is closed or the game quits. Returns the exit code. With a
-    /// <paramref name="startProblem"/> (or when the scene cannot be loaded) the window only shows why the
-    /// game cannot start, and the run fails with <paramref name="problemExitCode"/>.
-    /// </summary>
-    public int Run(string? scene, string? startProblem = null, int problemExitCode = 1)
+    /// <summary>The window library's settings for the game's window; before anything else calls it, so its sound device opens quietly too.</summary>
+    public static void ConfigureWindow(bool screenshotRun)
     {
         // No multisampled window: the scene compositor multisamples its own picture when the options ask for it.
         var flags = ConfigFlags.ResizableWindow;
-        if (options.ScreenshotFile is null) flags |= ConfigFlags.VSyncHint;
+        if (!screenshotRun) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        // The sound device needs no window: it opens on a worker while the window opens.
-        audioOpening = Task.Run(() => RaylibAudioBackend.Open(log));
-        // The first scene is read, checked and built on a worker meanwhile too, and its static meshes and
-        // fonts begin on workers from there; the window's thread leaves the world alone until it is done.
-        if (startProblem is null) firstScene = Task.Run(() => BuildFirstScene(scene));
-        if (GraphicsCheck.Problem() is { } problem) return CannotStart(problem);
-        Raylib.InitWindow(options.Width, options.Height, "Longshot");
+    }
+
+    /// <summary>
+    /// Opens the game's window on the calling thread (the one that then runs the game), after checking
+    /// that the display can give it the OpenGL it needs. Null when it is open, else why it cannot be.
+    /// </summary>
+    public static string? OpenWindow(int width, int height)
+    {
+        if (GraphicsCheck.Problem() is { } problem) return problem;
+        Raylib.InitWindow(width, height, "Longshot");
         GraphicsCheck.Release();
-        if (!Raylib.IsWindowReady()) return CannotStart("Could not open the game window (the window library gave no reason beyond its own warnings above).");
-        if (GraphicsCheck.ProblemWithCurrentContext() is { } old) return CannotStart(old);
+        if (!Raylib.IsWindowReady()) return "Could not open the game window (the window library gave no reason beyond its own warnings above).";
+        return GraphicsCheck.ProblemWithCurrentContext();
+    }
+
+    /// <summary>
+    /// Runs the game in the window <see cref="OpenWindow"/> opened until it is closed or the game quits;
+    /// returns the exit code. With a <paramref name="windowProblem"/> it only says why on the console and
+    /// in the log; with a start problem (or when the scene cannot be loaded) the window only shows why the
+    /// game cannot start, and the run fails with <paramref name="problemExitCode"/>.
+    /// </summary>
+    public int Run(string? windowProblem, int problemExitCode = 1)
+    {
+        if (windowProblem is not null) return CannotStart(windowProblem);
         Raylib.SetExitKey(KeyboardKey.Null);
         if (WindowEventTap.Install()) WindowEventTap.HoldBack(KeyboardKey.F12);
         else log.Warning("The window's event handlers were not found: a click shorter than a frame may be missed, and F12 also saves the window library's own screenshot.");
