@@ -55,6 +55,7 @@ public static class Program
 
     private static int RunWindow(CommandLine options, string content, string? problem, int problemCode)
     {
+        StartupProfile.Begin(UserFolders.CacheDirectory());
         DesktopHost.ConfigureWindow(screenshotRun: options.ScreenshotFile is not null);
         // The window opens on this thread (the one that runs the game) while the rest of the start runs on workers.
         var starting = Task.Run(() => StartHost(options, content, problem));
