@@ -102,25 +102,37 @@ internal static class SceneChangeBench
         var settings = Directory.CreateTempSubdirectory("longshot-scenes-");
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        // As the game's host starts: the world made and the splash checked and built on workers while the
+        // window opens (the splash asks for the menu to be prepared as it is built), the programs warmed meanwhile.
+        var log = new DebugLog(null, echoToStandardError: false);
+        var library = Task.Run(() => new ContentLibrary([content], GameAssemblies.All, log));
+        var making = Task.Run(async () => new World(new WorldOptions
+        {
+            Content = await library,
+            Modules = GameModules.InFrameOrder,
+            Settings = StoredSettings.Open(settings.FullName, log),
+            Log = log,
+            ScreenWidth = Width,
+            ScreenHeight = Height,
+        }));
+        var splash = Task.Run(async () =>
+        {
+            (await library).CheckSceneAhead("Splash");
+            var world = await making;
+            if (!world.LoadSceneNow("Splash")) throw new InvalidOperationException("the splash did not load");
+            return world;
+        });
         Raylib.InitWindow(Width, Height, "Longshot");
         try
         {
-            var world = new World(new WorldOptions
-            {
-                ContentRoots = [content],
-                ComponentAssemblies = GameAssemblies.All,
-                Modules = GameModules.InFrameOrder,
-                Settings = StoredSettings.Open(settings.FullName, new DebugLog(null, echoToStandardError: false)),
-                ScreenWidth = Width,
-                ScreenHeight = Height,
-            });
             using var textures = new TextureCache();
             using var fonts = new FontCache(Path.Combine(content, "fonts", $"{FontFace.DefaultName}.ttf"));
             using var ui = new UiRenderer(textures, fonts);
             using var sceneRenderer = new SceneRenderer(textures);
             using var compositor = new SceneCompositor(new GraphicsOptions().Resolve(RendererInfo.Current()));
+            compositor.WarmUp(sceneRenderer, Width, Height);
             var drawer = new Drawer(compositor, sceneRenderer, ui);
-            if (!world.LoadSceneNow("Splash")) throw new InvalidOperationException("the splash did not load");
+            var world = splash.GetAwaiter().GetResult();
             drawer.PrepareAhead(world);
             var frames = new List<double>();
             var clock = Stopwatch.StartNew();

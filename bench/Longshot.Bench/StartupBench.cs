@@ -12,7 +12,9 @@ namespace Longshot.Bench;
 /// </summary>
 internal static class StartupBench
 {
-    private const int Repetitions = 9;
+    /// <summary>Launches of each variant; LONGSHOT_BENCH_ROUNDS=N for more on a noisy machine.</summary>
+    private static readonly int Repetitions =
+        int.TryParse(Environment.GetEnvironmentVariable("LONGSHOT_BENCH_ROUNDS"), out var n) && n > 0 ? n : 9;
     private const double RatioTarget = 1.5;
     public const string BareCommand = "bare-window";
 

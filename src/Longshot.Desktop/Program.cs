@@ -55,6 +55,17 @@ public static class Program
 
     private static int RunWindow(CommandLine options, string content, string? problem, int problemCode)
     {
+        StartupProfile.Begin(UserFolders.CacheDirectory());
+        DesktopHost.ConfigureWindow(screenshotRun: options.ScreenshotFile is not null);
+        // The window opens on this thread (the one that runs the game) while the rest of the start runs on workers.
+        var starting = Task.Run(() => StartHost(options, content, problem));
+        var windowProblem = DesktopHost.OpenWindow(options.Width, options.Height);
+        using var host = starting.GetAwaiter().GetResult();
+        return host.Run(windowProblem, problemCode);
+    }
+
+    private static DesktopHost StartHost(CommandLine options, string content, string? problem)
+    {
         var stateDir = options.SettingsDirectory ?? UserFolders.StateDirectory();
         var logFile = Path.Combine(stateDir, "longshot.log");
         var log = new DebugLog(logFile);
@@ -74,17 +85,16 @@ public static class Program
             TraceFile = options.TraceFile,
             LogFile = logFile,
         };
-        using var host = new DesktopHost(windowOptions, platform => new World(new WorldOptions
-        {
-            ContentRoots = [content],
-            ComponentAssemblies = Longshot.Game.GameAssemblies.All,
-            Modules = Longshot.Game.GameModules.With(options.Ads),
-            Settings = settings,
-            Log = log,
-            Seed = options.Seed,
-            Platform = platform,
-        }), log);
-        if (problem is not null) return host.Run(null, problem, problemCode);
-        return host.Run(options.Scene);
+        return new DesktopHost(windowOptions, options.Scene, problem,
+            () => new ContentLibrary([content], Longshot.Game.GameAssemblies.All, log),
+            (platform, library) => new World(new WorldOptions
+            {
+                Content = library,
+                Modules = Longshot.Game.GameModules.With(options.Ads),
+                Settings = settings,
+                Log = log,
+                Seed = options.Seed,
+                Platform = platform,
+            }), log);
     }
 }

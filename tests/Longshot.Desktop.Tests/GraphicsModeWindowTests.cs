@@ -101,6 +101,45 @@ public sealed class GraphicsModeWindowTests
         });
     }
 
+    public static TheoryData<AntiAliasing, int> WarmUpModes => new()
+    {
+        { AntiAliasing.Off, 100 },
+        { AntiAliasing.EdgeSmoothing, 100 },
+        { AntiAliasing.Multisample4x, 100 },
+        { AntiAliasing.EdgeSmoothing, 50 },
+    };
+
+    [SkippableTheory]
+    [MemberData(nameof(WarmUpModes))]
+    public void WarmingUpBeforeTheFirstFrame_LeavesThatFrameAsItWouldHaveBeen(AntiAliasing mode, int scale)
+    {
+        Skip.IfNot(HasDisplay, NoDisplay);
+        var options = new GraphicsOptions { AntiAliasing = mode, RenderScalePercent = scale };
+        byte[] Pixels(bool warm) => InWindow(options, (compositor, renderer, world) =>
+        {
+            Skip.If(compositor.Graphics.AntiAliasing != mode, compositor.Graphics.Fallback ?? "mode unavailable");
+            // The sky too, and a lit surface beside the emissive square: every program the warm-up touches.
+            world.Find("Eye")!.GetComponent<Camera>()!.drawSky = true;
+            var lit = world.CreateObject("Lit");
+            lit.Transform.Position = new Vector3(-4f, -2f, 10f);
+            lit.AddComponent<MeshRenderer>(m => { m.size = new Vector3(2f, 2f, 2f); m.color = new EngineColor(0.8f, 0.5f, 0.2f); m.isStatic = true; });
+            if (warm) compositor.WarmUp(renderer, Width, Height);
+            var image = Frame(compositor, renderer, world);
+            try { return ImageBytes(image); }
+            finally { Raylib.UnloadImage(image); }
+        });
+
+        var cold = Pixels(warm: false);
+        var warmed = Pixels(warm: true);
+        Assert.Equal(cold.Length, warmed.Length);
+        int differing = 0;
+        for (int i = 0; i < cold.Length; i++) if (cold[i] != warmed[i]) differing++;
+        Assert.True(differing == 0, $"{differing} bytes of the first frame differ after a warm-up");
+    }
+
+    private static unsafe byte[] ImageBytes(Image image) =>
+        new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * 4).ToArray();
+
     /// <summary>A white square turned 20° about the view axis, 6 units across at 12 units: a known area with edges at every slope the raster cares about.</summary>
     private static class Square
     {

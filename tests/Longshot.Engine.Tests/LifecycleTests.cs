@@ -20,6 +20,11 @@ public sealed class Journaled : Component
     protected override void OnDestroyed() => Journal.Add($"{label}:destroyed");
 }
 
+public sealed class RefusesToBeMade : Component
+{
+    public RefusesToBeMade() => throw new InvalidOperationException("no parts left");
+}
+
 public sealed class StartCounter : Component
 {
     public int starts, frames;
@@ -225,5 +230,13 @@ public class TimeTests
         var world = new World();
         Assert.Throws<ArgumentOutOfRangeException>(() => world.Time.Scale = -1);
         Assert.Equal(1f, world.Time.Scale);
+    }
+
+    [Fact]
+    public void AComponentWhoseConstructorThrows_ThrowsWhatItThrew()
+    {
+        var world = new World();
+        var e = Assert.Throws<InvalidOperationException>(() => world.CreateObject("Box").AddComponent(typeof(RefusesToBeMade)));
+        Assert.Equal("no parts left", e.Message);
     }
 }

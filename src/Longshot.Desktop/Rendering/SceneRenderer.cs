@@ -90,6 +90,40 @@ public sealed unsafe class SceneRenderer : IDisposable
     internal StaticMeshes Statics => statics;
 
     /// <summary>
+    /// Draws the sky and the plain lit programs once into the corner pixel of the target bound now, with
+    /// the states a frame draws them with, so that a software driver builds their code ahead of the first
+    /// frame (while the first scene is still being built on a worker). The frame clears that pixel.
+    /// </summary>
+    internal void WarmUp()
+    {
+        ObjectDisposedException.ThrowIf(disposed, this);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.Viewport(0, 0, 1, 1);
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(0);
+        var far = Matrix4x4.CreateTranslation(0f, 0f, 1e6f);
+        for (int f = 0; f < 2; f++)
+        {
+            var program = families[f].Program(0, programs);
+            if (program.LightingVersion != lightingVersion) UploadLighting(program);
+            UseSurface(program, EngineColor.White, null, EngineColor.Black, f);
+            Raylib.DrawMesh(skyDome, program.Material, far);
+        }
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        Raylib.DrawMesh(skyDome, skyMaterial, far);
+        Rlgl.EnableDepthMask();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetCullFace(1);
+        Rlgl.DisableDepthTest();
+    }
+
+    /// <summary>Takes a merge of the static meshes begun before this renderer was made (while the window opened).</summary>
+    internal void Expect(StaticMerge merge) => statics.Expect(merge);
+
+    /// <summary>
     /// Gets ahead of the next draw when the world's static meshes changed (a scene was built): merging
     /// them begins on workers, and the meshes' textures are loaded now, before any drawing is queued that
     /// loading one would have to wait for. Cheap when nothing changed; call it as soon as a scene may
@@ -105,6 +139,20 @@ public sealed unsafe class SceneRenderer : IDisposable
         preparedVersion = registry.StaticVersion;
         LoadTextures(registry.StaticMeshes);
         LoadTextures(registry.MovingMeshes);
+    }
+
+    /// <summary>Starts reading the world's mesh textures on workers; for any thread, the window not yet open.</summary>
+    internal static void PrefetchTextures(World world, TextureCache textures)
+    {
+        var registry = RenderRegistry.Of(world);
+        Prefetch(registry.StaticMeshes, textures);
+        Prefetch(registry.MovingMeshes, textures);
+    }
+
+    private static void Prefetch(IReadOnlyList<MeshRenderer> meshes, TextureCache textures)
+    {
+        for (int i = 0; i < meshes.Count; i++)
+            if (meshes[i].texture is { } texture) textures.Prefetch(texture);
     }
 
     private void LoadTextures(IReadOnlyList<MeshRenderer> meshes)

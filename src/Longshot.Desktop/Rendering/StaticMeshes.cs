@@ -59,6 +59,13 @@ internal sealed class StaticMeshes : IDisposable
         ahead = StaticMerge.Begin(registry);
     }
 
+    /// <summary>Takes a merge begun before this set existed (the first scene's, begun while the window opened) as the one under way.</summary>
+    public void Expect(StaticMerge merge)
+    {
+        ahead?.GiveUp();
+        ahead = merge;
+    }
+
     /// <summary>Makes the batches match the registry before a draw, waiting for a merge under way.</summary>
     public void Refresh(RenderRegistry registry)
     {

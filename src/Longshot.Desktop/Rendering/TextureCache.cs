@@ -32,21 +32,44 @@ public sealed unsafe class TextureCache : IDisposable
     {
         if (texture is null) return White;
         if (loaded.TryGetValue(texture.FilePath, out var known)) return known;
-        var t = Load(texture.FilePath);
+        var decoded = decoding.TryRemove(texture.FilePath, out var work) ? work.GetAwaiter().GetResult() : Decode(texture.FilePath);
+        var t = Upload(decoded);
         if (t.Id == 0) t = White;
         else Raylib.SetTextureFilter(t, TextureFilter.Trilinear);
         loaded[texture.FilePath] = t;
         return t;
     }
 
-    private static Texture2D Load(string path)
+    /// <summary>
+    /// Starts reading a texture's file and making its mipmaps on a worker, so that the window's thread
+    /// only uploads it when it is first drawn. May be called from any thread, the window not yet open.
+    /// </summary>
+    public void Prefetch(EngineTexture? texture)
+    {
+        if (texture is null || loaded.ContainsKey(texture.FilePath)) return;
+        var path = texture.FilePath;
+        decoding.GetOrAdd(path, static p => Task.Run(() => Decode(p)));
+    }
+
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, Task<Decoded>> decoding = new(StringComparer.Ordinal);
+
+    private readonly record struct Decoded(Image Image, bool LevelsMade);
+
+    private static Decoded Decode(string path)
     {
         var image = Raylib.LoadImage(path);
         if (image.Data == null) return default;
         bool levelsMade = MipmapChain.TryAdd(ref image);
+        return new Decoded(image, levelsMade);
+    }
+
+    private static Texture2D Upload(Decoded decoded)
+    {
+        var image = decoded.Image;
+        if (image.Data == null) return default;
         var t = Raylib.LoadTextureFromImage(image);
         Raylib.UnloadImage(image);
-        if (t.Id != 0 && !levelsMade) Raylib.GenTextureMipmaps(ref t);
+        if (t.Id != 0 && !decoded.LevelsMade) Raylib.GenTextureMipmaps(ref t);
         return t;
     }
 
@@ -55,6 +78,13 @@ public sealed unsafe class TextureCache : IDisposable
         foreach (var t in loaded.Values)
             if (t.Id != white.Id) Raylib.UnloadTexture(t);
         loaded.Clear();
+        foreach (var work in decoding.Values)
+        {
+            // Images read ahead and never drawn are freed once their workers are done.
+            var image = work.GetAwaiter().GetResult().Image;
+            if (image.Data != null) Raylib.UnloadImage(image);
+        }
+        decoding.Clear();
         if (white.Id != 0) Raylib.UnloadTexture(white);
         white = default;
     }

@@ -63,6 +63,24 @@ public sealed class UiRenderer : IDisposable
         for (int i = 0; i < obj.ChildCount; i++) PrepareTree(obj.Child(i), scale);
     }
 
+    /// <summary>
+    /// For a thread other than the window's, before the window has opened: starts rasterising every
+    /// size the world's canvases draw their texts at and reading their images, so the window's thread only uploads them.
+    /// </summary>
+    public static void PrepareAhead(World world, FontCache fonts, TextureCache textures, int width, int height)
+    {
+        if (world.Module<UserInterface>() is not { } ui) return;
+        var canvases = ui.Canvases;
+        for (int i = 0; i < canvases.Count; i++) PrepareAhead(canvases[i].Object, fonts, textures, canvases[i].ScaleFactor(width, height));
+    }
+
+    private static void PrepareAhead(SceneObject obj, FontCache fonts, TextureCache textures, float scale)
+    {
+        if (obj.GetComponent<UiText>() is { } text) fonts.Prepare(text.font?.FilePath, MathF.Max(1f, text.fontSize * scale));
+        if (obj.GetComponent<UiImage>() is { texture: { } texture }) textures.Prefetch(texture);
+        for (int i = 0; i < obj.ChildCount; i++) PrepareAhead(obj.Child(i), fonts, textures, scale);
+    }
+
     public void Draw(World world, int width, int height)
     {
         Prepare(world, width, height);

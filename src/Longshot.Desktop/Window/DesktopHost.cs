@@ -16,15 +16,18 @@ namespace Longshot.Desktop.Window;
 public sealed class DesktopHost : IFrameRenderer, IDisposable
 {
     private readonly WindowOptions options;
-    // Made on a worker while the window opens: the component catalogue and the modules take a while on a cold start.
+    // Made on workers while the window opens: the component catalogue and the modules take a while on a cold start.
+    private readonly Task<ContentLibrary> contentMaking;
     private readonly Task<World> making;
+    private readonly Task<FirstScene>? firstScene;
+    private readonly string? startProblem;
     private World? made;
     private readonly DesktopPlatform platform;
     private readonly RaylibInput input = new();
     private readonly TextureCache textures = new();
     private FontCache? fonts;
     private IAudioBackend? audio;
-    private Task<IAudioBackend>? audioOpening;
+    private readonly Task<IAudioBackend> audioOpening;
     private readonly DebugLog log;
     private UiRenderer? ui;
     private SceneRenderer? sceneRenderer;
@@ -33,12 +36,25 @@ public sealed class DesktopHost : IFrameRenderer, IDisposable
     private JsonTrace? trace;
     private HostText? hostText;
 
-    public DesktopHost(WindowOptions options, Func<IPlatformServices, World> makeWorld, DebugLog log)
+    /// <summary>
+    /// Begins the game's start on workers: the content library, then the world's modules beside the
+    /// first scene's check, the scene's build (unless <paramref name="startProblem"/> says the game cannot
+    /// start), and the sound device. The window opens meanwhile (<see cref="OpenWindow"/>).
+    /// </summary>
+    public DesktopHost(WindowOptions options, string? scene, string? startProblem, Func<ContentLibrary> makeContent,
+                       Func<IPlatformServices, ContentLibrary, World> makeWorld, DebugLog log)
     {
         this.options = options;
         this.log = log;
+        this.startProblem = startProblem;
         platform = new DesktopPlatform(log);
-        making = Task.Run(() => makeWorld(platform));
+        contentMaking = Task.Run(makeContent);
+        // The modules are made beside the first scene's check, which needs only the content library.
+        making = Task.Run(async () => makeWorld(platform, await contentMaking.ConfigureAwait(false)));
+        // The sound device needs no window.
+        audioOpening = Task.Run(() => RaylibAudioBackend.Open(log));
+        // The window's thread leaves the world alone until this is done.
+        if (startProblem is null) firstScene = Task.Run(() => BuildFirstScene(scene));
     }
 
     /// <summary>The game's world; waits for it to be made when it is not yet.</summary>
@@ -47,79 +63,112 @@ public sealed class DesktopHost : IFrameRenderer, IDisposable
     /// <summary>The graphics options in use, known once the window is open.</summary>
     public ResolvedGraphics? Graphics => compositor?.Graphics;
 
-
-    /// <summary>
-    /// Opens the window and runs until it is closed or the game quits. Returns the exit code. With a
-    /// <paramref name="startProblem"/> (or when the scene cannot be loaded) the window only shows why the
-    /// game cannot start, and the run fails with <paramref name="problemExitCode"/>.
-    /// </summary>
-    public int Run(string? scene, string? startProblem = null, int problemExitCode = 1)
+    /// <summary>The window library's settings for the game's window; before anything else calls it, so its sound device opens quietly too.</summary>
+    public static void ConfigureWindow(bool screenshotRun)
     {
         // No multisampled window: the scene compositor multisamples its own picture when the options ask for it.
         var flags = ConfigFlags.ResizableWindow;
-        if (options.ScreenshotFile is null) flags |= ConfigFlags.VSyncHint;
+        if (!screenshotRun) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        if (GraphicsCheck.Problem() is { } problem) return CannotStart(problem);
-        // The first scene's files are read and checked on a worker while the window and the sound open;
-        // the load below then finds its templates checked already (a fault is reported there).
-        var firstCheck = startProblem is null ? Task.Run(() => CheckAhead(scene ?? FirstScene())) : Task.CompletedTask;
-        // The sound device needs no window: it opens on a worker meanwhile too.
-        audioOpening = Task.Run(() => RaylibAudioBackend.Open(log));
-        Raylib.InitWindow(options.Width, options.Height, "Longshot");
+    }
+
+    /// <summary>
+    /// Opens the game's window on the calling thread (the one that then runs the game), after checking
+    /// that the display can give it the OpenGL it needs. Null when it is open, else why it cannot be.
+    /// </summary>
+    public static string? OpenWindow(int width, int height)
+    {
+        if (GraphicsCheck.Problem() is { } problem) return problem;
+        Raylib.InitWindow(width, height, "Longshot");
         GraphicsCheck.Release();
-        if (!Raylib.IsWindowReady()) return CannotStart("Could not open the game window (the window library gave no reason beyond its own warnings above).");
-        if (GraphicsCheck.ProblemWithCurrentContext() is { } old) return CannotStart(old);
+        if (!Raylib.IsWindowReady()) return "Could not open the game window (the window library gave no reason beyond its own warnings above).";
+        return GraphicsCheck.ProblemWithCurrentContext();
+    }
+
+    /// <summary>
+    /// Runs the game in the window <see cref="OpenWindow"/> opened until it is closed or the game quits;
+    /// returns the exit code. With a <paramref name="windowProblem"/> it only says why on the console and
+    /// in the log; with a start problem (or when the scene cannot be loaded) the window only shows why the
+    /// game cannot start, and the run fails with <paramref name="problemExitCode"/>.
+    /// </summary>
+    public int Run(string? windowProblem, int problemExitCode = 1)
+    {
+        if (windowProblem is not null) return CannotStart(windowProblem);
         Raylib.SetExitKey(KeyboardKey.Null);
         if (WindowEventTap.Install()) WindowEventTap.HoldBack(KeyboardKey.F12);
-        else World.Log.Warning("The window's event handlers were not found: a click shorter than a frame may be missed, and F12 also saves the window library's own screenshot.");
+        else log.Warning("The window's event handlers were not found: a click shorter than a frame may be missed, and F12 also saves the window library's own screenshot.");
         Raylib.SetWindowMinSize(WindowOptions.MinWidth, WindowOptions.MinHeight);
         if (options.FrameRateCap > 0) Raylib.SetTargetFPS(options.FrameRateCap);
         if (options.Fullscreen) ToggleFullscreen();
 
-        audio = audioOpening.GetAwaiter().GetResult();
-        AudioSystem.For(World).Backend = audio;
-
-        var fontPath = World.Content.FindFile($"fonts/{FontFace.DefaultName}.ttf")
-            ?? (GameContent.FindRoot() is { } own ? Path.Combine(own, "fonts", $"{FontFace.DefaultName}.ttf") : "");
-        fonts = new FontCache(fontPath);
-        hostText = new HostText(fonts);
-        ui = new UiRenderer(textures, fonts);
         sceneRenderer = new SceneRenderer(textures);
         var renderer = RendererInfo.Current();
         var graphics = options.Graphics.Resolve(renderer);
+        compositor = new SceneCompositor(graphics);
+        if (startProblem is null) compositor.WarmUp(sceneRenderer, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+
+        var first = firstScene?.GetAwaiter().GetResult();
         if (graphics.Fallback is { } fallback) World.Log.Warning(fallback);
         World.Log.Info($"Renderer: {renderer.Name}{(renderer.IsSoftware ? " (software)" : "")}; {graphics}.");
-        compositor = new SceneCompositor(graphics);
+        audio = audioOpening.GetAwaiter().GetResult();
+        AudioSystem.For(World).Backend = audio;
+        fonts ??= new FontCache(FontPath(World.Content));
+        hostText = new HostText(fonts);
+        ui = new UiRenderer(textures, fonts);
+        StartTrace();
 
-        if (options.TraceFile is { } traceFile)
-        {
-            // Unbuffered, so a watcher sees each line as it happens.
-            trace = new JsonTrace(World, new FileStream(traceFile, FileMode.Create, FileAccess.Write, FileShare.Read, bufferSize: 0));
-            World.Tracer = trace;
-        }
         if (startProblem is not null) return ShowFailure(startProblem, problemExitCode);
-        scene ??= FirstScene();
-        int logged = World.Log.Lines.Count;
-        if (scene is null) return ShowFailure("The scene catalogue lists no scenes.", 1);
-        firstCheck.Wait();
-        if (!World.LoadSceneNow(scene)) return ShowFailure(ErrorsSince(logged) ?? $"Scene {scene} could not be loaded.", 1);
+        if (first!.Name is null) return ShowFailure("The scene catalogue lists no scenes.", 1);
+        if (!first.Loaded) return ShowFailure(first.Errors ?? $"Scene {first.Name} could not be loaded.", 1);
+        if (first.Merge is { } merge) sceneRenderer.Expect(merge);
         PrepareAhead(World);
         return options.ScreenshotFile is null ? Play() : RenderAndCapture(options.ScreenshotFile);
     }
 
-    private string? FirstScene() => World.Content.Catalogue.Scenes.FirstOrDefault();
+    private sealed record FirstScene(string? Name, bool Loaded, string? Errors, StaticMerge? Merge);
 
-    private void CheckAhead(string? scene)
+    /// <summary>
+    /// On a worker, before the window is open: checks the first scene (while the world's modules are
+    /// made), builds it, and begins merging its static meshes and rasterising its fonts.
+    /// </summary>
+    private FirstScene BuildFirstScene(string? scene)
     {
-        if (scene is null) return;
-        try { World.Content.CheckSceneAhead(scene); }
-        catch (Exception) { } // the load on the main thread checks again and reports what is wrong
+        var content = contentMaking.GetAwaiter().GetResult();
+        fonts = new FontCache(FontPath(content));
+        var name = scene ?? content.Catalogue.Scenes.FirstOrDefault();
+        if (name is null) return new FirstScene(null, false, null, null);
+        try { content.CheckSceneAhead(name); }
+        catch (Exception) { } // the load checks again and reports what is wrong
+        var world = World;
+        StartTrace();
+        int logged = world.Log.Lines.Count;
+        if (!world.LoadSceneNow(name)) return new FirstScene(name, false, ErrorsSince(logged), null);
+        var merge = StaticMerge.Begin(RenderRegistry.Of(world));
+        SceneRenderer.PrefetchTextures(world, textures);
+        UiRenderer.PrepareAhead(world, fonts, textures, options.Width, options.Height);
+        return new FirstScene(name, true, null, merge);
+    }
+
+    private static string FontPath(ContentLibrary content) =>
+        content.FindFile($"fonts/{FontFace.DefaultName}.ttf")
+            ?? (GameContent.FindRoot() is { } own ? Path.Combine(own, "fonts", $"{FontFace.DefaultName}.ttf") : "");
+
+    /// <summary>Starts the trace the options ask for, once: before the first scene is built, so its load is traced.</summary>
+    private void StartTrace()
+    {
+        if (trace is not null || options.TraceFile is not { } traceFile) return;
+        // Unbuffered, so a watcher sees each line as it happens.
+        trace = new JsonTrace(World, new FileStream(traceFile, FileMode.Create, FileAccess.Write, FileShare.Read, bufferSize: 0));
+        World.Tracer = trace;
     }
 
     /// <summary>A failure before anything can be drawn: one line on the console and in the log.</summary>
     private int CannotStart(string problem)
     {
+        // The worker building the first scene finishes before the world is shut down; its merge is not drawn.
+        try { firstScene?.GetAwaiter().GetResult().Merge?.GiveUp(); }
+        catch (Exception) { }
         Console.Error.WriteLine(problem);
         World.Log.Error(problem);
         return 1;

@@ -11,7 +11,7 @@ namespace Longshot.Engine;
 /// </summary>
 internal sealed class ComponentCopyPlan
 {
-    private static readonly ConcurrentDictionary<Type, ComponentCopyPlan> Cache = new();
+    private static readonly ConcurrentDictionary<Type, Lazy<ComponentCopyPlan>> Cache = new();
 
     private ComponentCopyPlan(Type type)
     {
@@ -47,7 +47,21 @@ internal sealed class ComponentCopyPlan
         CopyPlain = method.CreateDelegate<Action<Component, Component>>();
     }
 
-    public static ComponentCopyPlan Of(Type type) => Cache.GetOrAdd(type, static t => new ComponentCopyPlan(t));
+    /// <summary>The class's plan; waits for it when it is being worked out on another thread.</summary>
+    public static ComponentCopyPlan Of(Type type) => Planned(type).Value;
+
+    /// <summary>
+    /// Starts working the class's plan out on a worker, unless it is known: compiling its assignment
+    /// costs milliseconds on a cold start, which the content check need not wait for.
+    /// </summary>
+    public static void Prepare(Type type)
+    {
+        var plan = Planned(type);
+        if (!plan.IsValueCreated) ThreadPool.QueueUserWorkItem(static p => _ = p.Value, plan, preferLocal: false);
+    }
+
+    private static Lazy<ComponentCopyPlan> Planned(Type type) =>
+        Cache.GetOrAdd(type, static t => new Lazy<ComponentCopyPlan>(() => new ComponentCopyPlan(t), LazyThreadSafetyMode.ExecutionAndPublication));
 
     /// <summary>Copies the fields whose value stays as it is; null when the class has none.</summary>
     public Action<Component, Component>? CopyPlain { get; }

@@ -156,7 +156,7 @@ internal sealed class ContentChecker
         foreach (var (plan, _) in componentsToCheck)
         {
             ComponentFactory.Prepare(plan.Type);
-            if (copied) ComponentCopyPlan.Of(plan.Type);
+            if (copied) ComponentCopyPlan.Prepare(plan.Type);
         }
     }
 

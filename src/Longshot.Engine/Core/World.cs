@@ -35,7 +35,7 @@ public sealed partial class World
         Random = new GameRandom(options.Seed);
         Input = new InputState();
         Immediate = new ImmediateDrawing(options.ScreenWidth, options.ScreenHeight);
-        Content = new ContentLibrary(options.ContentRoots, options.ComponentAssemblies, Log);
+        Content = options.Content ?? new ContentLibrary(options.ContentRoots, options.ComponentAssemblies, Log);
         Platform = options.Platform ?? new HeadlessPlatform(Log);
         Time.ScaleChanged = s => tracer?.TimeScaleChanged(s);
         Log.Listener = line => tracer?.Logged(line);

@@ -11,6 +11,12 @@ public sealed class WorldOptions
     public IReadOnlyList<Assembly> ComponentAssemblies { get; init; } = Array.Empty<Assembly>();
 
     /// <summary>
+    /// A content library made ahead, used instead of one made from <see cref="ContentRoots"/> and
+    /// <see cref="ComponentAssemblies"/>: a start can begin checking its first scene while the modules are made.
+    /// </summary>
+    public ContentLibrary? Content { get; init; }
+
+    /// <summary>
     /// The world's modules in frame order, each made once when the world is built; null for the
     /// engine's own (<see cref="EngineModules.InFrameOrder"/>). A game passes its own list.
     /// </summary>

@@ -23,6 +23,16 @@ public static class UserFolders
         return Path.Combine(XdgFolder("XDG_STATE_HOME") ?? Path.Combine(Home(), ".local", "state"), "longshot");
     }
 
+    /// <summary>Files the game can make again whenever they are lost, kept only to start faster.</summary>
+    public static string CacheDirectory()
+    {
+        if (OperatingSystem.IsWindows())
+            return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "Longshot", "Cache");
+        if (OperatingSystem.IsMacOS())
+            return Path.Combine(Home(), "Library", "Caches", "Longshot");
+        return Path.Combine(XdgFolder("XDG_CACHE_HOME") ?? Path.Combine(Home(), ".cache"), "longshot");
+    }
+
     /// <summary>Screenshots.</summary>
     public static string PicturesDirectory()
     {

@@ -11,7 +11,8 @@ public static class GameWindow
     public const string NoDisplay = "no display: run the tests under xvfb-run (as .ci/run does)";
 
     /// <summary>Renders <paramref name="frames"/> frames of a scene at a fixed step and loads the last one.</summary>
-    public static PngImage Capture(string scene, int frames, int width = 1280, int height = 720, string? content = null, IReadOnlyList<string>? extra = null)
+    public static PngImage Capture(string scene, int frames, int width = 1280, int height = 720, string? content = null, IReadOnlyList<string>? extra = null,
+                                   IReadOnlyDictionary<string, string>? environment = null)
     {
         var dir = Directory.CreateTempSubdirectory("longshot-window-").FullName;
         try
@@ -22,6 +23,7 @@ public static class GameWindow
             foreach (var a in new[] { "--scene", scene, "--frames", frames.ToString(), "--size", $"{width}x{height}", "--screenshot", shot, "--settings-dir", dir })
                 start.ArgumentList.Add(a);
             foreach (var a in extra ?? []) start.ArgumentList.Add(a);
+            foreach (var (name, value) in environment ?? new Dictionary<string, string>()) start.Environment[name] = value;
             if (content is not null)
             {
                 start.ArgumentList.Add("--content");

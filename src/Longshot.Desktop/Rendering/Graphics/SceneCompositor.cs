@@ -38,6 +38,39 @@ public sealed class SceneCompositor : IDisposable
     /// <summary>Samples a pixel of the last multisampled picture; 0 when the scene was not multisampled.</summary>
     public int Samples => pictureSamples;
 
+    /// <summary>
+    /// Before the first frame: makes the pictures at the window's size and draws every program the
+    /// frame will use once, into one pixel, so that their first use in the frame costs no more than later ones.
+    /// </summary>
+    public void WarmUp(SceneRenderer renderer, int screenWidth, int screenHeight)
+    {
+        ObjectDisposedException.ThrowIf(disposed, this);
+        var graphics = Graphics;
+        if (graphics.Direct || screenWidth <= 0 || screenHeight <= 0)
+        {
+            renderer.WarmUp();
+            Rlgl.Viewport(0, 0, screenWidth, screenHeight);
+            return;
+        }
+        int width = Math.Max(1, (int)MathF.Round(screenWidth * graphics.RenderScale));
+        int height = Math.Max(1, (int)MathF.Round(screenHeight * graphics.RenderScale));
+        EnsurePictures(width, height, graphics.Samples);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableFramebuffer(multisampleFramebuffer != 0 ? multisampleFramebuffer : picture.Id);
+        renderer.WarmUp();
+        Rlgl.DisableFramebuffer();
+        Rlgl.Viewport(0, 0, screenWidth, screenHeight);
+        if (graphics.AntiAliasing == AntiAliasing.EdgeSmoothing && SmoothingAvailable)
+        {
+            Raylib.BeginShaderMode(smoothing);
+            Rlgl.DisableColorBlend();
+            Raylib.DrawTexturePro(picture.Texture, new Rectangle(0, 0, 1, 1), new Rectangle(0, 0, 1, 1), System.Numerics.Vector2.Zero, 0f, Color.White);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableColorBlend();
+            Raylib.EndShaderMode();
+        }
+    }
+
     /// <summary>Draws the world's scene into the frame begun by the caller, covering the whole window.</summary>
     public void Draw(SceneRenderer renderer, Longshot.Engine.World world, int screenWidth, int screenHeight)
     {

@@ -1,0 +1,63 @@
+using Longshot.Desktop.Rendering;
+using Longshot.Engine;
+using Raylib_cs;
+using EngineTexture = Longshot.Engine.Texture;
+
+namespace Longshot.Desktop.Tests;
+
+/// <summary>Textures read ahead on a worker (before the window is open, at the start) against textures read when first drawn.</summary>
+[Collection(RenderWindowCollection.Name)]
+public sealed unsafe class TextureCacheWindowTests
+{
+    private static bool HasDisplay => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
+    private const string NoDisplay = "no display: run the tests under xvfb-run (as .ci/run does)";
+
+    [SkippableFact]
+    public void ATextureReadAhead_IsTheTextureReadWhenFirstDrawn_AndOnesNeverDrawnAreFreedWithTheCache()
+    {
+        Skip.IfNot(HasDisplay, NoDisplay);
+        var broken = Directory.CreateTempSubdirectory("longshot-textures-").FullName;
+        Directory.CreateDirectory(Path.Combine(broken, "textures"));
+        File.WriteAllText(Path.Combine(broken, "textures", "broken.png"), "not a picture");
+        var library = new ContentLibrary([Path.Combine(AppContext.BaseDirectory, "content"), broken], [], new DebugLog(null, echoToStandardError: false));
+        var picture = library.Asset<EngineTexture>("location_GameplayCity");
+        var missing = library.Asset<EngineTexture>("broken");
+        var neverDrawn = library.Asset<EngineTexture>("white");
+
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
+        using var ahead = new TextureCache();
+        // As the start does: asked for on another thread before the window opens.
+        Task.Run(() =>
+        {
+            ahead.Prefetch(picture);
+            ahead.Prefetch(missing);
+            ahead.Prefetch(neverDrawn);
+        }).Wait();
+        Raylib.InitWindow(320, 200, "texture test");
+        Assert.True(Raylib.IsWindowReady(), "the window did not open");
+        try
+        {
+            using var plain = new TextureCache();
+            var (want, got) = (plain.Get(picture), ahead.Get(picture));
+            Assert.NotEqual(ahead.White.Id, got.Id);
+            Assert.Equal((want.Width, want.Height, want.Mipmaps, want.Format), (got.Width, got.Height, got.Mipmaps, got.Format));
+            Assert.True(Pixels(want).SequenceEqual(Pixels(got)), "the textures differ");
+            Assert.Equal(got.Id, ahead.Get(picture).Id); // loaded once
+            Assert.Equal(ahead.White.Id, ahead.Get(missing).Id);
+            ahead.Dispose(); // with the never-drawn image still read ahead
+        }
+        finally
+        {
+            Raylib.CloseWindow();
+            Directory.Delete(broken, recursive: true);
+        }
+    }
+
+    private static byte[] Pixels(Texture2D texture)
+    {
+        var image = Raylib.LoadImageFromTexture(texture);
+        try { return new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * 4).ToArray(); }
+        finally { Raylib.UnloadImage(image); }
+    }
+}
