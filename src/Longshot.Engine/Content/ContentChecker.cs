@@ -116,37 +116,6 @@ internal sealed class ContentChecker
         return true;
     }
 
-    // Classes whose making is under way on a pooled thread, or done.
-    private static readonly HashSet<Type> PreparedAhead = new();
-
-    /// <summary>
-    /// The first time a class is met, starts what <see cref="ThrowIfFaulty"/> prepares for it on a
-    /// pooled thread, while the check goes on: compiling a class's constructor and copy delegates
-    /// takes a cold start some milliseconds, which the end of the check would otherwise wait for.
-    /// </summary>
-    private void PrepareAhead(Type type)
-    {
-        lock (PreparedAhead)
-            if (!PreparedAhead.Add(type)) return;
-        ThreadPool.UnsafeQueueUserWorkItem(shape == TemplateShape ? PrepareForCopies : PrepareForBuilds, type);
-    }
-
-    private static readonly WaitCallback PrepareForBuilds = type => PrepareQuietly((Type)type!, copied: false);
-    private static readonly WaitCallback PrepareForCopies = type => PrepareQuietly((Type)type!, copied: true);
-
-    private static void PrepareQuietly(Type type, bool copied)
-    {
-        try
-        {
-            ComponentFactory.Prepare(type);
-            if (copied) ComponentCopyPlan.Of(type);
-        }
-        catch (Exception)
-        {
-            // Only a head start: the check's own call below meets the same fault and reports it as always.
-        }
-    }
-
     private void ThrowIfFaulty()
     {
         if (faults.Count > 0) throw new ContentException(faults);
@@ -276,7 +245,6 @@ internal sealed class ContentChecker
         var plan = new ComponentPlan(type);
         owner.Components.Add(plan);
         componentsToCheck.Add((plan, json));
-        PrepareAhead(type);
     }
 
     /// <summary>A copy's "addComponents" or "overrides": each entry names an object inside the copy and a class, then fields like a component.</summary>
@@ -334,7 +302,6 @@ internal sealed class ContentChecker
             }
             else copy.Added.Add(new CopyEdit(path, plan));
             componentsToCheck.Add((plan, json));
-            PrepareAhead(type);
         }
     }
 
