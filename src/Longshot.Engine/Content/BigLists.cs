@@ -44,9 +44,21 @@ internal sealed class BigLists
         {
             switch (text[i])
             {
+                case (byte)'\n':
+                    // Most of a file is indentation: skipped a run at a time.
+                    int run = text[(i + 1)..].IndexOfAnyExcept((byte)' ');
+                    i = run < 0 ? text.Length : i + run;
+                    break;
                 case (byte)'"':
-                    for (i++; i < text.Length && text[i] != '"'; i++)
-                        if (text[i] == '\\') i++;
+                    // Texts a run at a time too, to their closing quote past any escapes.
+                    while (true)
+                    {
+                        int close = text[(i + 1)..].IndexOfAny((byte)'"', (byte)'\\');
+                        if (close < 0) return null;
+                        i += 1 + close;
+                        if (text[i] == '"') break;
+                        if (++i == text.Length) return null; // past the escaped byte, or the file ends inside the text
+                    }
                     break;
                 case (byte)'{' or (byte)'[':
                     // Deeper than the limit, the reader refuses the file anyway.

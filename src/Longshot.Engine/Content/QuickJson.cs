@@ -43,7 +43,9 @@ internal ref struct QuickJson
     public static JToken? TryRead(byte[] bytes, int offset = 0)
     {
         var utf8 = bytes.AsSpan(offset);
+        var __sw = System.Diagnostics.Stopwatch.StartNew();
         var lists = utf8.Length >= BigLists.From && Environment.ProcessorCount > 1 ? BigLists.Find(utf8) : null;
+        if (lists is not null) Console.Error.WriteLine($"TIMES find {__sw.Elapsed.TotalMilliseconds:0.00}");
         if (lists is not null && !lists.ReadItems(bytes, offset)) return null;
         var reader = new QuickJson(utf8, lists);
         reader.SkipSpace();
@@ -72,7 +74,15 @@ internal ref struct QuickJson
 
     private void SkipSpace()
     {
-        while (at < text.Length && text[at] is (byte)' ' or (byte)'\n' or (byte)'\r' or (byte)'\t') at++;
+        while (at < text.Length && text[at] is (byte)' ' or (byte)'\n' or (byte)'\r' or (byte)'\t')
+        {
+            // A line break is mostly followed by a run of indentation.
+            if (text[at++] == '\n' && at < text.Length && text[at] == ' ')
+            {
+                int run = text[at..].IndexOfAnyExcept((byte)' ');
+                at = run < 0 ? text.Length : at + run;
+            }
+        }
     }
 
     /// <summary>The value starting at the current byte (white space skipped before it), or null.</summary>
