@@ -106,7 +106,7 @@ public sealed class DesktopHost : IFrameRenderer, IDisposable
         var renderer = RendererInfo.Current();
         var graphics = options.Graphics.Resolve(renderer);
         compositor = new SceneCompositor(graphics);
-        if (startProblem is null) compositor.WarmUp(sceneRenderer, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        if (firstScene is { } building) compositor.WarmUp(sceneRenderer, Raylib.GetRenderWidth(), Raylib.GetRenderHeight(), () => building.IsCompleted);
 
         var first = firstScene?.GetAwaiter().GetResult();
         if (graphics.Fallback is { } fallback) World.Log.Warning(fallback);
