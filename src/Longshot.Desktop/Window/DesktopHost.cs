@@ -63,7 +63,7 @@ public sealed class DesktopHost : IFrameRenderer, IDisposable
     /// <summary>The graphics options in use, known once the window is open.</summary>
     public ResolvedGraphics? Graphics => compositor?.Graphics;
 
-    /// <summary>The window library's settings for the game's window; before anything else calls it, so its sound device opens quietly too.</summary>
+    /// <summary>Sets the window library's flags for the game's window and quiets its log: first, before the start's workers use the library.</summary>
     public static void ConfigureWindow(bool screenshotRun)
     {
         // No multisampled window: the scene compositor multisamples its own picture when the options ask for it.
