@@ -36,6 +36,8 @@ internal static class StartupBench
             new("bare window", [bench, BareCommand], new()),
             new("game, Splash", [game, "--scene", "Splash"], new()),
             new("game, Menu", [game, "--scene", "Menu"], new()),
+            // As a player starts it: the splash, whose start loads the menu; the menu is drawn first in the second frame.
+            new("game, Menu after the splash", [game, "--frames", "2"], new()),
             new("game, Menu, tiered PGO off", [game, "--scene", "Menu"], new() { ["DOTNET_TieredPGO"] = "0" }),
         };
         // Other builds of the game to compare with, as LONGSHOT_BENCH_BUILDS=LABEL=DIR;LABEL=DIR (each DIR holding
@@ -98,7 +100,15 @@ internal static class StartupBench
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in variant.Arguments) start.ArgumentList.Add(a);
         if (variant.Arguments[1] != BareCommand)
-            foreach (var a in new[] { "--settings-dir", settings, "--frames", "1" }) start.ArgumentList.Add(a);
+        {
+            start.ArgumentList.Add("--settings-dir");
+            start.ArgumentList.Add(settings);
+            if (!variant.Arguments.Contains("--frames"))
+            {
+                start.ArgumentList.Add("--frames");
+                start.ArgumentList.Add("1");
+            }
+        }
         start.ArgumentList.Add("--screenshot");
         start.ArgumentList.Add(shot);
         foreach (var (k, v) in variant.Environment) start.Environment[k] = v;

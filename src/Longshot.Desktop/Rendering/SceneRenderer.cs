@@ -92,30 +92,36 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// <summary>
     /// Draws the sky and the plain lit programs once into the corner pixel of the target bound now, with
     /// the states a frame draws them with, so that a software driver builds their code ahead of the first
-    /// frame (while the first scene is still being built on a worker). The frame clears that pixel.
+    /// frame (while the first scene is still being built on a worker), most used first, until
+    /// <paramref name="enough"/> says the time for it is over. The frame clears that pixel.
     /// </summary>
-    internal void WarmUp()
+    internal void WarmUp(Func<bool> enough)
     {
         ObjectDisposedException.ThrowIf(disposed, this);
         Rlgl.DrawRenderBatchActive();
         Rlgl.Viewport(0, 0, 1, 1);
         Rlgl.EnableDepthTest();
-        Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(0);
         var far = Matrix4x4.CreateTranslation(0f, 0f, 1e6f);
-        for (int f = 0; f < 2; f++)
+        if (!enough())
+        {
+            Rlgl.DisableDepthMask();
+            Rlgl.DisableBackfaceCulling();
+            Raylib.DrawMesh(skyDome, skyMaterial, far);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableBackfaceCulling();
+        }
+        Rlgl.EnableDepthMask();
+        // Matte surfaces first: nearly every scene has them.
+        for (int f = 0; f < 2 && !enough(); f++)
         {
             var program = families[f].Program(0, programs);
             if (program.LightingVersion != lightingVersion) UploadLighting(program);
             UseSurface(program, EngineColor.White, null, EngineColor.Black, f);
             Raylib.DrawMesh(skyDome, program.Material, far);
+            Rlgl.DrawRenderBatchActive();
         }
-        Rlgl.DisableDepthMask();
-        Rlgl.DisableBackfaceCulling();
-        Raylib.DrawMesh(skyDome, skyMaterial, far);
-        Rlgl.EnableDepthMask();
-        Rlgl.DrawRenderBatchActive();
         Rlgl.SetCullFace(1);
         Rlgl.DisableDepthTest();
     }

@@ -63,7 +63,7 @@ public sealed class DesktopHost : IFrameRenderer, IDisposable
     /// <summary>The graphics options in use, known once the window is open.</summary>
     public ResolvedGraphics? Graphics => compositor?.Graphics;
 
-    /// <summary>The window library's settings for the game's window; before anything else calls it, so its sound device opens quietly too.</summary>
+    /// <summary>Sets the window library's flags for the game's window and quiets its log: first, before the start's workers use the library.</summary>
     public static void ConfigureWindow(bool screenshotRun)
     {
         // No multisampled window: the scene compositor multisamples its own picture when the options ask for it.
@@ -106,7 +106,7 @@ public sealed class DesktopHost : IFrameRenderer, IDisposable
         var renderer = RendererInfo.Current();
         var graphics = options.Graphics.Resolve(renderer);
         compositor = new SceneCompositor(graphics);
-        if (startProblem is null) compositor.WarmUp(sceneRenderer, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        if (firstScene is { } building) compositor.WarmUp(sceneRenderer, Raylib.GetRenderWidth(), Raylib.GetRenderHeight(), () => building.IsCompleted);
 
         var first = firstScene?.GetAwaiter().GetResult();
         if (graphics.Fallback is { } fallback) World.Log.Warning(fallback);

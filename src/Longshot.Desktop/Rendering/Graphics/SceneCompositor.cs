@@ -39,29 +39,28 @@ public sealed class SceneCompositor : IDisposable
     public int Samples => pictureSamples;
 
     /// <summary>
-    /// Before the first frame: makes the pictures at the window's size and draws every program the
-    /// frame will use once, into one pixel, so that their first use in the frame costs no more than later ones.
+    /// Before the first frame: makes the pictures at the window's size and draws the programs the frame
+    /// will use once each, into one pixel, so that their first use in the frame costs no more than later
+    /// ones; the edge smoothing first, then the scene's, until <paramref name="enough"/> says the time for
+    /// it is over (the first scene is ready: the frame itself then builds the rest).
     /// </summary>
-    public void WarmUp(SceneRenderer renderer, int screenWidth, int screenHeight)
+    public void WarmUp(SceneRenderer renderer, int screenWidth, int screenHeight, Func<bool>? enough = null)
     {
         ObjectDisposedException.ThrowIf(disposed, this);
+        enough ??= static () => false;
         var graphics = Graphics;
         if (graphics.Direct || screenWidth <= 0 || screenHeight <= 0)
         {
-            renderer.WarmUp();
+            renderer.WarmUp(enough);
             Rlgl.Viewport(0, 0, screenWidth, screenHeight);
             return;
         }
         int width = Math.Max(1, (int)MathF.Round(screenWidth * graphics.RenderScale));
         int height = Math.Max(1, (int)MathF.Round(screenHeight * graphics.RenderScale));
         EnsurePictures(width, height, graphics.Samples);
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableFramebuffer(multisampleFramebuffer != 0 ? multisampleFramebuffer : picture.Id);
-        renderer.WarmUp();
-        Rlgl.DisableFramebuffer();
-        Rlgl.Viewport(0, 0, screenWidth, screenHeight);
-        if (graphics.AntiAliasing == AntiAliasing.EdgeSmoothing && SmoothingAvailable)
+        if (graphics.AntiAliasing == AntiAliasing.EdgeSmoothing && SmoothingAvailable && !enough())
         {
+            Rlgl.DrawRenderBatchActive();
             Raylib.BeginShaderMode(smoothing);
             Rlgl.DisableColorBlend();
             Raylib.DrawTexturePro(picture.Texture, new Rectangle(0, 0, 1, 1), new Rectangle(0, 0, 1, 1), System.Numerics.Vector2.Zero, 0f, Color.White);
@@ -69,6 +68,11 @@ public sealed class SceneCompositor : IDisposable
             Rlgl.EnableColorBlend();
             Raylib.EndShaderMode();
         }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableFramebuffer(multisampleFramebuffer != 0 ? multisampleFramebuffer : picture.Id);
+        renderer.WarmUp(enough);
+        Rlgl.DisableFramebuffer();
+        Rlgl.Viewport(0, 0, screenWidth, screenHeight);
     }
 
     /// <summary>Draws the world's scene into the frame begun by the caller, covering the whole window.</summary>
