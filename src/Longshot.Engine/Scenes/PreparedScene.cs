@@ -6,21 +6,31 @@ namespace Longshot.Engine;
 /// </summary>
 internal sealed record PreparedScene(string Name, Task<ScenePlan> Work, Task<BuiltScene?> Build)
 {
-    public static PreparedScene Begin(ContentLibrary content, string name)
+    /// <summary>
+    /// Begins the check and the build. With <paramref name="settle"/> (a load that a flow's wait comes
+    /// before), the worker goes on, once the objects are built, to get the rest of the load's work out
+    /// of its first frames; the load does not wait for that.
+    /// </summary>
+    public static PreparedScene Begin(ContentLibrary content, string name, bool settle)
     {
         var work = Task.Run(() => content.CheckSceneAhead(name));
         var build = work.ContinueWith(static (check, library) =>
         {
             if (!check.IsCompletedSuccessfully) return null;
-            BuiltScene? built;
-            try { built = ContentBuilder.BuildSceneAhead(check.Result, (ContentLibrary)library!); }
+            try { return ContentBuilder.BuildSceneAhead(check.Result, (ContentLibrary)library!); }
             catch (Exception) { return null; }
-            CodeWarmUp.Prepare(built.Attached);
-            // The build's garbage, and the move of its objects out of the youngest generation, are
-            // collected here while the flow still waits, rather than in the new scene's first frame.
-            GC.Collect(1, GCCollectionMode.Forced, blocking: true);
-            return built;
         }, content, CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+        if (settle) build.ContinueWith(static b => Settle(b.Result), CancellationToken.None, TaskContinuationOptions.OnlyOnRanToCompletion, TaskScheduler.Default);
         return new PreparedScene(name, work, build);
+    }
+
+    private static void Settle(BuiltScene? built)
+    {
+        if (built is null) return;
+        CodeWarmUp.Prepare(built.Attached);
+        // A full collection while the flow still waits: the build's garbage goes, and its objects
+        // leave the young generations, whose collection would otherwise fall in the new scene's first
+        // frame and copy them there. A full one, so that the memory freed is given back.
+        GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
     }
 }

@@ -23,16 +23,16 @@ public sealed partial class World
 
     /// <summary>
     /// Begins reading and checking a scene on a worker for a load asked for later (when a fade's wait
-    /// is over), then building its objects there for no world yet: that load then finds the work done
-    /// or under way, and on the main thread only hands the objects to the world and runs their created
-    /// handlers. It happens on the frame it would without this, in the same order, and no handler of
+    /// is over), then building its objects there for no world yet, compiling their classes' code and
+    /// collecting the garbage: that load then finds the work done or under way, and on the main thread
+    /// only hands the objects to the world and runs their created handlers. It happens on the frame it would without this, in the same order, and no handler of
     /// the new scene runs sooner; a fault found is reported by the load, as ever. A name outside the
     /// catalogue is left for the load to report. Lasts until the next scene load.
     /// </summary>
     public void PrepareScene(string name)
     {
         if (prepared?.Name == name || Content.Catalogue.IndexOf(name) < 0) return;
-        prepared = PreparedScene.Begin(Content, name);
+        prepared = PreparedScene.Begin(Content, name, settle: true);
     }
 
     /// <summary>Prepares the scene at this position of the catalogue (see <see cref="PrepareScene(string)"/>).</summary>
@@ -93,7 +93,7 @@ public sealed partial class World
             return refused;
         }
         asyncLoad?.Finish("superseded by a later load");
-        var work = TakePrepared(name) ?? PreparedScene.Begin(Content, name);
+        var work = TakePrepared(name) ?? PreparedScene.Begin(Content, name, settle: false);
         asyncLoad = new SceneLoad(name, work.Work, Time.Frame, work.Build);
         return asyncLoad;
     }
