@@ -10,4 +10,7 @@ internal sealed class BuiltScene(ScenePlan plan, List<SceneObject> roots, List<C
     public ScenePlan Plan { get; } = plan;
     public List<SceneObject> Roots { get; } = roots;
     public List<Component> Attached { get; } = attached;
+
+    /// <summary>A load has taken the objects: work meant to get ahead of it is too late.</summary>
+    public volatile bool Taken;
 }

@@ -23,7 +23,12 @@ internal static class CodeWarmUp
                 for (var t = components[i].GetType(); t is not null && t != typeof(Component) && t != typeof(object); t = t.BaseType)
                     if (Done.Add(t)) todo.Add(t);
         }
-        foreach (var type in todo) PrepareType(type);
+        foreach (var type in todo)
+        {
+            // Which handlers the class has, looked up once per class, is the load's first question about it.
+            if (typeof(Component).IsAssignableFrom(type) && !type.IsAbstract) HandlerSet.Of(type);
+            PrepareType(type);
+        }
     }
 
     private static void PrepareType(Type type)

@@ -26,8 +26,10 @@ internal sealed record PreparedScene(string Name, Task<ScenePlan> Work, Task<Bui
 
     private static void Settle(BuiltScene? built)
     {
-        if (built is null) return;
+        // A load that came at once (no wait before it) is running the scene already: a collection now would fall in its frames.
+        if (built is null || built.Taken) return;
         CodeWarmUp.Prepare(built.Attached);
+        if (built.Taken) return;
         // A full collection while the flow still waits: the build's garbage goes, and its objects
         // leave the young generations, whose collection would otherwise fall in the new scene's first
         // frame and copy them there. A full one, so that the memory freed is given back.

@@ -187,6 +187,7 @@ public sealed partial class World
     private List<SceneObject>? TakeBuilt(ScenePlan plan, Task<BuiltScene?>? ahead)
     {
         if (ahead?.GetAwaiter().GetResult() is not { } built || built.Plan != plan) return null;
+        built.Taken = true;
         var attached = built.Attached;
         for (int i = 0; i < attached.Count; i++) attached[i].Sequence = NextComponentSequence();
         return built.Roots;
