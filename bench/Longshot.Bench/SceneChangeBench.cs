@@ -24,6 +24,11 @@ internal static class SceneChangeBench
     private const int Width = 1280, Height = 720;
     private const double StallTargetMs = 150, MemoryTargetMb = 300;
 
+    /// <summary>Names the location the walk plays a mission of: "City" unless set to "Desert".</summary>
+    public const string LocationVariable = "LONGSHOT_BENCH_LOCATION";
+
+    private static string Location => Environment.GetEnvironmentVariable(LocationVariable) == "Desert" ? "Desert" : "City";
+
     /// <summary>The walk: the button pressed (null: nothing, the scene goes on by itself; "!NAME": a direct load) and the scene it leads to.</summary>
     private static readonly (string? Press, string Scene)[] Walk =
     [
@@ -34,15 +39,15 @@ internal static class SceneChangeBench
         ("Canvas/Back", "Menu"),
         ("Canvas/Play", "WeaponsSelection"),
         ("Canvas/Location", "LocationSelect"),
-        ("Canvas/City", "MissionSelection"),
-        ("Canvas/City/Mission1", "GameplayCity"),
+        ($"Canvas/{Location}", "MissionSelection"),
+        ($"Canvas/{Location}/Mission1", $"Gameplay{Location}"),
         ("!Menu", "Menu"),
         ("Canvas/Practice", "Range"),
     ];
 
     public static Report Run()
     {
-        var report = new Report($"scene changes in a {Width}x{Height} window, each run a fresh process (min/median/max over {Runs} runs)");
+        var report = new Report($"scene changes in a {Width}x{Height} window, each run a fresh process (min/median/max over {Runs} runs), a {Location.ToLowerInvariant()} mission ({LocationVariable}=Desert for the other)");
         var stalls = new Dictionary<string, List<double>>();
         var longest = new Dictionary<string, List<double>>();
         var order = new List<string>();

@@ -54,6 +54,38 @@ public sealed unsafe class TextureCacheWindowTests
         }
     }
 
+    [SkippableFact]
+    public void TexturesReadAhead_AreUploadedOnceRead_WithoutWaitingForTheirFirstDraw()
+    {
+        Skip.IfNot(HasDisplay, NoDisplay);
+        var library = new ContentLibrary([Path.Combine(AppContext.BaseDirectory, "content")], [], new DebugLog(null, echoToStandardError: false));
+        var picture = library.Asset<EngineTexture>("scope_mask");
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
+        Raylib.InitWindow(320, 200, "texture test");
+        Assert.True(Raylib.IsWindowReady(), "the window did not open");
+        try
+        {
+            using var ahead = new TextureCache();
+            using var plain = new TextureCache();
+            ahead.UploadPrefetched(); // nothing read ahead: nothing to do
+            ahead.Prefetch(picture);
+            Assert.Equal(1, ahead.PrefetchesPending);
+            var until = DateTime.UtcNow.AddSeconds(10);
+            while (ahead.PrefetchesPending > 0 && DateTime.UtcNow < until)
+            {
+                ahead.UploadPrefetched();
+                Thread.Sleep(1);
+            }
+            Assert.Equal(0, ahead.PrefetchesPending);
+            var (want, got) = (plain.Get(picture), ahead.Get(picture));
+            Assert.NotEqual(ahead.White.Id, got.Id);
+            Assert.Equal((want.Width, want.Height, want.Mipmaps), (got.Width, got.Height, got.Mipmaps));
+            Assert.True(Pixels(want).SequenceEqual(Pixels(got)), "the textures differ");
+        }
+        finally { Raylib.CloseWindow(); }
+    }
+
     private static byte[] Pixels(Texture2D texture)
     {
         var image = Raylib.LoadImageFromTexture(texture);

@@ -32,12 +32,7 @@ public sealed unsafe class TextureCache : IDisposable
     {
         if (texture is null) return White;
         if (loaded.TryGetValue(texture.FilePath, out var known)) return known;
-        var decoded = decoding.TryRemove(texture.FilePath, out var work) ? work.GetAwaiter().GetResult() : Decode(texture.FilePath);
-        var t = Upload(decoded);
-        if (t.Id == 0) t = White;
-        else Raylib.SetTextureFilter(t, TextureFilter.Trilinear);
-        loaded[texture.FilePath] = t;
-        return t;
+        return Keep(texture.FilePath, decoding.TryRemove(texture.FilePath, out var work) ? work.GetAwaiter().GetResult() : Decode(texture.FilePath));
     }
 
     /// <summary>
@@ -49,6 +44,27 @@ public sealed unsafe class TextureCache : IDisposable
         if (texture is null || loaded.ContainsKey(texture.FilePath)) return;
         var path = texture.FilePath;
         decoding.GetOrAdd(path, static p => Task.Run(() => Decode(p)));
+    }
+
+    /// <summary>Uploads the textures whose reading ahead has finished, so that none waits for its first draw; cheap when none has.</summary>
+    public void UploadPrefetched()
+    {
+        if (decoding.IsEmpty) return;
+        // Allocates an enumerator, but only in the frames while a texture is being read.
+        foreach (var (path, work) in decoding)
+            if (work.IsCompleted && decoding.TryRemove(path, out _)) Keep(path, work.GetAwaiter().GetResult());
+    }
+
+    /// <summary>Textures read ahead and not yet uploaded (tests).</summary>
+    internal int PrefetchesPending => decoding.Count;
+
+    private Texture2D Keep(string path, Decoded decoded)
+    {
+        var t = Upload(decoded);
+        if (t.Id == 0) t = White;
+        else Raylib.SetTextureFilter(t, TextureFilter.Trilinear);
+        loaded[path] = t;
+        return t;
     }
 
     private readonly System.Collections.Concurrent.ConcurrentDictionary<string, Task<Decoded>> decoding = new(StringComparer.Ordinal);

@@ -29,11 +29,13 @@ public sealed class UiRenderer : IDisposable
 
     /// <summary>
     /// When the canvases or the window's size changed since the last call: starts rasterising every
-    /// size the canvases' texts draw at (hidden ones too) on workers, and loads their images, so the
-    /// first frame that shows them waits for the slowest size alone, not for each in turn.
+    /// size the canvases' texts draw at (hidden ones too) and reading their images on workers, so
+    /// the first frame that shows them waits for the slowest alone, not for each in turn. Images read
+    /// since the last call are uploaded first.
     /// </summary>
     public void Prepare(World world, int width, int height)
     {
+        textures.UploadPrefetched();
         if (world.Module<UserInterface>() is not { } ui) return;
         var canvases = ui.Canvases;
         if (width == preparedWidth && height == preparedHeight && SameCanvases(canvases)) return;
@@ -59,7 +61,7 @@ public sealed class UiRenderer : IDisposable
     private void PrepareTree(SceneObject obj, float scale)
     {
         if (obj.GetComponent<UiText>() is { } text) fonts.Prepare(text.font?.FilePath, MathF.Max(1f, text.fontSize * scale));
-        if (obj.GetComponent<UiImage>() is { texture: { } texture }) textures.Get(texture);
+        if (obj.GetComponent<UiImage>() is { texture: { } texture }) textures.Prefetch(texture);
         for (int i = 0; i < obj.ChildCount; i++) PrepareTree(obj.Child(i), scale);
     }
 

@@ -13,6 +13,19 @@ internal static class ContentBuilder
         return roots;
     }
 
+    /// <summary>
+    /// Builds the roots of a scene for no world, on any thread, as <see cref="BuildScene"/> would: the
+    /// load adopts them later, numbering the components in <see cref="BuiltScene.Attached"/>'s order.
+    /// </summary>
+    public static BuiltScene BuildSceneAhead(ScenePlan plan, ContentLibrary library)
+    {
+        var context = new BuildContext(library) { Attached = new List<Component>() };
+        var roots = new List<SceneObject>();
+        foreach (var r in plan.Roots) roots.Add(MakeObject(r, null, null, context));
+        SetFields(context);
+        return new BuiltScene(plan, roots, context.Attached);
+    }
+
     /// <summary>Builds a template's prototype: an object tree that belongs to no world and is only ever copied.</summary>
     public static SceneObject BuildTemplate(TemplatePlan plan, ContentLibrary library)
     {
@@ -29,7 +42,7 @@ internal static class ContentBuilder
         if (plan.Template is not null)
         {
             var prototype = context.Library.Template(plan.Template.Name).Prototype();
-            obj = ObjectCopier.Copy(prototype, owner);
+            obj = ObjectCopier.Copy(prototype, owner, context.Attached);
             obj.Name = plan.Name;
             if (plan.HasTag) obj.Tag = plan.Tag;
             if (!plan.Active) obj.SetActiveSelfDuringBuild(false);
@@ -39,7 +52,12 @@ internal static class ContentBuilder
         {
             obj = new SceneObject(plan.Name, owner) { Tag = plan.Tag };
             obj.SetActiveSelfDuringBuild(plan.Active);
-            foreach (var c in plan.Components) obj.AttachUncreated(ComponentFactory.Create(c.Type));
+            foreach (var c in plan.Components)
+            {
+                var component = ComponentFactory.Create(c.Type);
+                obj.AttachUncreated(component);
+                context.Attached?.Add(component);
+            }
         }
         if (plan.Template is null || plan.HasPosition) obj.Transform.LocalPosition = plan.Position;
         if (plan.Template is null || plan.HasRotation) obj.Transform.LocalRotation = plan.Rotation;
@@ -57,6 +75,7 @@ internal static class ContentBuilder
         {
             var component = ComponentFactory.Create(edit.Component.Type);
             At(copy, edit.Path).AttachUncreated(component);
+            context.Attached?.Add(component);
             context.CopyFields.Add((component, edit.Component));
         }
         foreach (var edit in plan.Overrides)

@@ -8,13 +8,14 @@ namespace Longshot.Engine;
 /// </summary>
 internal static class ObjectCopier
 {
-    public static SceneObject Copy(SceneObject source, World? world)
+    /// <summary>Copies a tree; <paramref name="attached"/>, when given, gets the copy's components in the order they were attached.</summary>
+    public static SceneObject Copy(SceneObject source, World? world, List<Component>? attached = null)
     {
         int objectCount = 0, componentCount = 0;
         Count(source, ref objectCount, ref componentCount);
         var objects = new Dictionary<SceneObject, SceneObject>(objectCount);
         var components = new Dictionary<Component, Component>(componentCount);
-        var root = CopyTree(source, world, objects, components);
+        var root = CopyTree(source, world, objects, components, attached);
         foreach (var (from, to) in components)
         {
             var plan = ComponentCopyPlan.Of(from.GetType());
@@ -32,7 +33,7 @@ internal static class ObjectCopier
         for (int i = 0; i < at.ChildCount; i++) Count(at.Child(i), ref objects, ref components);
     }
 
-    private static SceneObject CopyTree(SceneObject source, World? world, Dictionary<SceneObject, SceneObject> objects, Dictionary<Component, Component> components)
+    private static SceneObject CopyTree(SceneObject source, World? world, Dictionary<SceneObject, SceneObject> objects, Dictionary<Component, Component> components, List<Component>? attached)
     {
         var copy = new SceneObject(source.Name, world) { Tag = source.Tag };
         copy.SetActiveSelfDuringBuild(source.ActiveSelf);
@@ -46,10 +47,11 @@ internal static class ObjectCopier
             var c = sourceComponents[i];
             var made = ComponentFactory.Create(c.GetType());
             copy.AttachUncreated(made);
+            attached?.Add(made);
             components[c] = made;
         }
         for (int i = 0; i < source.ChildCount; i++)
-            copy.AddChildDuringBuild(CopyTree(source.Child(i), world, objects, components));
+            copy.AddChildDuringBuild(CopyTree(source.Child(i), world, objects, components, attached));
         return copy;
     }
 

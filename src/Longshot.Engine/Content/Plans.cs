@@ -127,4 +127,7 @@ internal sealed class BuildContext(ContentLibrary library)
 
     /// <summary>Components of copies whose fields are set once every object exists: added components and overridden ones.</summary>
     public List<(Component Component, ComponentPlan Plan)> CopyFields { get; } = new();
+
+    /// <summary>Of a build for no world: every component in the order it was attached; null otherwise.</summary>
+    public List<Component>? Attached { get; init; }
 }

@@ -6,10 +6,11 @@ namespace Longshot.Engine;
 /// </summary>
 public sealed class SceneLoad
 {
-    internal SceneLoad(string name, Task<ScenePlan>? work, long requestedFrame)
+    internal SceneLoad(string name, Task<ScenePlan>? work, long requestedFrame, Task<BuiltScene?>? build = null)
     {
         Name = name;
         Work = work;
+        Build = build;
         RequestedFrame = requestedFrame;
     }
 
@@ -26,6 +27,9 @@ public sealed class SceneLoad
     public string? Error { get; private set; }
 
     internal Task<ScenePlan>? Work { get; }
+
+    /// <summary>The objects' build that follows the check on its worker.</summary>
+    internal Task<BuiltScene?>? Build { get; }
 
     internal void Finish(string? error)
     {

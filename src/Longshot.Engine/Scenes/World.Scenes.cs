@@ -23,15 +23,16 @@ public sealed partial class World
 
     /// <summary>
     /// Begins reading and checking a scene on a worker for a load asked for later (when a fade's wait
-    /// is over): that load then finds the check done or under way and only builds on the main thread.
-    /// It happens on the frame it would without this; a fault found is reported by the load, as ever.
-    /// A name outside the catalogue is left for the load to report. Lasts until the next scene load.
+    /// is over), then building its objects there for no world yet, compiling their classes' code and
+    /// collecting the garbage: that load then finds the work done or under way, and on the main thread
+    /// only hands the objects to the world and runs their created handlers. It happens on the frame it would without this, in the same order, and no handler of
+    /// the new scene runs sooner; a fault found is reported by the load, as ever. A name outside the
+    /// catalogue is left for the load to report. Lasts until the next scene load.
     /// </summary>
     public void PrepareScene(string name)
     {
         if (prepared?.Name == name || Content.Catalogue.IndexOf(name) < 0) return;
-        var content = Content;
-        prepared = new PreparedScene(name, Task.Run(() => content.CheckSceneAhead(name)));
+        prepared = PreparedScene.Begin(Content, name, settle: true);
     }
 
     /// <summary>Prepares the scene at this position of the catalogue (see <see cref="PrepareScene(string)"/>).</summary>
@@ -41,15 +42,26 @@ public sealed partial class World
         if (index >= 0 && index < names.Count) PrepareScene(names[index]);
     }
 
-    /// <summary>The checked plan of a scene: the prepared check's when there is one for it (waiting for it if need be), else checked now.</summary>
-    private ScenePlan CheckForLoad(string name) =>
-        TakePrepared(name) is { } work ? work.GetAwaiter().GetResult() : Content.CheckScene(name);
+    /// <summary>The prepared objects' build, when the load has one (tests wait for it).</summary>
+    internal Task<BuiltScene?>? PreparedBuild => prepared?.Build;
 
-    private Task<ScenePlan>? TakePrepared(string name)
+    /// <summary>The checked plan of a scene: the prepared check's when there is one for it (waiting for it if need be), else checked now.</summary>
+    private ScenePlan CheckForLoad(string name, out Task<BuiltScene?>? build)
+    {
+        if (TakePrepared(name) is { } p)
+        {
+            build = p.Build;
+            return p.Work.GetAwaiter().GetResult();
+        }
+        build = null;
+        return Content.CheckScene(name);
+    }
+
+    private PreparedScene? TakePrepared(string name)
     {
         if (prepared is not { } p || p.Name != name) return null;
         prepared = null;
-        return p.Work;
+        return p;
     }
 
     /// <summary>Requests a load of the named scene at the end of this frame. The first request of a frame wins.</summary>
@@ -81,8 +93,8 @@ public sealed partial class World
             return refused;
         }
         asyncLoad?.Finish("superseded by a later load");
-        var content = Content;
-        asyncLoad = new SceneLoad(name, TakePrepared(name) ?? Task.Run(() => content.CheckSceneAhead(name)), Time.Frame);
+        var work = TakePrepared(name) ?? PreparedScene.Begin(Content, name, settle: false);
+        asyncLoad = new SceneLoad(name, work.Work, Time.Frame, work.Build);
         return asyncLoad;
     }
 
@@ -91,13 +103,14 @@ public sealed partial class World
     {
         if (!CheckCatalogued(name)) return false;
         ScenePlan plan;
-        try { plan = CheckForLoad(name); }
+        Task<BuiltScene?>? build;
+        try { plan = CheckForLoad(name, out build); }
         catch (ContentException e)
         {
             Log.Error(e.Message);
             return false;
         }
-        ReplaceScene(plan);
+        ReplaceScene(plan, build);
         return true;
     }
 
@@ -121,7 +134,7 @@ public sealed partial class World
             load.Finish(error.Message);
             return;
         }
-        ReplaceScene(load.Work.Result);
+        ReplaceScene(load.Work.Result, load.Build);
         load.Finish(null);
     }
 
@@ -131,16 +144,18 @@ public sealed partial class World
         if (name is null) return;
         requestedLoad = null;
         ScenePlan plan;
-        try { plan = CheckForLoad(name); }
+        Task<BuiltScene?>? build;
+        try { plan = CheckForLoad(name, out build); }
         catch (ContentException e)
         {
             Log.Error(e.Message);
             return;
         }
-        ReplaceScene(plan);
+        ReplaceScene(plan, build);
     }
 
-    private void ReplaceScene(ScenePlan plan)
+    /// <summary>Replaces the scene with the plan's, taking the objects a worker built for it when there are (waiting for them if need be).</summary>
+    private void ReplaceScene(ScenePlan plan, Task<BuiltScene?>? ahead)
     {
         // What the old scene's flow prepared is for it alone.
         prepared = null;
@@ -156,7 +171,7 @@ public sealed partial class World
         contacts.Clear();
         requestedLoad = null;
 
-        var built = ContentBuilder.BuildScene(plan, this);
+        var built = TakeBuilt(plan, ahead) ?? ContentBuilder.BuildScene(plan, this);
         ActiveSceneName = plan.Name;
         ActiveSceneIndex = Content.Catalogue.IndexOf(plan.Name);
         foreach (var root in built) Adopt(root);
@@ -166,5 +181,15 @@ public sealed partial class World
             foreach (var c in o.Components) NotifyCreated(c);
         ReturnObjects(all);
         tracer?.SceneLoaded(plan.Name, ActiveSceneIndex);
+    }
+
+    /// <summary>The objects built ahead for this plan, numbered now in the order a build here would have numbered them; null when there are none.</summary>
+    private List<SceneObject>? TakeBuilt(ScenePlan plan, Task<BuiltScene?>? ahead)
+    {
+        if (ahead?.GetAwaiter().GetResult() is not { } built || built.Plan != plan) return null;
+        built.Taken = true;
+        var attached = built.Attached;
+        for (int i = 0; i < attached.Count; i++) attached[i].Sequence = NextComponentSequence();
+        return built.Roots;
     }
 }
