@@ -4,6 +4,7 @@ using Longshot.Desktop;
 using Longshot.Desktop.Rendering;
 using Longshot.Desktop.Rendering.Graphics;
 using Longshot.Desktop.Ui;
+using Longshot.Desktop.Window;
 using Longshot.Engine;
 using Longshot.Game;
 using Raylib_cs;
@@ -53,6 +54,8 @@ internal static class SceneChangeBench
         var order = new List<string>();
         var memory = new List<double>();
         var loads = new List<double>();
+        // One walk first, not counted: it fills the disk cache and leaves the start-up profile that a player's second start finds.
+        Child();
         for (int run = 0; run < Runs; run++)
         {
             loads.Add(LoadAverage());
@@ -105,6 +108,8 @@ internal static class SceneChangeBench
     {
         var content = GameContent.FindRoot() ?? throw new InvalidOperationException("no content folder found");
         var settings = Directory.CreateTempSubdirectory("longshot-scenes-");
+        // As the game starts, its start-up profile too (a folder of the bench's own, so the game's stays the game's).
+        StartupProfile.Begin(Path.Combine(UserFolders.CacheDirectory(), "bench-scene-changes"));
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // As the game's host starts: the world made and the splash checked and built on workers while the
