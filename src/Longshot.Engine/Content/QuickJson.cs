@@ -43,9 +43,7 @@ internal ref struct QuickJson
     public static JToken? TryRead(byte[] bytes, int offset = 0)
     {
         var utf8 = bytes.AsSpan(offset);
-        var __sw = System.Diagnostics.Stopwatch.StartNew();
         var lists = utf8.Length >= BigLists.From && Environment.ProcessorCount > 1 ? BigLists.Find(utf8) : null;
-        if (lists is not null) Console.Error.WriteLine($"TIMES find {__sw.Elapsed.TotalMilliseconds:0.00}");
         if (lists is not null && !lists.ReadItems(bytes, offset)) return null;
         var reader = new QuickJson(utf8, lists);
         reader.SkipSpace();
