@@ -46,7 +46,7 @@ public sealed class UiRenderer : IDisposable
         {
             var canvas = canvases[i];
             prepared.Add(canvas);
-            PrepareTree(canvas.Object, canvas.ScaleFactor(width, height));
+            PrepareAhead(canvas.Object, fonts, textures, canvas.ScaleFactor(width, height));
         }
     }
 
@@ -58,16 +58,9 @@ public sealed class UiRenderer : IDisposable
         return true;
     }
 
-    private void PrepareTree(SceneObject obj, float scale)
-    {
-        if (obj.GetComponent<UiText>() is { } text) fonts.Prepare(text.font?.FilePath, MathF.Max(1f, text.fontSize * scale));
-        if (obj.GetComponent<UiImage>() is { texture: { } texture }) textures.Prefetch(texture);
-        for (int i = 0; i < obj.ChildCount; i++) PrepareTree(obj.Child(i), scale);
-    }
-
     /// <summary>
-    /// For a thread other than the window's, before the window has opened: starts rasterising every
-    /// size the world's canvases draw their texts at and reading their images, so the window's thread only uploads them.
+    /// The same, from any thread (before the window has opened, too): starts rasterising every size the
+    /// world's canvases draw their texts at and reading their images, so the window's thread only uploads them.
     /// </summary>
     public static void PrepareAhead(World world, FontCache fonts, TextureCache textures, int width, int height)
     {
