@@ -1,10 +1,9 @@
 using System.IO.Compression;
+using Longshot.Engine;
 
 /// <summary>Writes 8-bit RGB pictures as PNG files: no filter, one zlib stream.</summary>
 internal static class Png
 {
-    private static readonly uint[] CrcTable = MakeTable();
-
     public static void Write(string path, Picture picture)
     {
         using var file = File.Create(path);
@@ -43,11 +42,8 @@ internal static class Png
         for (int i = 0; i < 4; i++) head[4 + i] = (byte)type[i];
         to.Write(head);
         to.Write(data);
-        uint crc = 0xFFFFFFFF;
-        for (int i = 4; i < 8; i++) crc = CrcTable[(crc ^ head[i]) & 0xFF] ^ (crc >> 8);
-        foreach (var b in data) crc = CrcTable[(crc ^ b) & 0xFF] ^ (crc >> 8);
         var tail = new byte[4];
-        WriteBigEndian(tail, 0, crc ^ 0xFFFFFFFF);
+        WriteBigEndian(tail, 0, Crc32.Finish(Crc32.Add(Crc32.Add(Crc32.Start, head.AsSpan(4, 4)), data)));
         to.Write(tail);
     }
 
@@ -57,17 +53,5 @@ internal static class Png
         into[at + 1] = (byte)(value >> 16);
         into[at + 2] = (byte)(value >> 8);
         into[at + 3] = (byte)value;
-    }
-
-    private static uint[] MakeTable()
-    {
-        var table = new uint[256];
-        for (uint n = 0; n < 256; n++)
-        {
-            uint c = n;
-            for (int k = 0; k < 8; k++) c = (c & 1) != 0 ? 0xEDB88320 ^ (c >> 1) : c >> 1;
-            table[n] = c;
-        }
-        return table;
     }
 }
