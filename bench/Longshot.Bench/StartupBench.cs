@@ -60,7 +60,7 @@ internal static class StartupBench
             {
                 // Rotate the order so drift on the machine hits every variant alike.
                 int v = (k + Math.Max(round, 0)) % variants.Count;
-                var (ms, peak) = Launch(variants[v], work.FullName, round);
+                var (ms, peak) = Launch(variants[v], v, work.FullName, round);
                 if (round < 0) continue;
                 times[v].Add(ms);
                 memory[v].Add(peak);
@@ -92,7 +92,7 @@ internal static class StartupBench
     }
 
     /// <summary>Launches one variant and returns the milliseconds until its frame is saved, and its peak memory in bytes.</summary>
-    private static (double Ms, double Peak) Launch(Variant variant, string work, int round)
+    private static (double Ms, double Peak) Launch(Variant variant, int index, string work, int round)
     {
         var shot = Path.Combine(work, $"shot-{round}-{Guid.NewGuid():N}.png");
         var settings = Path.Combine(work, "settings-" + Guid.NewGuid().ToString("N"));
@@ -111,6 +111,9 @@ internal static class StartupBench
         }
         start.ArgumentList.Add("--screenshot");
         start.ArgumentList.Add(shot);
+        // Each variant keeps caches of its own (the game's start-up profile, the driver's compiled shaders), warmed
+        // by the uncounted round: a build removes another build's profile, which would leave every build without one.
+        start.Environment["XDG_CACHE_HOME"] = Path.Combine(work, $"cache-{index}");
         foreach (var (k, v) in variant.Environment) start.Environment[k] = v;
         var clock = Stopwatch.StartNew();
         using var process = Process.Start(start)!;

@@ -55,7 +55,6 @@ public static class Program
 
     private static int RunWindow(CommandLine options, string content, string? problem, int problemCode)
     {
-        StartupProfile.Begin(UserFolders.CacheDirectory());
         DesktopHost.ConfigureWindow(screenshotRun: options.ScreenshotFile is not null);
         // The window opens on this thread (the one that runs the game) while the rest of the start runs on workers.
         var starting = Task.Run(() => StartHost(options, content, problem));
@@ -66,6 +65,8 @@ public static class Program
 
     private static DesktopHost StartHost(CommandLine options, string content, string? problem)
     {
+        // First on the start's worker, not before the window's check: reading the profile takes a few milliseconds.
+        StartupProfile.Begin(UserFolders.CacheDirectory());
         var stateDir = options.SettingsDirectory ?? UserFolders.StateDirectory();
         var logFile = Path.Combine(stateDir, "longshot.log");
         var log = new DebugLog(logFile);

@@ -7,7 +7,9 @@ namespace Longshot.Desktop.Window;
 /// Checks, before the window opens, that there is a display and that its driver can make the OpenGL
 /// 3.3 context the renderer needs. The window library does not survive either failing (it goes on
 /// drawing with no context), so the check is made first, on a connection of its own, and the game
-/// can say what was needed and what was found. Returns null when all is well, else that one line.
+/// can say what was needed and what was found. Where Mesa can say the version without a context (its
+/// renderer query, which follows its version override) no context is made: a software driver takes
+/// some 15 ms to make and drop one. Returns null when all is well, else that one line.
 /// </summary>
 public static unsafe class GraphicsCheck
 {
@@ -71,6 +73,9 @@ public static unsafe class GraphicsCheck
                 return $"Longshot needs OpenGL {NeededMajor}.{NeededMinor}; the X display {displayName} offers no OpenGL (GLX) configuration.";
             nint config = configs[0];
             XFree((nint)configs);
+            // Mesa says which core version its contexts get without making one; only when it cannot,
+            // or says too old, is a context made (and it then also says what the driver offers).
+            if (CoreVersionByQuery(display, screen) is { } offered && IsEnough(offered)) return null;
             int* size = stackalloc int[] { GLX_PBUFFER_WIDTH, 1, GLX_PBUFFER_HEIGHT, 1, 0 };
             nint surface = glXCreatePbuffer(display, config, size);
             try
@@ -129,6 +134,18 @@ public static unsafe class GraphicsCheck
         heldDisplay = 0;
     }
 
+    /// <summary>The newest core profile version the screen's renderer makes, as Mesa's renderer query tells; null where there is no such query.</summary>
+    private static (int Major, int Minor)? CoreVersionByQuery(nint display, int screen)
+    {
+        var extensions = Marshal.PtrToStringUTF8(glXQueryExtensionsString(display, screen));
+        if (extensions is null || !extensions.Split(' ').Contains("GLX_MESA_query_renderer")) return null;
+        var query = (delegate* unmanaged[Cdecl]<nint, int, int, int, uint*, int>)glXGetProcAddressARB("glXQueryRendererIntegerMESA");
+        if (query == null) return null;
+        uint* version = stackalloc uint[3];
+        if (query(display, screen, 0, GLX_RENDERER_OPENGL_CORE_PROFILE_VERSION_MESA, version) == 0 || version[0] == 0) return null;
+        return ((int)version[0], (int)version[1]);
+    }
+
     private static string? VersionIn(nint display, nint surface, nint context)
     {
         if (glXMakeContextCurrent(display, surface, surface, context) == 0) return null;
@@ -143,7 +160,8 @@ public static unsafe class GraphicsCheck
     private const int GLX_RENDER_TYPE = 0x8011, GLX_RGBA_BIT = 0x1, GLX_DRAWABLE_TYPE = 0x8010, GLX_PBUFFER_BIT = 0x4,
         GLX_PBUFFER_WIDTH = 0x8041, GLX_PBUFFER_HEIGHT = 0x8040, GLX_RGBA_TYPE = 0x8014,
         GLX_CONTEXT_MAJOR_VERSION_ARB = 0x2091, GLX_CONTEXT_MINOR_VERSION_ARB = 0x2092,
-        GLX_CONTEXT_PROFILE_MASK_ARB = 0x9126, GLX_CONTEXT_CORE_PROFILE_BIT_ARB = 0x1;
+        GLX_CONTEXT_PROFILE_MASK_ARB = 0x9126, GLX_CONTEXT_CORE_PROFILE_BIT_ARB = 0x1,
+        GLX_RENDERER_OPENGL_CORE_PROFILE_VERSION_MESA = 0x818A;
     private const uint GL_VERSION = 0x1F02, GL_RENDERER = 0x1F01;
 
     private const string X11 = "libX11.so.6", Gl = "libGL.so.1";
@@ -161,5 +179,6 @@ public static unsafe class GraphicsCheck
     [DllImport(Gl)] private static extern void glXDestroyContext(nint display, nint context);
     [DllImport(Gl)] private static extern int glXMakeContextCurrent(nint display, nint draw, nint read, nint context);
     [DllImport(Gl)] private static extern nint glXGetProcAddressARB(string name);
+    [DllImport(Gl)] private static extern nint glXQueryExtensionsString(nint display, int screen);
     [DllImport(Gl)] private static extern nint glGetString(uint name);
 }
