@@ -55,6 +55,8 @@ public sealed class DesktopHost : IFrameRenderer, IDisposable
         audioOpening = Task.Run(() => RaylibAudioBackend.Open(log));
         // The window's thread leaves the world alone until this is done.
         if (startProblem is null) firstScene = Task.Run(() => BuildFirstScene(scene));
+        // The library was loaded when the window was configured.
+        WindowEventTap.FindLibraryCodeAhead();
     }
 
     /// <summary>The game's world; waits for it to be made when it is not yet.</summary>

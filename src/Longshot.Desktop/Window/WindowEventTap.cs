@@ -33,6 +33,8 @@ public static unsafe class WindowEventTap
     private static readonly bool[] heldBack = new bool[512];
     private static nint nextMouseButton, nextScroll, nextKey;
     private static nint* table;
+    private sealed record CodeRange(nint Start, nint End);
+    private static CodeRange? libraryCode;
 
     /// <summary>True once the handlers are in place for the open window.</summary>
     public static bool Installed => table is not null;
@@ -45,8 +47,8 @@ public static unsafe class WindowEventTap
     {
         if (table is not null) return true;
         var window = (byte*)Raylib.GetWindowHandle();
-        if (window is null || !TryLibraryCode(out var start, out var end)) return false;
-        var found = FindCallbackTable(window, start, end);
+        if (window is null || (Volatile.Read(ref libraryCode) ?? FindLibraryCode()) is not { } code) return false;
+        var found = FindCallbackTable(window, code.Start, code.End);
         if (found is null) return false;
         nextMouseButton = found[SlotMouseButton];
         nextScroll = found[SlotScroll];
@@ -104,6 +106,20 @@ public static unsafe class WindowEventTap
             match = slots;
         }
         return match;
+    }
+
+    /// <summary>
+    /// Finds where the library's code lies in memory, for <see cref="Install"/>; any thread may call it once
+    /// the library is loaded, so that reading the process's mappings (a few milliseconds) is done ahead.
+    /// </summary>
+    public static void FindLibraryCodeAhead() => FindLibraryCode();
+
+    private static CodeRange? FindLibraryCode()
+    {
+        if (!TryLibraryCode(out var start, out var end)) return null;
+        var range = new CodeRange(start, end);
+        Volatile.Write(ref libraryCode, range);
+        return range;
     }
 
     private static bool TryLibraryCode(out nint start, out nint end)
