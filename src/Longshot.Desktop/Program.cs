@@ -20,22 +20,29 @@ public static class Program
             Console.WriteLine(CommandLine.Usage);
             return 0;
         }
+        if (options.Headless)
+        {
+            var (content, problem, problemCode) = FindContent(options);
+            if (problem is not null)
+            {
+                Console.Error.WriteLine(problem);
+                return problemCode;
+            }
+            return RunHeadless(options, content);
+        }
+        return RunWindow(options);
+    }
+
+    /// <summary>The content folder, or why it cannot be used and the exit code that goes with that.</summary>
+    private static (string Folder, string? Problem, int ProblemCode) FindContent(CommandLine options)
+    {
         var content = options.ContentDirectory ?? GameContent.FindRoot();
         // A folder that is not there is a wrong command line (2); a folder without its catalogue is broken content (1).
         string? problem = content is null
             ? "Cannot find the content folder; give it with --content DIR."
             : ContentFolderCheck.Problem(content);
         int problemCode = content is null || !Directory.Exists(content) ? 2 : 1;
-        if (options.Headless)
-        {
-            if (problem is not null)
-            {
-                Console.Error.WriteLine(problem);
-                return problemCode;
-            }
-            return RunHeadless(options, content!);
-        }
-        return RunWindow(options, content ?? "", problem, problemCode);
+        return (content ?? "", problem, problemCode);
     }
 
     private static int RunHeadless(CommandLine options, string content) =>
@@ -53,20 +60,22 @@ public static class Program
             Modules = Longshot.Game.GameModules.With(options.Ads),
         });
 
-    private static int RunWindow(CommandLine options, string content, string? problem, int problemCode)
+    private static int RunWindow(CommandLine options)
     {
         DesktopHost.ConfigureWindow(screenshotRun: options.ScreenshotFile is not null);
         // The window opens on this thread (the one that runs the game) while the rest of the start runs on workers.
-        var starting = Task.Run(() => StartHost(options, content, problem));
+        var starting = Task.Run(() => StartHost(options));
         var windowProblem = DesktopHost.OpenWindow(options.Width, options.Height);
-        using var host = starting.GetAwaiter().GetResult();
+        var (started, problemCode) = starting.GetAwaiter().GetResult();
+        using var host = started;
         return host.Run(windowProblem, problemCode);
     }
 
-    private static DesktopHost StartHost(CommandLine options, string content, string? problem)
+    private static (DesktopHost Host, int ProblemCode) StartHost(CommandLine options)
     {
         // First on the start's worker, not before the window's check: reading the profile takes a few milliseconds.
         StartupProfile.Begin(UserFolders.CacheDirectory());
+        var (content, problem, problemCode) = FindContent(options);
         var stateDir = options.SettingsDirectory ?? UserFolders.StateDirectory();
         var logFile = Path.Combine(stateDir, "longshot.log");
         var log = new DebugLog(logFile);
@@ -86,7 +95,7 @@ public static class Program
             TraceFile = options.TraceFile,
             LogFile = logFile,
         };
-        return new DesktopHost(windowOptions, options.Scene, problem,
+        return (new DesktopHost(windowOptions, options.Scene, problem,
             () => new ContentLibrary([content], Longshot.Game.GameAssemblies.All, log),
             (platform, library) => new World(new WorldOptions
             {
@@ -96,6 +105,6 @@ public static class Program
                 Log = log,
                 Seed = options.Seed,
                 Platform = platform,
-            }), log);
+            }), log), problemCode);
     }
 }
