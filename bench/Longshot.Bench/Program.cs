@@ -27,6 +27,7 @@ Benchmark[] benchmarks =
     new("replay", "the final-shot recorder's share of a mission frame, bytes per frame while recording, and a frame with the replay playing against one without", ReplayBench.Run),
     new("dust", "the wind dust of the desert, the city and the Range, headless: a frame with it against the same world without; bytes per frame", DustBench.Headless),
     new("dust-window", "the same in a 1280x720 window, drawn from the hip: frame with the dust against frame without", DustBench.Windowed),
+    new("soldiers", "city mission 10 with its 20 soldiers against 300, everyone walking, headless: frame time ratio against the mission without soldiers; bytes per frame", SoldierCountBench.Run),
     new("bullets", "200 bullets in flight over a range of static and hit-zone colliders: ns per bullet per physics step against the empty step; bytes per step", BulletBench.Run),
 ];
 
