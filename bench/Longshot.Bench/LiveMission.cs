@@ -44,8 +44,12 @@ internal sealed class LiveMission
         return new[] { "GameplayCity", "GameplayDesert" }.Where(s => probe.Content.Catalogue.Scenes.Contains(s)).ToArray();
     }
 
-    /// <summary>The mission loaded and played forward until its front soldiers fire; <paramref name="withoutSoldiers"/> takes every soldier away (the baseline).</summary>
-    public static LiveMission Start(string content, string scene, int width = 1280, int height = 720, bool withoutSoldiers = false)
+    /// <summary>
+    /// The mission loaded and played forward until its front soldiers fire, or only past its intro
+    /// (everyone still walking in); <paramref name="withoutSoldiers"/> takes every soldier away (the
+    /// baseline), <paramref name="moreSoldiers"/> adds copies of them.
+    /// </summary>
+    public static LiveMission Start(string content, string scene, int width = 1280, int height = 720, bool withoutSoldiers = false, int moreSoldiers = 0, bool untilFiring = true)
     {
         var world = new World(Options(content, width, height));
         world.Settings.Write(scene == "GameplayCity" ? SettingKeys.CityLevelnumber : SettingKeys.DesertLevelnumber, MissionIndex);
@@ -57,9 +61,12 @@ internal sealed class LiveMission
         script.time = 1e9f;
         world.FindAnyAtPath("Player/Body")!.GetComponent<PlayerHealth>()!.Playerhealth = float.MaxValue;
         var live = new LiveMission(world, scene);
-        if (withoutSoldiers)
+        if (moreSoldiers > 0) live.AddSoldiers(moreSoldiers);
+        if (withoutSoldiers || !untilFiring)
         {
-            foreach (var soldier in live.Soldiers()) world.Destroy(soldier.Object);
+            if (withoutSoldiers)
+                foreach (var soldier in live.Soldiers()) world.Destroy(soldier.Object);
+            // Past the intro: the player is in place.
             for (int i = 0; i < 600; i++) world.Step(Step);
             return live;
         }
@@ -67,6 +74,22 @@ internal sealed class LiveMission
         // A few seconds more, so the first shots are in the air.
         for (int i = 0; i < 180; i++) world.Step(Step);
         return live;
+    }
+
+    /// <summary>Copies of the first group's first soldier, spread over the ground its groups stand on (4 m beyond them on either side).</summary>
+    private void AddSoldiers(int count)
+    {
+        var group = World.FindAnyAtPath($"Missions/Mission{MissionIndex + 1}/Group1")!;
+        var source = group.Child(0);
+        var soldiers = Soldiers().Select(e => e.Transform.Position).ToArray();
+        var min = soldiers.Aggregate(Vector3.Min);
+        var max = soldiers.Aggregate(Vector3.Max);
+        var random = new Random(23);
+        for (int i = 0; i < count; i++)
+        {
+            var at = new Vector3(min.X - 4f + (max.X - min.X + 8f) * (float)random.NextDouble(), min.Y, min.Z + (max.Z - min.Z) * (float)random.NextDouble());
+            World.Copy(source, at, source.Transform.Rotation, group);
+        }
     }
 
     private static WorldOptions Options(string content, int width, int height) => new()
