@@ -49,6 +49,50 @@ public sealed class RenderingWindowTests
     }
 
     [SkippableFact]
+    public void AMovingMesh_ShowsItsLookAndPlaceAsTheyAreNow_ThroughRecolours_ParentMoves_AHiddenSpellAndANeighbourLeaving()
+    {
+        Skip.IfNot(HasDisplay, NoDisplay);
+        InWindow(renderer =>
+        {
+            var world = new World();
+            var camera = AddCamera(world, Vector3.Zero, Vector3.Zero);
+            var carrier = world.CreateObject("Carrier");
+            carrier.Transform.Position = new Vector3(-2f, 0f, 12f);
+            // A neighbour ahead of it in the renderer's list, so the crate's slot changes when it goes.
+            var neighbour = AddBox(world, new Vector3(2.5f, 1.5f, 12f), Red, isStatic: false);
+            var crate = AddBox(world, Vector3.Zero, Green, isStatic: false);
+            crate.Object.SetParent(carrier, keepWorldPose: false);
+            var frame = Frame(renderer, world);
+            AssertColourAt(frame, camera, crate.Transform.Position, Green, "the crate");
+
+            crate.emissive = Yellow;
+            frame = Frame(renderer, world);
+            AssertColourAt(frame, camera, crate.Transform.Position, Yellow, "the recoloured crate");
+
+            // Only the parent moves: the crate goes with it.
+            var was = crate.Transform.Position;
+            carrier.Transform.Position = new Vector3(0f, -1.5f, 12f);
+            frame = Frame(renderer, world);
+            AssertColourAt(frame, camera, crate.Transform.Position, Yellow, "the crate carried along");
+            AssertColourAt(frame, camera, was, Backdrop, "where the crate was");
+
+            // Hidden long enough for its batch to go back to the pool, then shown again.
+            crate.Object.SetActive(false);
+            for (int i = 0; i < 40; i++) Frame(renderer, world, readBack: false);
+            crate.Object.SetActive(true);
+            frame = Frame(renderer, world);
+            AssertColourAt(frame, camera, crate.Transform.Position, Yellow, "the crate shown again");
+
+            world.Destroy(neighbour.Object);
+            world.Step(0f);
+            crate.emissive = Green;
+            frame = Frame(renderer, world);
+            AssertColourAt(frame, camera, crate.Transform.Position, Green, "the crate after its neighbour left");
+            AssertColourAt(frame, camera, new Vector3(2.5f, 1.5f, 12f), Backdrop, "where the neighbour was");
+        });
+    }
+
+    [SkippableFact]
     public void ACameraLeavesOutTheTreesItIsTold_AndAnotherCameraStillDrawsThem()
     {
         Skip.IfNot(HasDisplay, NoDisplay);
