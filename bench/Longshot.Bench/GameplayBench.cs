@@ -159,6 +159,8 @@ internal static class GameplayBench
         public readonly double[][] Parts = [new double[frames], new double[frames], new double[frames]];
         public readonly double[] Triangles = new double[frames];
         public readonly double[] DrawCalls = new double[frames];
+        public readonly double[] Gather = new double[frames];
+        public readonly double[] Simulation = new double[frames];
         public string Scene = "";
 
         public void Frame()
@@ -208,7 +210,9 @@ internal static class GameplayBench
             }
             // Bytes per frame from the hip and scoped, in the first location, every thread.
             var first = views[0];
+            long mainBefore = GC.GetAllocatedBytesForCurrentThread();
             long allocatedHip = AllocatedOver(() => { for (int i = 0; i < 300; i++) first.Frame(); });
+            long mainHip = GC.GetAllocatedBytesForCurrentThread() - mainBefore;
             long allocatedScoped = AllocatedOver(() => { for (int i = 0; i < 300; i++) views[1].Frame(); });
 
             var bare = new double[n];
@@ -242,12 +246,15 @@ internal static class GameplayBench
                 report.Check($"  ratio / clear-only, median", $"{ratio.ToString("0.00", Inv)}x", $"<= {WindowRatioTarget.ToString("0", Inv)}x", ratio <= WindowRatioTarget,
                              $"(per block: min {p.Min.ToString("0.00", Inv)}x, median {p.Median.ToString("0.00", Inv)}x, max {p.Max.ToString("0.00", Inv)}x)");
                 Breakdown(report, v.Parts);
+                report.Figure("    of which sorting the moving meshes into batches", Ms(Sample.Of(v.Gather).Median), $"(min {Ms(Sample.Of(v.Gather).Min)}, max {Ms(Sample.Of(v.Gather).Max)})");
+                report.Figure("  of which the simulation (everything before drawing)", Ms(Sample.Of(v.Simulation).Median), $"(min {Ms(Sample.Of(v.Simulation).Min)}, max {Ms(Sample.Of(v.Simulation).Max)})");
                 var t = Sample.Of(v.Triangles);
                 var c = Sample.Of(v.DrawCalls);
                 report.Figure("  triangles sent a frame, median", t.Median.ToString("N0", Inv), $"(min {t.Min.ToString("N0", Inv)}, max {t.Max.ToString("N0", Inv)})");
                 report.Figure("  mesh draw calls a frame, median", c.Median.ToString("N0", Inv), $"(min {c.Min.ToString("N0", Inv)}, max {c.Max.ToString("N0", Inv)}; {v.Renderer.StaticBatchCount} merged static meshes)");
             }
-            report.Check($"allocated per frame, {first.Mission.Scene} from the hip, every thread", Bytes(allocatedHip, 300), "0 B", allocatedHip == 0);
+            report.Check($"allocated per frame, {first.Mission.Scene} from the hip, every thread", Bytes(allocatedHip, 300), "0 B", allocatedHip == 0,
+                         $"({Bytes(mainHip, 300)} of it on the window's thread)");
             report.Check($"allocated per frame, {first.Mission.Scene} scoped, every thread", Bytes(allocatedScoped, 300), "0 B", allocatedScoped == 0);
             foreach (var m in views.Select(v => v.Mission).Distinct())
             {
@@ -276,6 +283,9 @@ internal static class GameplayBench
             view.Parts[2][at] = view.Drawer.PresentSeconds;
             view.Triangles[at] = view.Renderer.Triangles;
             view.DrawCalls[at] = view.Renderer.DrawCalls;
+            view.Gather[at] = view.Renderer.GatherSeconds;
+            // What the frame spent before drawing: the frame handlers, animation, physics, bullets.
+            view.Simulation[at] = view.Seconds[at] - view.Parts[0][at] - view.Parts[1][at] - view.Parts[2][at];
         }
     }
 
