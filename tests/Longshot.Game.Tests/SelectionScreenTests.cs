@@ -38,6 +38,31 @@ public class SelectionScreenTests
         Assert.Equal((left, right), (f.Component<UiButton>("Screen/Left").interactable, f.Component<UiButton>("Screen/Right").interactable));
     }
 
+    /// <summary>
+    /// The rifle displays switched on themselves but under a hidden parent: not shown, so no arrow
+    /// steps from them and neither arrow greys out. One row for each display the arrows read.
+    /// </summary>
+    [Theory]
+    [InlineData("100", "R")]
+    [InlineData("010", "R")]
+    [InlineData("001", "L")]
+    [InlineData("010", "L")]
+    public void UnderAHiddenParent_ARifleDisplayCountsAsNotShown(string shown, string presses)
+    {
+        var f = new FrontEndFixture("WeaponsSelection");
+        for (int i = 0; i < 3; i++) f.Object($"Guns/Gun{i + 1}").SetActive(shown[i] == '1');
+        f.Object("Guns").SetActive(false);
+        f.Frames(1);
+        var arrows = f.Component<ArowUpdate>("Screen");
+        foreach (char p in presses)
+        {
+            if (p == 'R') arrows.NextBtn(); else arrows.BackBtn();
+            f.Frames(1);
+        }
+        Assert.Equal(shown, Guns(f));
+        Assert.Equal((true, true), (f.Component<UiButton>("Screen/Left").interactable, f.Component<UiButton>("Screen/Right").interactable));
+    }
+
     [Fact]
     public void AnArrowGreysOut_FromTheFrameAfterTheStepThatReachesTheEnd()
     {
