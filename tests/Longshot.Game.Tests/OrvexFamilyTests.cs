@@ -92,6 +92,8 @@ public class OrvexFamilyTests
         ads.Frames(1);
         Assert.Equal(quitting ? 0 : 1, ads.Lines.Count(l => l == "Loading banner ad."));
         Assert.DoesNotContain(ads.Lines, l => l.Contains("Ads Manager"));
+        // A banner load asked for while quitting would be answered after the banner is gone, and fail.
+        Assert.DoesNotContain(ads.LinesWithLevels, l => l.Item1 == LogLevel.Error);
         if (!quitting) Assert.Same(view, manager.BannerView);
     }
 }
