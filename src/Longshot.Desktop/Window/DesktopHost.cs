@@ -34,6 +34,9 @@ public sealed class DesktopHost : IFrameRenderer, IDisposable
     private SceneCompositor? compositor;
     private string? screenshotRequest;
     private JsonTrace? trace;
+    private bool traceGivenUp;
+    // Shown once the window can draw text: the trace may fail on a worker before it can.
+    private string? traceNotice;
     private HostText? hostText;
 
     /// <summary>
@@ -159,10 +162,40 @@ public sealed class DesktopHost : IFrameRenderer, IDisposable
     /// <summary>Starts the trace the options ask for, once: before the first scene is built, so its load is traced.</summary>
     private void StartTrace()
     {
-        if (trace is not null || options.TraceFile is not { } traceFile) return;
-        // Unbuffered, so a watcher sees each line as it happens.
-        trace = new JsonTrace(World, new FileStream(traceFile, FileMode.Create, FileAccess.Write, FileShare.Read, bufferSize: 0));
+        if (trace is not null || traceGivenUp || options.TraceFile is not { } traceFile) return;
+        try
+        {
+            // Unbuffered, so a watcher sees each line as it happens.
+            trace = new JsonTrace(World, new FileStream(traceFile, FileMode.Create, FileAccess.Write, FileShare.Read, bufferSize: 0), traceFile);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            GiveUpTrace(JsonTrace.CannotWrite(traceFile, e));
+            return;
+        }
         World.Tracer = trace;
+    }
+
+    /// <summary>
+    /// A trace the file refuses ends, and the game goes on: in a window the trace only watches the
+    /// play (a headless run, which is for its trace, stops instead). Said on the console, in the log and on screen.
+    /// </summary>
+    private void CheckTrace()
+    {
+        if (trace?.Failure is not { } failure) return;
+        World.Tracer = null;
+        trace.Dispose();
+        trace = null;
+        GiveUpTrace(failure);
+    }
+
+    private void GiveUpTrace(string failure)
+    {
+        traceGivenUp = true;
+        string line = $"{failure}; the game goes on without the trace.";
+        Console.Error.WriteLine(line);
+        World.Log.Error(line);
+        traceNotice = failure;
     }
 
     /// <summary>A failure before anything can be drawn: one line on the console and in the log.</summary>
@@ -241,6 +274,7 @@ public sealed class DesktopHost : IFrameRenderer, IDisposable
             }
             UpdateScreenSize();
             World.Step(Raylib.GetFrameTime(), this, input);
+            CheckTrace();
             PrepareAhead(World);
             HandleWindowKeys();
         }
@@ -254,6 +288,7 @@ public sealed class DesktopHost : IFrameRenderer, IDisposable
             if (i == options.Frames - 1) screenshotRequest = file;
             UpdateScreenSize();
             World.Step(options.Step, this, input);
+            CheckTrace();
             PrepareAhead(World);
         }
         if (!File.Exists(file))
@@ -316,6 +351,11 @@ public sealed class DesktopHost : IFrameRenderer, IDisposable
                 hostText!.ShowNotice($"Could not save the screenshot to {path}", Raylib.GetTime());
             }
         }
+        if (traceNotice is { } notice)
+        {
+            traceNotice = null;
+            hostText!.ShowNotice(notice, Raylib.GetTime());
+        }
         hostText!.DrawNotice(Raylib.GetTime(), width, height);
         Raylib.EndDrawing();
     }
@@ -326,6 +366,7 @@ public sealed class DesktopHost : IFrameRenderer, IDisposable
         trace?.Finished();
         World.Tracer = null;
         trace?.Dispose();
+        if (trace?.Failure is { } failure) World.Log.Error($"{failure}; its last lines are missing.");
         sceneRenderer?.Dispose();
         ui?.Dispose();
         fonts?.Dispose();
