@@ -80,11 +80,21 @@ public sealed class DesktopHost : IFrameRenderer, IDisposable
 
     /// <summary>
     /// Opens the game's window on the calling thread (the one that then runs the game), after checking
-    /// that the display can give it the OpenGL it needs. Null when it is open, else why it cannot be.
+    /// that the display can give it the OpenGL it needs and can show a window of that size. Null when
+    /// it is open, else why it cannot be, with <paramref name="exitCode"/> 2 when the size asked for
+    /// is the fault (a wrong command line) and 1 otherwise.
     /// </summary>
-    public static string? OpenWindow(int width, int height)
+    public static string? OpenWindow(int width, int height, out int exitCode)
     {
+        exitCode = 1;
         if (GraphicsCheck.Problem() is { } problem) return problem;
+        // A window past the display's size is not seen whole, and its frame buffers take gigabytes.
+        if (GraphicsCheck.DisplaySize is { } display && (width > display.Width || height > display.Height))
+        {
+            GraphicsCheck.Release();
+            exitCode = 2;
+            return $"--size {width}x{height} is larger than the display {GraphicsCheck.DisplayName} can show; the largest allowed is {display.Width}x{display.Height}.";
+        }
         Raylib.InitWindow(width, height, "Longshot");
         GraphicsCheck.Release();
         if (!Raylib.IsWindowReady()) return "Could not open the game window (the window library gave no reason beyond its own warnings above).";
@@ -97,9 +107,9 @@ public sealed class DesktopHost : IFrameRenderer, IDisposable
     /// in the log; with a start problem (or when the scene cannot be loaded) the window only shows why the
     /// game cannot start, and the run fails with <paramref name="problemExitCode"/>.
     /// </summary>
-    public int Run(string? windowProblem, int problemExitCode = 1)
+    public int Run(string? windowProblem, int problemExitCode = 1, int windowProblemExitCode = 1)
     {
-        if (windowProblem is not null) return CannotStart(windowProblem);
+        if (windowProblem is not null) return CannotStart(windowProblem, windowProblemExitCode);
         Raylib.SetExitKey(KeyboardKey.Null);
         if (WindowEventTap.Install()) WindowEventTap.HoldBack(KeyboardKey.F12);
         else log.Warning("The window's event handlers were not found: a click shorter than a frame may be missed, and F12 also saves the window library's own screenshot.");
@@ -199,14 +209,14 @@ public sealed class DesktopHost : IFrameRenderer, IDisposable
     }
 
     /// <summary>A failure before anything can be drawn: one line on the console and in the log.</summary>
-    private int CannotStart(string problem)
+    private int CannotStart(string problem, int exitCode)
     {
         // The worker building the first scene finishes before the world is shut down; its merge is not drawn.
         try { firstScene?.GetAwaiter().GetResult().Merge?.GiveUp(); }
         catch (Exception) { }
         Console.Error.WriteLine(problem);
         World.Log.Error(problem);
-        return 1;
+        return exitCode;
     }
 
     private string? ErrorsSince(int index)
