@@ -88,6 +88,8 @@ public sealed class CommandLine
                 var v = Value();
                 if (v.Trim().Length == 0)
                     throw new ArgumentException($"{arg} needs {what}, not an empty value.");
+                if (v.Contains('\0'))
+                    throw new ArgumentException($"{arg} needs {what}; the value given holds a null character, which no path can.");
                 try { return Path.GetFullPath(v); }
                 catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
                 {
