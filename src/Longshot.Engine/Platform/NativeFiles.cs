@@ -64,8 +64,16 @@ internal static class NativeFiles
     {
         // The runtime's own status call fills one layout on every system: its flags, then the mode.
         var status = new byte[512];
-        if (RuntimeFileStatus(fd, status) != 0)
+        try
+        {
+            if (RuntimeFileStatus(fd, status) != 0)
+                return null;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            // A runtime without its native part: the reader's size cap still stops a device that never ends.
             return null;
+        }
         int type = BitConverter.ToInt32(status, 4) & 0xF000;
         return type switch
         {
