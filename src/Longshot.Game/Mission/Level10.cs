@@ -26,21 +26,11 @@ public class Level10 : MissionScript
     /// <summary>The third enemy group, released 4 s after the second.</summary>
     public SceneObject group3 = null!;
 
-    /// <summary>Not used by the script: the player's health shows the game-over screen.</summary>
-    public SceneObject gameOverScreen = null!;
-
-    public SceneObject missionCompleteScreen = null!;
-    public SceneObject player = null!;
-    public SceneObject playerCamera = null!;
-    public SceneObject playerCanvas = null!;
-    public SceneObject animationObject = null!;
-    public SceneObject animationCanvas = null!;
-
     public Level10() : base(group2Delay: 6, group3Delay: 4) { }
 
     private protected override MissionFields Fields =>
         new(level10, playerSniper, new(xposition, yposition, zposition), ref time, TimeString, killText, totalEnimiesCount,
-            group2, group3, missionCompleteScreen, player, playerCamera, playerCanvas, animationObject, animationCanvas);
+            group2, group3);
 
     public void Level10PlayerPostion() => PlaceOnFiringPosition();
 

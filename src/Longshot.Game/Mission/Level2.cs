@@ -19,19 +19,8 @@ public class Level2 : MissionScript
     public UiText killText = null!;
     public int totalEnimiesCount;
 
-    /// <summary>Not used by the script: the player's health shows the game-over screen.</summary>
-    public SceneObject gameOverScreen = null!;
-
-    public SceneObject missionCompleteScreen = null!;
-    public SceneObject player = null!;
-    public SceneObject playerCamera = null!;
-    public SceneObject playerCanvas = null!;
-    public SceneObject animationObject = null!;
-    public SceneObject animationCanvas = null!;
-
     private protected override MissionFields Fields =>
-        new(level2, playerSniper, new(xposition, yposition, zposition), ref time, TimeString, killText, totalEnimiesCount,
-            null, null, missionCompleteScreen, player, playerCamera, playerCanvas, animationObject, animationCanvas);
+        new(level2, playerSniper, new(xposition, yposition, zposition), ref time, TimeString, killText, totalEnimiesCount, null, null);
 
     public void Level2PlayerPostion() => PlaceOnFiringPosition();
 }

@@ -23,21 +23,11 @@ public class Level5 : MissionScript
     /// <summary>The second enemy group, released 7 s after the intro.</summary>
     public SceneObject group2 = null!;
 
-    /// <summary>Not used by the script: the player's health shows the game-over screen.</summary>
-    public SceneObject gameOverScreen = null!;
-
-    public SceneObject missionCompleteScreen = null!;
-    public SceneObject player = null!;
-    public SceneObject playerCamera = null!;
-    public SceneObject playerCanvas = null!;
-    public SceneObject animationObject = null!;
-    public SceneObject animationCanvas = null!;
-
     public Level5() : base(group2Delay: 7) { }
 
     private protected override MissionFields Fields =>
         new(level5, playerSniper, new(xposition, yposition, zposition), ref time, TimeString, killText, totalEnimiesCount,
-            group2, null, missionCompleteScreen, player, playerCamera, playerCanvas, animationObject, animationCanvas);
+            group2, null);
 
     public void Level5PlayerPostion() => PlaceOnFiringPosition();
 

@@ -11,14 +11,15 @@ namespace Longshot.Game;
 /// equals the enemy total.
 /// </summary>
 /// <remarks>
-/// The members keep their own fields, in the order their scenes and tools know, and hand them to
-/// these steps through <see cref="Fields"/>; a member differs only in its delays and in the groups
-/// it has. The fields: the firing position (<c>xposition</c>, <c>yposition</c>, <c>zposition</c>),
-/// the member's mission object (<c>level1</c> … <c>level10</c>), the player's rig moved there
-/// (<c>playerSniper</c>), the mission time left in seconds of game time (<c>time</c>, 100 unless the
-/// scene gives another), the time and kill texts, the kill total that completes the mission, the
-/// later enemy groups the member has, and the screens and objects the intro and the completion show
-/// and hide.
+/// A member differs only in its delays and in the groups it has. Its fields list, in order, the
+/// firing position (<c>xposition</c>, <c>yposition</c>, <c>zposition</c>), its mission object
+/// (<c>level1</c> … <c>level10</c>), the player's rig moved there (<c>playerSniper</c>), the mission
+/// time left in seconds of game time (<c>time</c>, 100 unless the scene gives another), the time and
+/// kill texts, the kill total that completes the mission and the later enemy groups it has; then
+/// come the screens and objects below, the same for every member. A type's own fields come before
+/// those it inherits, so the member declares its part and this class the shared tail, and the whole
+/// list keeps the order the scenes and tools know. The member hands its part to these steps through
+/// <see cref="Fields"/>.
 /// </remarks>
 public abstract class MissionScript : Component
 {
@@ -28,6 +29,16 @@ public abstract class MissionScript : Component
     // Seconds after the intro for the second group and after the second for the third; null: no such group.
     private readonly float? group2Delay;
     private readonly float? group3Delay;
+
+    /// <summary>Not used by the script: the player's health shows the game-over screen.</summary>
+    public SceneObject gameOverScreen = null!;
+
+    public SceneObject missionCompleteScreen = null!;
+    public SceneObject player = null!;
+    public SceneObject playerCamera = null!;
+    public SceneObject playerCanvas = null!;
+    public SceneObject animationObject = null!;
+    public SceneObject animationCanvas = null!;
 
     // What the two texts show now, so they are rebuilt only when a value changes.
     private long shownTime = long.MinValue;
@@ -118,20 +129,18 @@ public abstract class MissionScript : Component
 
     private void EndIntro()
     {
-        var f = Fields;
-        f.Player.SetActive(true);
-        f.PlayerCamera.SetActive(true);
-        f.PlayerCanvas.SetActive(true);
-        f.AnimationObject.SetActive(false);
-        f.AnimationCanvas.SetActive(false);
+        player.SetActive(true);
+        playerCamera.SetActive(true);
+        playerCanvas.SetActive(true);
+        animationObject.SetActive(false);
+        animationCanvas.SetActive(false);
         if (group2Delay is { } delay) StartRoutine(ReleaseGroup(delay, 2));
     }
 
     private void ShowComplete()
     {
-        var f = Fields;
-        f.Player.SetActive(false);
-        f.PlayerCanvas.SetActive(false);
-        f.MissionCompleteScreen.SetActive(true);
+        player.SetActive(false);
+        playerCanvas.SetActive(false);
+        missionCompleteScreen.SetActive(true);
     }
 }
