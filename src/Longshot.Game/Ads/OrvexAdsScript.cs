@@ -47,15 +47,9 @@ public class OrvexAdsScript : Component, IOrvexLoadListener, IOrvexShowListener
         else if (n == 0) OrvexInterstitialShowAd();
     }
 
-    public void OrvexInterstitialLoadAd()
-    {
-        OrvexAdLoading.Load(World, OrvexInterstitial_adUnitId, this);
-    }
+    public void OrvexInterstitialLoadAd() => OrvexAdLoading.Load(World, OrvexInterstitial_adUnitId, this);
 
-    public void OrvexRewardedLoadAd()
-    {
-        OrvexAdLoading.Load(World, OrvexRewarded_adUnitId, this);
-    }
+    public void OrvexRewardedLoadAd() => OrvexAdLoading.Load(World, OrvexRewarded_adUnitId, this);
 
     public void OrvexInterstitialShowAd()
     {

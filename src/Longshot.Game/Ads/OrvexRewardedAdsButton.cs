@@ -35,10 +35,7 @@ public class OrvexRewardedAdsButton : Component, IOrvexLoadListener, IOrvexShowL
         OrvexRewardedShowAd();
     }
 
-    public void OrvexRewardedLoadAd()
-    {
-        OrvexAdLoading.Load(World, OrvexRewarded_adUnitId, this);
-    }
+    public void OrvexRewardedLoadAd() => OrvexAdLoading.Load(World, OrvexRewarded_adUnitId, this);
 
     public void OrvexRewardedShowAd() => OrvexAds.For(World).Show(OrvexRewarded_adUnitId!, this);
 
