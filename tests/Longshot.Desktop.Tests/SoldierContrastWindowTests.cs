@@ -57,6 +57,10 @@ public sealed class SoldierContrastWindowTests : IClassFixture<SoldierContrastWi
                         Screenshot(probe, scene, 150f);
             });
             if (Writing) File.WriteAllText(TablePath(), Table(samples));
+            // Every reading, for looking into one soldier's figures.
+            if (Environment.GetEnvironmentVariable("LONGSHOT_CONTRAST_READINGS") is { Length: > 0 } readings)
+                File.WriteAllLines(readings, samples.Select(s => string.Create(CultureInfo.InvariantCulture,
+                    $"{s.Scene}\t{s.View}\t{s.Mission}\t{s.Enemy}\t{s.Distance:0}\t{s.Reading.Contrast:0.000}\t{s.Reading.Figure:0.000}\t{s.Reading.Behind:0.000}\t{s.Reading.Pixels}")));
             return samples;
         }
     }
@@ -64,6 +68,25 @@ public sealed class SoldierContrastWindowTests : IClassFixture<SoldierContrastWi
     private readonly Measurement measurement;
 
     public SoldierContrastWindowTests(Measurement measurement) => this.measurement = measurement;
+
+    [SkippableFact]
+    public void EverySoldier_StandsOutFromWhatIsBehindIt_WithinReachFromTheHip_AndAnywhereThroughTheScope()
+    {
+        Skip.IfNot(HasDisplay, NoDisplay);
+        var faults = new List<string>();
+        int judged = 0;
+        foreach (var s in measurement.Samples)
+        {
+            if (s.Reading.Pixels == 0) continue;
+            float floor = s.View == "hip" ? (s.Distance <= HipReach ? HipContrast : 0f) : ScopeContrast;
+            if (floor > 0f) judged++;
+            if (s.Reading.Contrast < floor)
+                faults.Add($"{s.Scene} mission {s.Mission} {s.Enemy} at {s.Distance:0} m ({s.View}): contrast {s.Reading.Contrast:0.00} "
+                    + $"(soldier L {s.Reading.Figure:0.000}, behind {s.Reading.Behind:0.000}, {s.Reading.Pixels} px) under {floor:0.00}");
+        }
+        Assert.True(judged > 100, $"only {judged} readings of soldiers on screen");
+        Assert.True(faults.Count == 0, string.Join("\n", faults));
+    }
 
     [SkippableFact]
     public void TheContrastTable_IsWhatTheContentDraws()

@@ -13,7 +13,7 @@ public sealed class CityDistrict
 {
     public const ulong Seed = 1010;
 
-    private static readonly Rgb Asphalt = Rgb.Of("#3B3C3F");
+    private static readonly Rgb Asphalt = Rgb.Of("#4D4E51");
     private static readonly Rgb Pavement = Rgb.Of("#8C8984");
     private static readonly Rgb Kerb = Rgb.Of("#A6A39C");
     private static readonly Rgb Paint = Rgb.Of("#D9D4C0");
