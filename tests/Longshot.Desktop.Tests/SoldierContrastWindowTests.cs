@@ -11,7 +11,7 @@ namespace Longshot.Desktop.Tests;
 
 /// <summary>
 /// The enemies of missions 1, 5 and 10 of both locations, drawn by the real renderer from the
-/// rig's eye at the start, the middle and the end of their walks: from the hip every soldier within
+/// rig's eye at five moments of their walks (the start, every quarter, the stop): from the hip every soldier within
 /// 200 m stands out from what is behind it at Weber contrast 0.35 or more, through the scope every
 /// soldier of the mission at 0.2 or more. The figures by distance band are the committed table the
 /// modelled players read (tests/Longshot.Game.Tests/Fixtures/perception/contrast.tsv): this test
@@ -29,7 +29,7 @@ public sealed class SoldierContrastWindowTests : IClassFixture<SoldierContrastWi
     private const float HipReach = 200f, HipContrast = 0.35f, ScopeContrast = 0.2f;
     private const int BandMetres = 50;
     private static readonly int[] Missions = [1, 5, 10];
-    private static readonly float[] Moments = [0f, 0.5f, 1f];
+    private static readonly float[] Moments = [0f, 0.25f, 0.5f, 0.75f, 1f];
 
     private static bool HasDisplay => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
     private const string NoDisplay = "no display: run the tests under xvfb-run";
