@@ -106,13 +106,16 @@ public class EnemyShootabilityTests
             return o.Transform.TransformPoint(o.GetComponent<Collider>()!.center);
         }
 
-        /// <summary>Where the walk straight at the player ends: within the firing distance, height counted.</summary>
+        /// <summary>
+        /// Where the walk straight at the player ends: within the firing distance, height counted, and
+        /// as far past it as one longest frame of walking carries the soldier before it notices.
+        /// </summary>
         private static Vector3 Stop(Vector3 start, Vector3 player)
         {
             var flat = new Vector2(player.X - start.X, player.Z - start.Z);
             float dy = player.Y - start.Y;
             float reach = MathF.Sqrt(MathF.Max(Enemy.FireDistance * Enemy.FireDistance - dy * dy, 0f));
-            float walk = MathF.Max(flat.Length() - reach, 0f);
+            float walk = MathF.Max(flat.Length() - reach + Enemy.WalkSpeed * GameClock.MaxStep, 0f);
             var step = flat / flat.Length();
             return new Vector3(start.X + step.X * walk, start.Y, start.Z + step.Y * walk);
         }

@@ -30,6 +30,9 @@ public static class Walks
 
     private const float Step = 0.5f;
 
+    /// <summary>How far past the firing distance a soldier can get: one longest frame (0.1 s) of its 2 m/s walk.</summary>
+    private const float Overshoot = 0.2f;
+
     /// <summary>
     /// The first thing in the way of the walk, or of the player's shot at the soldier's head or chest
     /// anywhere along it from where the player first sees it: a soldier the player cannot see or
@@ -43,7 +46,7 @@ public static class Walks
         if (length < 1e-3f) return null;
         var step = flat / length;
         float dy = player.Y - from.Y;
-        float stop = MathF.Max(length - MathF.Sqrt(MathF.Max(FiringDistance * FiringDistance - dy * dy, 0f)), 0f);
+        float stop = MathF.Max(length - MathF.Sqrt(MathF.Max(FiringDistance * FiringDistance - dy * dy, 0f)) + Overshoot, 0f);
         var blockers = InCorridor(from, new Vector3(from.X + step.X * stop, from.Y, from.Z + step.Y * stop), eye, solids, drawn);
         bool seen = false;
         for (float walked = 0; ; walked = MathF.Min(walked + Step, stop))
