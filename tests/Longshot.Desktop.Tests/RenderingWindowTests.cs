@@ -218,9 +218,14 @@ public sealed class RenderingWindowTests
                 var eye = RenderRegistry.Of(world).Cameras[0];
                 AssertColourAt(Frame(renderer, world), eye, new Vector3(0, 0, 10), Red, "the wall");
 
-                // One moving mesh flashes a new colour every frame, as a hit marker might.
+                // One moving mesh flashes a new colour every frame, as a hit marker might; the other moves every frame.
                 var flashing = world.FindAnyAtPath("Crate1")!.GetComponent<MeshRenderer>()!;
-                void Flash(int i) => flashing.color = new EngineColor(i % 100 / 100f, 0.5f, 0.5f);
+                var walking = world.FindAnyAtPath("Crate2")!.Transform;
+                void Flash(int i)
+                {
+                    flashing.color = new EngineColor(i % 100 / 100f, 0.5f, 0.5f);
+                    walking.Position = new Vector3(3, 0, 10 + i % 7 * 0.1f);
+                }
                 for (int i = 0; i < 60; i++) { Flash(i); Frame(renderer, world, readBack: false); }
                 long before = GC.GetAllocatedBytesForCurrentThread();
                 for (int i = 60; i < 120; i++) { Flash(i); Frame(renderer, world, readBack: false); }
