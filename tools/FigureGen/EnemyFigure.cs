@@ -117,7 +117,7 @@ internal static class EnemyFigure
     }
 
     // Switched on by the enemy while it fires: the flash shows for a moment at each shot, the glint
-    // while the enemy takes aim.
+    // (the lens and its star over the view) while the enemy takes aim.
     private static JsonObject GunBarrel(string root)
     {
         var flash = new JsonObject
@@ -135,7 +135,9 @@ internal static class EnemyFigure
             ["active"] = false,
             ["position"] = Vec(ScopeFront - Muzzle),
             ["components"] = new JsonArray(
-                new JsonObject { ["class"] = "MeshRenderer", ["shape"] = "Sphere", ["size"] = Vec(new Vector3(0.22f, 0.22f, 0.02f)), ["color"] = Col(Color.White), ["emissive"] = Col(new Color(1f, 1f, 0.95f)) }),
+                new JsonObject { ["class"] = "MeshRenderer", ["shape"] = "Sphere", ["size"] = Vec(new Vector3(0.22f, 0.22f, 0.02f)), ["color"] = Col(Color.White), ["emissive"] = Col(new Color(1f, 1f, 0.95f)) },
+                // The lens alone is under a pixel from the hip far off; the star shows at any distance.
+                new JsonObject { ["class"] = "OpticGlint" }),
         };
         string path = GunBarrelPath(root);
         return new JsonObject

@@ -1,0 +1,58 @@
+using System.Numerics;
+using Longshot.Engine;
+
+namespace Longshot.Game.Tests;
+
+/// <summary>The star over an aiming enemy's scope: while it takes aim, where the eye can see it, and then gone.</summary>
+public class OpticGlintTests
+{
+    private static (EnemyScene Scene, OpticGlint Glint, gunBarrel Gun, Camera View) Aiming(float distance, bool wall)
+    {
+        var s = new EnemyScene(new Vector3(0, 0, distance));
+        // Once anyone is down every enemy fires from where it stands, however far.
+        KillCount.kill = 1;
+        var eye = s.World.CreateObject("Eye", s.Player);
+        eye.Transform.LocalPosition = new Vector3(0, 1.5f, 0);
+        eye.Transform.LocalEulerAngles = new Vector3(0, 180, 0);
+        var view = eye.AddComponent<Camera>(c => c.farClip = 2500);
+        if (wall)
+        {
+            var block = s.World.CreateObject("Wall");
+            block.Transform.Position = new Vector3(0, 1.5f, distance / 2);
+            block.AddComponent<BoxCollider>(b => b.size = new Vector3(6, 6, 0.5f));
+        }
+        s.Frames(20);
+        var gun = s.GunBarrel.GetComponent<gunBarrel>()!;
+        var glint = s.GunBarrel.GetComponentInChildren<OpticGlint>()!;
+        return (s, glint, gun, view);
+    }
+
+    [Theory]
+    [InlineData(60f)]
+    [InlineData(400f)]
+    public void WhileTakingAim_TheStarShowsOverTheScope_AtAFewPixelsWhateverTheDistance_ThenGoesWithTheFirstShot(float distance)
+    {
+        var (s, glint, gun, view) = Aiming(distance, wall: false);
+        Assert.True(gun.Aiming);
+        Assert.NotNull(glint.DrawnAt);
+        Assert.True(view.WorldToScreen(glint.Transform.Position, 1280, 720, out var lens));
+        Assert.True(Vector2.Distance(lens, glint.DrawnAt!.Value) < 1f);
+        var core = s.World.Immediate.Commands.ToArray().Single(c => c.Color == glint.color).Rect;
+        Assert.InRange(core.Width, 4, 8);
+        Assert.Equal(core.Width, core.Height);
+
+        while (gun.ShotsFired == 0) s.Frames(1);
+        s.Frames(1);
+        Assert.Null(glint.DrawnAt);
+        Assert.DoesNotContain(s.World.Immediate.Commands.ToArray(), c => c.Color == glint.color);
+        Assert.Empty(s.Errors);
+    }
+
+    [Fact]
+    public void BehindAWall_TheStarDoesNotShow()
+    {
+        var (_, glint, gun, _) = Aiming(150, wall: true);
+        Assert.True(gun.Aiming);
+        Assert.Null(glint.DrawnAt);
+    }
+}
