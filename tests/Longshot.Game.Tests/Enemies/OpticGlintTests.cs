@@ -3,7 +3,7 @@ using Longshot.Engine;
 
 namespace Longshot.Game.Tests;
 
-/// <summary>The star over an aiming enemy's scope: while it takes aim, where the eye can see it, and then gone.</summary>
+/// <summary>Fair warning: the rifle comes up onto the player, and the star over its scope shows while it takes aim, where the eye can see it, then goes.</summary>
 public class OpticGlintTests
 {
     private static (EnemyScene Scene, OpticGlint Glint, gunBarrel Gun, Camera View) Aiming(float distance, bool wall)
@@ -54,5 +54,44 @@ public class OpticGlintTests
         var (_, glint, gun, _) = Aiming(150, wall: true);
         Assert.True(gun.Aiming);
         Assert.Null(glint.DrawnAt);
+    }
+
+    [Theory]
+    [InlineData("EnemyCity")]
+    [InlineData("EnemyDesert")]
+    public void BeforeItsFirstShot_TheEnemyRaisesItsRifleOntoThePlayer_AndHoldsItThereWhileItGlints(string template)
+    {
+        var s = new EnemyScene(new Vector3(0, 0, 100), template);
+        var eye = s.World.CreateObject("Eye", s.Player);
+        eye.Transform.LocalPosition = new Vector3(0, 1.5f, 0);
+        eye.Transform.LocalEulerAngles = new Vector3(0, 180, 0);
+        eye.AddComponent<Camera>(c => c.farClip = 2500);
+        s.Frames(30);
+        var rifle = s.GunBarrel.Parent!.Transform;
+        var gun = s.GunBarrel.GetComponent<gunBarrel>()!;
+        float OffTheLine()
+        {
+            var line = Vector3.Normalize(s.Player.Transform.Position + new Vector3(0, 1.2f, 0) - s.GunBarrel.Transform.Position);
+            return MathF.Acos(Math.Clamp(Vector3.Dot(rifle.Forward, line), -1f, 1f)) * Rotations.RadToDeg;
+        }
+        Assert.True(OffTheLine() > 60f, $"walking, the rifle is {OffTheLine():0}° off the player: it should be down");
+
+        KillCount.kill = 1;
+        double onTheLineSince = double.NaN, glintSince = double.NaN;
+        var glint = s.GunBarrel.GetComponentInChildren<OpticGlint>()!;
+        while (gun.ShotsFired == 0 && s.World.Time.Now < 5)
+        {
+            s.Frames(1);
+            if (gun.ShotsFired > 0) break;
+            if (glint.DrawnAt is not null) { if (double.IsNaN(glintSince)) glintSince = s.World.Time.Now; }
+            else Assert.True(double.IsNaN(glintSince), "the glint went out before the shot");
+            if (OffTheLine() >= 3f) onTheLineSince = double.NaN;
+            else if (double.IsNaN(onTheLineSince)) onTheLineSince = s.World.Time.Now;
+        }
+        Assert.Equal(1, gun.ShotsFired);
+        double shot = s.World.Time.Now;
+        Assert.True(shot - glintSince >= ReturnFire.AimSeconds - 0.05, $"the glint showed for {shot - glintSince:0.00} s before the shot");
+        Assert.True(shot - onTheLineSince >= 0.6, $"the rifle was on the player for {shot - onTheLineSince:0.00} s before the shot");
+        Assert.Empty(s.Errors);
     }
 }
