@@ -1,5 +1,6 @@
 using System.Numerics;
 using Longshot.Engine;
+using Longshot.WeaponKit;
 
 namespace Longshot.Game.Tests;
 
@@ -93,5 +94,22 @@ public class OpticGlintTests
         Assert.True(shot - glintSince >= ReturnFire.AimSeconds - 0.05, $"the glint showed for {shot - glintSince:0.00} s before the shot");
         Assert.True(shot - onTheLineSince >= 0.6, $"the rifle was on the player for {shot - onTheLineSince:0.00} s before the shot");
         Assert.Empty(s.Errors);
+    }
+
+    [Fact]
+    public void TheStar_AndTheNearMissWatch_AllocateNothingPerFrame()
+    {
+        var (s, glint, gun, _) = Aiming(120, wall: false);
+        s.Player.AddComponent<BoxCollider>(b => b.size = new Vector3(0.6f, 1.2f, 0.6f));
+        var marker = s.Player.AddComponent<DamageMarker>();
+        var flight = BulletFlight.For(s.World);
+        for (int i = 0; i < 8; i++)
+            flight.Fire(BulletLaunch.Along(new Vector3(i, 1, 500), new Vector3(0, 0, -1), 300f, 1f) with { LayerMask = KitLayers.EnemyFire });
+        s.Frames(2);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        s.Frames(20);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(gun.Aiming && glint.DrawnAt is not null && flight.InFlight == 8);
+        Assert.Equal(0, allocated);
     }
 }
