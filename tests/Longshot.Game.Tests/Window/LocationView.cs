@@ -33,7 +33,7 @@ internal sealed class LocationView
         var look = Firing + Along * 250f + new Vector3(0, 1.5f, 0) - Eye;
         float yaw = MathF.Atan2(look.X, look.Z) * Rotations.RadToDeg;
         float pitch = MathF.Atan2(-look.Y, new Vector2(look.X, look.Z).Length()) * Rotations.RadToDeg;
-        objects.Add(new JsonObject
+        Player = new JsonObject
         {
             ["name"] = "Player",
             ["position"] = Json(Firing),
@@ -44,7 +44,8 @@ internal sealed class LocationView
                 ["rotation"] = Json(new Vector3(pitch, yaw, 0)),
                 ["components"] = new JsonArray(new JsonObject { ["class"] = "Camera", ["fieldOfView"] = 60, ["nearClip"] = 0.05f, ["farClip"] = 2500 }),
             }),
-        });
+        };
+        objects.Add(Player);
     }
 
     /// <summary>The lanes the soldiers walk run up +Z from the firing position in both locations.</summary>
@@ -57,7 +58,7 @@ internal sealed class LocationView
     public float Ground { get; }
 
     /// <summary>The player stand-in (its eye's camera is the view); the test adds to it.</summary>
-    public JsonObject Player => (JsonObject)objects[^1]!;
+    public JsonObject Player { get; }
 
     public void Add(JsonObject o) => objects.Add(o);
 
