@@ -9,7 +9,8 @@ namespace Longshot.Game;
 /// scope's place on screen, whatever the distance: a lens 0.2 m across would be under a pixel from
 /// the hip at 400 m, yet a player must be able to see who is about to fire. It shows only while its
 /// object is active (the gun barrel switches it for the wind-up), only where the view's eye has a
-/// clear line to it, and, through the scope, only inside the scope's circle.
+/// clear line to it, only while the player's rifle is in play, and, through the scope, only inside
+/// the scope's circle.
 /// </summary>
 public class OpticGlint : Component
 {
@@ -51,10 +52,12 @@ public class OpticGlint : Component
     protected override void OnImmediateDraw(ImmediateDrawing draw)
     {
         int w = draw.ScreenWidth, h = draw.ScreenHeight;
-        if (w <= 0 || h <= 0 || View(w, h) is not { } view) return;
+        // Not over a screen that has put the rifle away (pause, the end screens) or over a replay.
+        if (w <= 0 || h <= 0 || rig is { InPlay: false } || View(w, h) is not { } view) return;
         var at = Transform.Position;
         if (!view.WorldToScreen(at, w, h, out var pixel) || !InSight(view.Transform.Position, at, view.Object.Root)) return;
         float unit = h / 720f;
+        if (pixel.X < -rayPixels * unit || pixel.Y < -rayPixels * unit || pixel.X > w + rayPixels * unit || pixel.Y > h + rayPixels * unit) return;
         if (rig is { IsScoped: true } && rig.view == view)
         {
             float radius = h * (scope?.scopeSize ?? 1f) * 0.5f;

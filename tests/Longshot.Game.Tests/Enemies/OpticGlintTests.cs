@@ -112,4 +112,35 @@ public class OpticGlintTests
         Assert.True(gun.Aiming && glint.DrawnAt is not null && flight.InFlight == 8);
         Assert.Equal(0, allocated);
     }
+
+    [Fact]
+    public void InAMission_TheStarShowsInPlay_OnlyInsideTheScope_AndNotOverThePauseScreen()
+    {
+        var city = new CityScene(1);
+        var group = city.Object("Missions/Mission1/Group1");
+        var glints = Enumerable.Range(0, group.ChildCount)
+            .Select(i => group.Child(i).GetComponent<Enemy>()!.gunBarrel!.Child("Glint")!.GetComponent<OpticGlint>()!).ToList();
+        OpticGlint? Drawn() => glints.FirstOrDefault(g => g.DrawnAt is not null);
+        while (Drawn() is null && city.World.Time.Now < 90) city.Frames(1);
+        Assert.NotNull(Drawn());
+
+        var rig = city.Component<SniperRig>("Player");
+        rig.SetZoomLevel(3);
+        float radius = 720 * city.Component<ScopeView>("Scope").scopeSize * 0.5f;
+        for (int i = 0; i < 20; i++)
+        {
+            city.Frames(1);
+            foreach (var g in glints)
+                if (g.DrawnAt is { } at) Assert.True(Vector2.Distance(at, new Vector2(640, 360)) < radius, $"a star at {at}, outside the scope");
+        }
+        rig.SetZoomLevel(0);
+        while (Drawn() is null && city.World.Time.Now < 120) city.Frames(1);
+        Assert.NotNull(Drawn());
+
+        city.Tap(Key.Escape);
+        city.Frames(1);
+        Assert.True(city.Object("Screens/Pause").ActiveSelf);
+        Assert.Null(Drawn());
+        Assert.Empty(city.Errors);
+    }
 }
