@@ -70,6 +70,7 @@ public class DamageMarker : Component
     private readonly int[] judged = new int[Remembered];
     private int next, nextJudged;
     private Collider? body;
+    private SniperRig? rig;
     private BulletFlight? flight;
     private Action<Strike>? heard;
 
@@ -99,6 +100,7 @@ public class DamageMarker : Component
     protected override void OnStart()
     {
         body = GetComponent<Collider>();
+        rig = Object.GetComponentInParents<SniperRig>();
         sound ??= Object.GetComponentInParents<SoundSource>();
         flight = World.Module<BulletFlight>();
         if (flight is null) return;
@@ -213,6 +215,8 @@ public class DamageMarker : Component
 
     protected override void OnImmediateDraw(ImmediateDrawing draw)
     {
+        // A replay has the screen: the rig's display waits.
+        if (rig is { OnHold: true }) return;
         float h = draw.ScreenHeight;
         var centre = new Vector2(draw.ScreenWidth * 0.5f, h * 0.5f);
         float ring = ringRadius * h;

@@ -7,7 +7,7 @@ namespace Longshot.Game.Tests;
 /// <summary>Each enemy hit puts a mark on the display toward the shooter, which fades; a close miss cracks and leaves a faint one.</summary>
 public class DamageMarkerTests
 {
-    private static (World World, SceneObject Player, DamageMarker Marker) Player()
+    private static (World World, SceneObject Player, DamageMarker Marker) Player(bool rig = false)
     {
         var world = new World(new WorldOptions
         {
@@ -16,6 +16,7 @@ public class DamageMarkerTests
         });
         var player = world.CreateObject("Player");
         player.AddComponent<SoundSource>();
+        if (rig) player.AddComponent<SniperRig>();
         var body = world.CreateObject("Body", player);
         body.AddComponent<BoxCollider>(b => b.size = new Vector3(0.6f, 1.2f, 0.6f));
         var marker = body.AddComponent<DamageMarker>(m => m.crackSound = world.Content.Asset<SoundClip>("bullet_crack"));
@@ -124,5 +125,25 @@ public class DamageMarkerTests
         float expected = MathF.Atan2(from.X, from.Z) * Rotations.RadToDeg;
         Assert.True(Off(bearing, expected) < 2f, $"{what}: bearing {bearing}, the shooter is at {expected}");
         Assert.True(world.Immediate.Commands[0].Color.A < marker.color.A * 0.5f, "a near miss's mark is faint");
+    }
+
+    [Fact]
+    public void WhileAReplayHasTheScreen_TheMarkWaits()
+    {
+        var (world, player, marker) = Player(rig: true);
+        var rig = player.Parent!.GetComponent<SniperRig>()!;
+        var round = world.CreateObject("Round");
+        round.Tag = Tags.emebullet;
+        round.Transform.Position = new Vector3(100, 3, 0);
+        world.ReportContact(round, player, 800);
+        world.Step(1f / 60f);
+        Assert.Equal(marker.marks, world.Immediate.Commands.ToArray().Count(c => c.Color.R == marker.color.R));
+
+        rig.OnHold = true;
+        world.Step(1f / 60f);
+        Assert.DoesNotContain(world.Immediate.Commands.ToArray(), c => c.Color.R == marker.color.R);
+        rig.OnHold = false;
+        world.Step(1f / 60f);
+        Assert.Equal(marker.marks, world.Immediate.Commands.ToArray().Count(c => c.Color.R == marker.color.R));
     }
 }
