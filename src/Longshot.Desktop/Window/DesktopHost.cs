@@ -398,6 +398,7 @@ public sealed class DesktopHost : IFrameRenderer, IDisposable
         }
         (audio as IDisposable)?.Dispose();
         platform.Dispose();
+        input.Dispose();
         WindowEventTap.Uninstall();
         if (Raylib.IsWindowReady()) Raylib.CloseWindow();
     }
