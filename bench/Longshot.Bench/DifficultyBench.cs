@@ -16,18 +16,25 @@ namespace Longshot.Bench;
 internal static class DifficultyBench
 {
     public const string ChildCommand = "difficulty-child";
+    private const string StandingOut = "standing-out";
     private static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
 
-    public static Report Run()
+    public static Report Run() => Run(standingOut: false);
+
+    /// <summary>The same runs with every soldier standing out at every distance: what the other rules of sight and the content leave when contrast is not in the way.</summary>
+    public static Report RunStandingOut() => Run(standingOut: true);
+
+    private static Report Run(bool standingOut)
     {
         var content = GameContent.FindRoot() ?? throw new InvalidOperationException("no content folder found");
         var root = Path.GetDirectoryName(Path.GetFullPath(content))!;
         DifficultyTable.LoadContrast(root, out bool found);
+        found |= standingOut;
         int children = Math.Clamp(Environment.ProcessorCount / 3, 1, 4);
         var report = new Report($"{DifficultyTable.AllRuns().Count} modelled missions in {children} child processes, fixed step {ModelledRun.Step.ToString("0.#####", Inv)} s");
 
         var clock = Stopwatch.StartNew();
-        var started = Enumerable.Range(0, children).Select(i => Task.Run(() => Child(i, children))).ToArray();
+        var started = Enumerable.Range(0, children).Select(i => Task.Run(() => Child(i, children, standingOut))).ToArray();
         Task.WaitAll(started);
         double wall = clock.Elapsed.TotalSeconds;
         var lines = started.SelectMany(t => t.Result).ToList();
@@ -35,7 +42,7 @@ internal static class DifficultyBench
         var perRun = Sample.Of(lines.Select(l => l.Seconds).ToArray());
         var ratio = Sample.Of(lines.Select(l => l.Seconds > 0 ? DifficultyTable.Parse(l.Result).SecondsToEnd / l.Seconds : 0).ToArray());
 
-        report.Figure("contrast table", found ? DifficultyTable.ContrastPath : "missing", found ? "" : "(every band missing: no soldier stands out, none is seen)");
+        report.Figure("contrast table", standingOut ? "every band 1.0 (an assumption, to look past contrast)" : found ? DifficultyTable.ContrastPath : "missing", found ? "" : "(every band missing: no soldier stands out, none is seen)");
         report.Figure("whole table, wall seconds", wall.ToString("0.0", Inv), $"({results.Count} runs)");
         report.Figure("one run, wall seconds", perRun.Median.ToString("0.00", Inv), Figures.Range(perRun));
         report.Figure("game seconds played per wall second, median", ratio.Median.ToString("0", Inv), Figures.Range(ratio));
@@ -46,13 +53,14 @@ internal static class DifficultyBench
         return report;
     }
 
-    private static List<(string Result, double Seconds)> Child(int index, int count)
+    private static List<(string Result, double Seconds)> Child(int index, int count, bool standingOut)
     {
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         start.ArgumentList.Add(typeof(DifficultyBench).Assembly.Location);
         start.ArgumentList.Add(ChildCommand);
         start.ArgumentList.Add(index.ToString(Inv));
         start.ArgumentList.Add(count.ToString(Inv));
+        if (standingOut) start.ArgumentList.Add(StandingOut);
         using var process = Process.Start(start)!;
         var errors = process.StandardError.ReadToEndAsync();
         var lines = new List<(string, double)>();
@@ -71,7 +79,7 @@ internal static class DifficultyBench
     {
         int index = int.Parse(args[1], Inv), count = int.Parse(args[2], Inv);
         var content = GameContent.FindRoot() ?? throw new InvalidOperationException("no content folder found");
-        var contrast = DifficultyTable.LoadContrast(Path.GetDirectoryName(Path.GetFullPath(content))!, out _);
+        var contrast = args.Length > 3 && args[3] == StandingOut ? EveryBand() : DifficultyTable.LoadContrast(Path.GetDirectoryName(Path.GetFullPath(content))!, out _);
         var runs = DifficultyTable.AllRuns();
         for (int i = index; i < runs.Count; i += count)
         {
@@ -81,5 +89,14 @@ internal static class DifficultyBench
             Console.WriteLine($"{clock.Elapsed.TotalSeconds.ToString("R", Inv)}\t{DifficultyTable.Line(result)}");
         }
         return 0;
+    }
+
+    private static ContrastTable EveryBand()
+    {
+        var text = new System.Text.StringBuilder("scene\tview\tband_m\tcontrast_min\tcontrast_median\tsamples\n");
+        foreach (var scene in DifficultyTable.Scenes)
+            foreach (var view in new[] { ContrastTable.Hip, ContrastTable.Scope })
+                for (int band = 0; band < 2000; band += 50) text.Append(CultureInfo.InvariantCulture, $"{scene}\t{view}\t{band}\t1\t1\t0\n");
+        return ContrastTable.Parse(text.ToString(), "every band");
     }
 }

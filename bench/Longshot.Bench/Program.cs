@@ -30,6 +30,7 @@ Benchmark[] benchmarks =
     new("dust", "the wind dust of the desert, the city and the Range, headless: a frame with it against the same world without; bytes per frame", DustBench.Headless),
     new("dust-window", "the same in a 1280x720 window, drawn from the hip: frame with the dust against frame without", DustBench.Windowed),
     new("difficulty", "the modelled novice, regular and expert over 10 seeds, both locations, missions 1, 2, 5, 10, headless: the difficulty table, and the wall time it took", DifficultyBench.Run),
+    new("difficulty-standing-out", "the same runs with every soldier standing out at every distance (contrast assumed away): what the rest of the content and the rules of sight leave", DifficultyBench.RunStandingOut),
     new("bullets", "200 bullets in flight over a range of static and hit-zone colliders: ns per bullet per physics step against the empty step; bytes per step", BulletBench.Run),
 ];
 
