@@ -23,9 +23,10 @@ public sealed class ModelledPlayer : Component
     /// <summary>Seconds between two looks of the eye over the view.</summary>
     public float perceiveEvery = 0.1f;
 
-    /// <summary>The scan from the hip: degrees either side of straight ahead, its pitch and its speed.</summary>
+    /// <summary>The scan: degrees either side of straight ahead, its pitch from the hip and through the scope, and its speed from the hip (slower by the zoom through the scope).</summary>
     public float scanHalfWidth = 35f;
     public float scanPitch = -8f;
+    public float scopedScanPitch = -4f;
     public float scanDegreesPerSecond = 25f;
 
     /// <summary>Seconds a figure may be out of sight before it counts as lost (and a new sighting needs a new reaction).</summary>
@@ -50,6 +51,7 @@ public sealed class ModelledPlayer : Component
     private Vector2 tremor;
     private double nextLook, nextZoomAt, triggerAt = double.NaN, watchUntil;
     private float scanDirection = 1f;
+    private int sweeps;
     private bool prepared;
 
     public PlayerSkill Skill { get; set; } = PlayerSkill.Novice;
@@ -241,16 +243,20 @@ public sealed class ModelledPlayer : Component
     {
         if (rig!.BreathHeld) rig.ReleaseBreath();
         triggerAt = double.NaN;
-        if (rig.zoomLevel > 0 && now >= nextZoomAt)
+        int level = Skill.ScansScoped && sweeps % 2 == 1 ? Math.Min(1, rig.ActiveRifle!.ZoomSteps - 1) : 0;
+        if (rig.zoomLevel != level && now >= nextZoomAt)
         {
-            rig.ZoomOut();
+            if (rig.zoomLevel > level) rig.ZoomOut();
+            else rig.ZoomIn();
             nextZoomAt = now + Skill.ZoomStepSeconds;
         }
+        float direction = scanDirection;
         if (rig.Yaw >= scanHalfWidth) scanDirection = -1f;
         else if (rig.Yaw <= -scanHalfWidth) scanDirection = 1f;
-        float most = scanDirection * scanDegreesPerSecond * dt;
-        float pitch = scanPitch - rig.Pitch;
-        Control(most, Math.Clamp(pitch, -scanDegreesPerSecond * dt, scanDegreesPerSecond * dt));
+        if (scanDirection != direction) sweeps++;
+        float speed = scanDegreesPerSecond / rig.Zoom * dt;
+        float pitch = (rig.zoomLevel == 0 ? scanPitch : scopedScanPitch) - rig.Pitch;
+        Control(scanDirection * speed, Math.Clamp(pitch, -speed, speed));
     }
 
     // ----- engaging -----

@@ -30,6 +30,9 @@ public sealed record PlayerSkill
     public required float FirePixels { get; init; }
     public required float TriggerSeconds { get; init; }
 
+    /// <summary>Every other sweep of its scan is through the scope's lowest step, for soldiers too small to make out from the hip.</summary>
+    public bool ScansScoped { get; init; }
+
     /// <summary>Reads the distance (range finder, else the mil marks) and holds over by the range card.</summary>
     public bool HoldsOver { get; init; }
 
@@ -63,7 +66,7 @@ public sealed record PlayerSkill
         TriggerSeconds = 0.18f,
     };
 
-    /// <summary>The novice's play, and it reads the range and holds over with the mil marks.</summary>
+    /// <summary>The novice's play, and it also sweeps through the scope, reads the range and holds over with the mil marks.</summary>
     public static PlayerSkill Regular { get; } = new()
     {
         Name = "regular",
@@ -76,6 +79,7 @@ public sealed record PlayerSkill
         TremorPerSwayPixel = 0.25f,
         FirePixels = 4f,
         TriggerSeconds = 0.12f,
+        ScansScoped = true,
         HoldsOver = true,
         ReadSeconds = 1.0f,
     };
@@ -93,6 +97,7 @@ public sealed record PlayerSkill
         TremorPerSwayPixel = 0.15f,
         FirePixels = 2.5f,
         TriggerSeconds = 0.08f,
+        ScansScoped = true,
         HoldsOver = true,
         HoldsForWindAndLead = true,
         HeadShotPixels = 14f,
