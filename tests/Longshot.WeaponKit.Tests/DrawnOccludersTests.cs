@@ -46,7 +46,7 @@ public class DrawnOccludersTests
     }
 
     [Fact]
-    public void ATurnedSign_HidesAlongItsFace_AndAThinPlaneHidesWhatIsBelowIt()
+    public void ATurnedSign_HidesAlongItsFace_AndAThinPlaneHidesWhatIsBeyondIt()
     {
         var world = KitScene.NewWorld();
         // A board 6 m wide and 0.1 m thick, turned 90 degrees: it now runs along the line of sight.
@@ -55,9 +55,9 @@ public class DrawnOccludersTests
         var drawn = DrawnOccluders.Of(world, leaveOut: null);
         Assert.False(drawn.Blocks(Eye, new Vector3(0f, 10f, 100f)));
         Assert.True(drawn.Blocks(new Vector3(2f, 10f, 0f), new Vector3(2f, 10f, 100f)));
-        // The awning at 5 m hides the ground below it from the eye above.
-        Assert.True(drawn.Blocks(Eye, new Vector3(0f, 0f, 200f)));
-        Assert.False(drawn.Blocks(Eye, new Vector3(0f, 0f, 190f)));
+        // The awning 5 m up, 195-205 m out, hides the ground the line from the eye crosses it to (400 m out), not nearer.
+        Assert.True(drawn.Blocks(Eye, new Vector3(0f, 0f, 400f)));
+        Assert.False(drawn.Blocks(Eye, new Vector3(0f, 0f, 380f)));
     }
 
     [Fact]
