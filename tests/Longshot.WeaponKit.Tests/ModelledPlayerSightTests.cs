@@ -43,14 +43,15 @@ public class ModelledPlayerSightTests
         return root;
     }
 
-    private static ModelledPlayer Play(World world, SceneObject soldier, string contrast)
+    private static ModelledPlayer Play(World world, SceneObject soldier, string contrast, PlayerSkill? skill = null, float seconds = 6f, Action<Rifle>? rifle = null)
     {
-        var (rig, _, _) = KitScene.Rig(world);
+        var (rig, _, _) = KitScene.Rig(world, rifle);
+        world.CreateObject("Card").AddComponent<RangeCard>(c => c.rig = rig);
         var player = world.CreateObject("Player").AddComponent<ModelledPlayer>(p => p.rig = rig);
-        player.Skill = PlayerSkill.Novice;
+        player.Skill = skill ?? PlayerSkill.Novice;
         player.Eyes = new Eyesight(ContrastTable.Parse("scene\tview\tband_m\tcontrast_min\tcontrast_median\tsamples\n" + contrast, "test"), Scene);
         player.Figures = new Listed([soldier]);
-        KitScene.Run(world, 6 * 60);
+        KitScene.Run(world, (int)(seconds * 60));
         return player;
     }
 
@@ -101,5 +102,44 @@ public class ModelledPlayerSightTests
 
         Assert.Equal(0, player.FiguresSeen);
         Assert.Equal(0, player.ShotsFired);
+    }
+
+    /// <summary>Walks its figure to the right at a steady pace.</summary>
+    private sealed class Walker : Component
+    {
+        public float speed;
+
+        protected override void OnFrame() => Transform.Position += Vector3.UnitX * speed * Time.FrameTime;
+    }
+
+    /// <summary>
+    /// A slow rifle (400 m/s, zeroed along the sight) and a soldier 160 m off: the bullet falls about
+    /// 0.8 m and a walker at 2 m/s moves 0.8 m while it flies. Only a skill that holds over strikes
+    /// the chest of one standing, and only one that also leads strikes a walker's.
+    /// </summary>
+    [Theory]
+    [InlineData("novice", 0f, false)]
+    [InlineData("regular", 0f, true)]
+    [InlineData("regular", 2f, false)]
+    [InlineData("expert", 2f, true)]
+    public void TheFirstShot_StrikesTheChest_OnlyForASkillThatHoldsOverAndLeads(string skillName, float walking, bool strikesBody)
+    {
+        var world = KitScene.NewWorld();
+        KitScene.Plate(world, "Ground", new Vector3(0f, FeetY - 0.5f, 0f), new Vector3(2000f, 1f, 2000f));
+        var soldier = Soldier(world, new Vector3(-6f, FeetY, 160f));
+        soldier.AddComponent<Walker>(w => w.speed = walking);
+        var strikes = KitScene.RecordStrikes(world);
+        var skill = PlayerSkill.All.Single(s => s.Name == skillName);
+        var player = Play(world, soldier, Bands(100, 150), skill, seconds: 9f, rifle: r =>
+        {
+            r.muzzleVelocity = 400f;
+            r.drag = 0f;
+        });
+
+        Assert.True(player.ShotsFired > 0, $"{skillName} never fired");
+        var first = strikes[0];
+        bool vital = first.Object.Name is "Chest" or "Head";
+        Assert.True(strikesBody == vital, $"{skillName}: the first shot struck {first.Object.Name} at {first.Point}, the soldier at {soldier.Transform.Position}");
+        if (!strikesBody && walking == 0f) Assert.True(first.Point.Y < FeetY + 1.0f, $"{skillName}: struck at {first.Point.Y - FeetY:0.00} m up, not short");
     }
 }

@@ -288,9 +288,16 @@ public sealed class ModelledPlayer : Component
         float degreesPerPixel = r.FieldOfView / Eyesight.ViewHeight;
         float errorPixels = MathF.Sqrt(yawError * yawError + pitchError * pitchError) / degreesPerPixel;
 
-        // The hand: most of the error closed over the settling time, never faster than its sweep.
+        // The hand: most of the error closed over the settling time, plus the soldier's own motion as
+        // the eye follows it (a pursuit, not a lag behind it), never faster than its sweep.
         float share = 1f - MathF.Exp(-dt / Skill.SettleSeconds);
         float yawStep = yawError * share, pitchStep = pitchError * share;
+        if (s.Seen)
+        {
+            var (followYaw, followPitch) = AngleTo(Vector3.Normalize(point - eye), Vector3.Normalize(point + s.Velocity * dt - eye));
+            yawStep += followYaw;
+            pitchStep += followPitch;
+        }
         float cap = Skill.TurnPixelsPerSecond * dt * degreesPerPixel;
         float step = MathF.Sqrt(yawStep * yawStep + pitchStep * pitchStep);
         if (step > cap)
