@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Longshot;
 using Longshot.Engine;
 
 // Writes the soldier figure templates (live and dead, city and desert looks) and the enemy
@@ -17,12 +18,7 @@ foreach (var (name, text) in FigureTemplates.Make(contentDir))
 }
 return 0;
 
-static string FindContent()
-{
-    for (var dir = new DirectoryInfo(Environment.CurrentDirectory); dir is not null; dir = dir.Parent)
-        if (File.Exists(Path.Combine(dir.FullName, "Longshot.sln"))) return Path.Combine(dir.FullName, "content");
-    throw new DirectoryNotFoundException("run from inside the repository");
-}
+static string FindContent() => Path.Combine(RepositoryRoot.AboveWorkingFolder(), "content");
 
 /// <summary>Every figure template by name, with the text of its file; the clips come from <c>contentDir</c>.</summary>
 public static class FigureTemplates
