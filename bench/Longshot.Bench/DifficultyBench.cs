@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Globalization;
-using Longshot.Desktop;
 using Longshot.Game;
 using Longshot.WeaponKit;
 
@@ -26,9 +25,7 @@ internal static class DifficultyBench
 
     private static Report Run(bool standingOut)
     {
-        var content = GameContent.FindRoot() ?? throw new InvalidOperationException("no content folder found");
-        var root = Path.GetDirectoryName(Path.GetFullPath(content))!;
-        DifficultyTable.LoadContrast(root, out bool found);
+        DifficultyTable.LoadContrast(RepositoryRoot.AboveBuild(), out bool found);
         found |= standingOut;
         int children = Math.Clamp(Environment.ProcessorCount / 3, 1, 4);
         var report = new Report($"{DifficultyTable.AllRuns().Count} modelled missions in {children} child processes, fixed step {ModelledRun.Step.ToString("0.#####", Inv)} s");
@@ -78,8 +75,9 @@ internal static class DifficultyBench
     public static int RunChild(string[] args)
     {
         int index = int.Parse(args[1], Inv), count = int.Parse(args[2], Inv);
-        var content = GameContent.FindRoot() ?? throw new InvalidOperationException("no content folder found");
-        var contrast = args.Length > 3 && args[3] == StandingOut ? EveryBand() : DifficultyTable.LoadContrast(Path.GetDirectoryName(Path.GetFullPath(content))!, out _);
+        // The checkout's own content and contrast table, not the copies beside the build.
+        var content = RepositoryRoot.Content();
+        var contrast = args.Length > 3 && args[3] == StandingOut ? EveryBand() : DifficultyTable.LoadContrast(RepositoryRoot.AboveBuild(), out _);
         var runs = DifficultyTable.AllRuns();
         for (int i = index; i < runs.Count; i += count)
         {

@@ -19,7 +19,7 @@ public sealed class DifficultyRuns
 
     public DifficultyRuns()
     {
-        var path = Path.Combine(Path.GetDirectoryName(CityScene.Content())!, DifficultyTable.ContrastPath);
+        var path = Path.Combine(RepositoryRoot.AboveBuild(), DifficultyTable.ContrastPath);
         contrastArgument = File.Exists(path) ? path : "-";
     }
 

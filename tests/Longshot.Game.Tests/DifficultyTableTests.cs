@@ -11,7 +11,7 @@ public class DifficultyTableTests
     [Fact]
     public void OneSeedOfEachSkill_OnTheFirstMissions_GivesARowEach_WithoutErrors()
     {
-        var root = Path.GetDirectoryName(CityScene.Content())!;
+        var root = RepositoryRoot.AboveBuild();
         var contrast = DifficultyTable.LoadContrast(root, out _);
         var results = new List<ModelledResult>();
         foreach (var scene in DifficultyTable.Scenes)
