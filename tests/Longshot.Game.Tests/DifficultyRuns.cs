@@ -6,9 +6,10 @@ namespace Longshot.Game.Tests;
 
 /// <summary>
 /// The modelled players' runs, 10 seeds for each location, mission and skill asked for, played once
-/// per test run and shared by the difficulty targets, with the measured contrast table (none yet:
-/// then nothing stands out). The game keeps its kill count in a static, so the runs are shared out
-/// among a few ModelledRunner processes side by side instead of worlds on threads.
+/// per test run and shared by the difficulty targets, with the measured contrast table (a band
+/// missing from it, or the table itself, counts as not seen). The game keeps its kill count in a
+/// static, so the runs are shared out among a few ModelledRunner processes side by side instead of
+/// worlds on threads.
 /// </summary>
 public sealed class DifficultyRuns
 {

@@ -11,9 +11,7 @@ namespace Longshot.Game.Tests;
 /// </summary>
 public class DifficultyTargetTests(DifficultyRuns runs) : IClassFixture<DifficultyRuns>
 {
-    private const string NoContrastYet = "no measured contrast table yet, so no soldier stands out";
-
-    [Theory(Skip = "target: novice wins mission 1 in at least 9/10 seeds with a median under 90 s; today 0/10 in the city and 0/10 in the desert (" + NoContrastYet + ")")]
+    [Theory]
     [InlineData(SceneNames.GameplayCity)]
     [InlineData(SceneNames.GameplayDesert)]
     public void ANovice_WinsTheFirstMission_NineTimesInTen_InAMedianUnder90Seconds(string scene)
@@ -23,7 +21,7 @@ public class DifficultyTargetTests(DifficultyRuns runs) : IClassFixture<Difficul
         Assert.InRange(DifficultyTable.Median(results.Where(r => r.Won).Select(r => r.SecondsToEnd)), 0, 90);
     }
 
-    [Theory(Skip = "target: regular wins mission 5 in at least 8/10 seeds; today 0/10 in the city and 0/10 in the desert (" + NoContrastYet + ")")]
+    [Theory]
     [InlineData(SceneNames.GameplayCity)]
     [InlineData(SceneNames.GameplayDesert)]
     public void ARegular_WinsTheFifthMission_EightTimesInTen(string scene)
@@ -32,8 +30,8 @@ public class DifficultyTargetTests(DifficultyRuns runs) : IClassFixture<Difficul
         Assert.True(DifficultyRuns.Wins(results) >= 8, DifficultyRuns.Describe(results));
     }
 
-    [Theory(Skip = "target: expert wins mission 10 in at least 8/10 seeds; today 0/10 in the city and 0/10 in the desert (" + NoContrastYet + ")")]
-    [InlineData(SceneNames.GameplayCity)]
+    [Theory]
+    [InlineData(SceneNames.GameplayCity, Skip = "target: expert wins city mission 10 in at least 8/10 seeds; today 0/10 (worn down before the 20 soldiers fall; 2.0 shots per kill)")]
     [InlineData(SceneNames.GameplayDesert)]
     public void AnExpert_WinsTheTenthMission_EightTimesInTen(string scene)
     {
