@@ -6,6 +6,8 @@ if (args.Length > 0 && args[0] == StartupBench.BareCommand) return StartupBench.
 if (args.Length > 0 && args[0] == SceneChangeBench.ChildCommand) return SceneChangeBench.RunChild();
 // One cold check of the Menu's big template, in a fresh process, for the content-check benchmark.
 if (args.Length > 0 && args[0] == ContentCheckBench.ChildCommand) return ContentCheckBench.RunChild(args);
+// A share of the difficulty table's runs, in a fresh process (the game's statics allow one world at a time).
+if (args.Length > 0 && args[0] == DifficultyBench.ChildCommand) return DifficultyBench.RunChild(args);
 
 // Name → runner. A new benchmark is one line here plus its class; the name is what goes on the command line.
 Benchmark[] benchmarks =
@@ -28,6 +30,8 @@ Benchmark[] benchmarks =
     new("dust", "the wind dust of the desert, the city and the Range, headless: a frame with it against the same world without; bytes per frame", DustBench.Headless),
     new("dust-window", "the same in a 1280x720 window, drawn from the hip: frame with the dust against frame without", DustBench.Windowed, Window: true),
     new("soldiers", "city mission 10 with its 20 soldiers against 300, everyone walking, headless: frame time ratio against the mission without soldiers; bytes per frame", SoldierCountBench.Run),
+    new("difficulty", "the modelled novice, regular and expert over 10 seeds, both locations, missions 1, 2, 5, 10, headless: the difficulty table, and the wall time it took", DifficultyBench.Run),
+    new("difficulty-standing-out", "the same runs with every soldier standing out at every distance (contrast assumed away): what the rest of the content and the rules of sight leave", DifficultyBench.RunStandingOut),
     new("bullets", "200 bullets in flight over a range of static and hit-zone colliders: ns per bullet per physics step against the empty step; bytes per step", BulletBench.Run),
 ];
 
