@@ -87,8 +87,12 @@ public sealed class AssetCheckTests : IDisposable
         { "texture of no pixels", "textures/scope.png", Png(0, 2, []), """{ "class": "UiImage", "texture": "scope" }""", "texture", "an image of 0×2 pixels" },
         { "texture with too little pixel data", "textures/scope.png", Png(2, 2, TwoByTwo[..9]), """{ "class": "UiImage", "texture": "scope" }""", "texture", "pixel data of 9 bytes where a 2×2 image needs 18" },
         { "texture of an unknown format", "textures/scope.png", Png(2, 2, TwoByTwo, colourType: 5), """{ "class": "UiImage", "texture": "scope" }""", "texture", "colour type 5" },
+        // Refused from the header, before a byte of the pixels is inflated.
+        { "texture with sides past the limit", "textures/scope.png", Png(16384, 16384, TwoByTwo), """{ "class": "UiImage", "texture": "scope" }""", "texture", "an image of 16384×16384 pixels; a picture's sides may be at most 8192 pixels" },
+        { "texture that decodes past the limit", "textures/scope.png", Png(8192, 8192, TwoByTwo), """{ "class": "UiImage", "texture": "scope" }""", "texture", "an image of 8192×8192 pixels takes 256 MB decoded (4 bytes a pixel); a picture may take at most 64 MB" },
         { "empty sound", "sounds/shot.wav", [], """{ "class": "SoundSource", "clip": "shot" }""", "clip", "not a RIFF WAVE file" },
         { "8-bit sound", "sounds/shot.wav", AudioFiles.Wave(8000, 1, 100, bits: 8), """{ "class": "SoundSource", "clip": "shot" }""", "clip", "8-bit samples; expected 16-bit" },
+        { "sound whose data chunk claims more than the file holds", "sounds/shot.wav", AudioFiles.Wave(8000, 1, 100, declaredDataBytes: 1_000_000), """{ "class": "SoundSource", "clip": "shot" }""", "clip", "its data chunk claims 1000000 bytes of samples, but the file holds 200 after the chunk's header" },
         { "empty font", "fonts/Face.ttf", [], """{ "class": "UiText", "font": "Face" }""", "font", "the file is empty; expected a TrueType font" },
         { "truncated font", "fonts/Face.ttf", [0, 1, 0, 0, 0, 4, 0, 0], """{ "class": "UiText", "font": "Face" }""", "font", "too short" },
         { "clip that is refused", "clips/Walk.json", Encoding.UTF8.GetBytes("{ \"length\": 1,\n  \"loop\": true,\n  \"tracks\": [] }"), """{ "class": "ClipPlayer", "clips": ["Walk"] }""", "clips[0]", "Walk.json:3: tracks:" },

@@ -21,6 +21,11 @@ internal sealed class ContentChecker
     private readonly List<(ComponentPlan Plan, JObject Json)> componentsToCheck = new();
     private List<ObjectPlan> roots = new();
 
+    // The copy of this file that builds the most objects: where a file over the limit is refused.
+    private JToken? biggestCopy;
+    private long biggestCopyCount;
+    private string biggestCopyTemplate = "";
+
     private readonly string shape;
 
     private readonly bool lineInfo;
@@ -65,6 +70,12 @@ internal sealed class ContentChecker
         }
         else if (rootToken is not null) checker.Fault(rootToken, "expected a scene: { \"objects\": [ ... ] }");
         checker.roots = roots;
+        if (rootToken is not null)
+        {
+            long count = 0;
+            foreach (var r in roots) count = Sum(count, r.Count);
+            checker.CheckObjectCount(rootToken, count, "the scene would build", "one scene may build");
+        }
         checker.CheckComponents();
         if (!checker.Passed()) return null;
         return new ScenePlan(name, file, roots);
@@ -79,7 +90,10 @@ internal sealed class ContentChecker
         if (root is not null)
         {
             plan.Root = root;
+            // Known before the fields are checked: a template named by one of them may copy this one.
+            plan.ObjectCount = root.Count;
             checker.roots = [root];
+            checker.CheckObjectCount(rootToken!, root.Count, "each copy of the template would build", "one scene may build");
         }
         checker.CheckComponents();
         return checker.Passed();
@@ -107,6 +121,22 @@ internal sealed class ContentChecker
     }
 
     private JToken? Parse() => ContentJson.Parse(file, faults, shape: shape, lineInfo: lineInfo);
+
+    /// <summary>
+    /// Counted from the plans, copies of templates in full, so nothing is expanded to find out: a few
+    /// small files that copy each other four times over would otherwise build millions of objects.
+    /// </summary>
+    private void CheckObjectCount(JToken root, long count, string what, string limit)
+    {
+        if (count <= ContentLibrary.MaxSceneObjects) return;
+        var words = $"{what} {Figure(count)} objects (copies of templates counted in full), more than the {Figure(ContentLibrary.MaxSceneObjects)} {limit}";
+        if (biggestCopy is null) Fault(root, words);
+        else Fault(biggestCopy, $"{words}; this copy of template {biggestCopyTemplate} alone builds {Figure(biggestCopyCount)}");
+    }
+
+    private static string Figure(long n) => n.ToString("N0", CultureInfo.InvariantCulture);
+
+    private static long Sum(long a, long b) => a > long.MaxValue - b ? long.MaxValue : a + b;
 
     /// <summary>True when the file is sound; with faults, false on a pass without line info, else it throws them.</summary>
     private bool Passed()
@@ -198,6 +228,16 @@ internal sealed class ContentChecker
         {
             if (template.Type != JTokenType.String) Fault(template, "expected a template name");
             else plan.Template = TemplateNamed(template, Text(template), needBuilt: true);
+            if (plan.Template is not null)
+            {
+                plan.Count = plan.Template.ObjectCount;
+                if (plan.Count > biggestCopyCount)
+                {
+                    biggestCopy = json;
+                    biggestCopyCount = plan.Count;
+                    biggestCopyTemplate = plan.Template.Name;
+                }
+            }
             if (children is not null) Fault(children, "a template copy takes its children from the template");
             if (components is not null) Fault(components, "a template copy takes its components from the template (add more with \"addComponents\")");
             // Added components first: an override may set one that this same entry adds.
@@ -221,7 +261,9 @@ internal sealed class ContentChecker
                 for (int i = 0; i < list.Count; i++)
                 {
                     var child = ReadObject(list[i]);
-                    if (child is not null) plan.Children.Add(child);
+                    if (child is null) continue;
+                    plan.Children.Add(child);
+                    plan.Count = Sum(plan.Count, child.Count);
                 }
             }
             else Fault(children, "expected a list of objects");
@@ -417,10 +459,16 @@ internal sealed class ContentChecker
                 Fault(token, $"missing asset: no {folder.Kind} named {name} ({folder.Folder}/{name}{folder.Extension})");
                 return null;
             }
-            if (library.Asset(type, name).Problem() is { } problem)
+            var asset = library.Asset(type, name);
+            if (asset.Problem() is { } problem)
             {
                 var folder = type.GetCustomAttribute<AssetFolderAttribute>()!;
                 Fault(token, $"damaged asset: {folder.Kind} {name} ({folder.Folder}/{name}{folder.Extension}) cannot be used: {problem}");
+                return null;
+            }
+            if (asset is Texture texture && library.CountTexture(texture) is { } tooMuch)
+            {
+                Fault(token, $"texture {name} (textures/{name}.png) cannot be used: {tooMuch}");
                 return null;
             }
             return new AssetReference(type, name);

@@ -19,8 +19,13 @@ public sealed class ContentLibrary
     // Finished ones, read without the lock: a worker checking a new template holds the lock for its
     // whole check, and the main thread's builds and copies must not wait for that.
     private readonly ConcurrentDictionary<string, TemplatePlan> checkedPlans = new(StringComparer.Ordinal);
+    // A refused template stays refused: read again each time it is named, a chain of templates that
+    // each copy a refused one several times would be checked a number of times growing with every link.
+    private readonly Dictionary<string, ContentException> refusedTemplates = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<string, Template> madeTemplates = new(StringComparer.Ordinal);
     private readonly Dictionary<(Type, string), Asset> assets = new();
+    private readonly HashSet<Texture> countedTextures = new();
+    private long textureBytes;
     private readonly object catalogueLock = new();
     private volatile SceneCatalogue? catalogue;
 
@@ -40,6 +45,18 @@ public sealed class ContentLibrary
     }
 
     public IReadOnlyList<string> Roots => roots;
+
+    /// <summary>
+    /// The most objects one scene may build, or one copy of a template, copies of templates counted in
+    /// full: many times the largest shipped scene, and far below what would exhaust memory.
+    /// </summary>
+    public const int MaxSceneObjects = 200_000;
+
+    /// <summary>
+    /// The most the pictures of all checked scenes may take decoded together (4 bytes a pixel): the
+    /// game keeps each picture it has drawn until it closes.
+    /// </summary>
+    public const long MaxTextureBytes = 256L << 20;
 
     private void Register(Assembly assembly)
     {
@@ -174,11 +191,18 @@ public sealed class ContentLibrary
         lock (templateLock)
         {
             if (templatePlans.TryGetValue(name, out var known)) return known;
+            if (refusedTemplates.TryGetValue(name, out var refused)) throw new ContentException(refused.Faults);
             if (NameProblem(name) is not null) throw new FileNotFoundException(name);
             var file = FindFile($"templates/{name}.json") ?? throw new FileNotFoundException(name);
             var plan = new TemplatePlan(name, file);
             templatePlans[name] = plan; // visible while checking, so a template may name itself
             try { ContentChecker.CheckTemplate(this, plan); }
+            catch (ContentException e)
+            {
+                templatePlans.Remove(name);
+                refusedTemplates[name] = e;
+                throw;
+            }
             catch
             {
                 templatePlans.Remove(name);
@@ -213,6 +237,21 @@ public sealed class ContentLibrary
     }
 
     public T Asset<T>(string name) where T : Asset, new() => (T)Asset(typeof(T), name);
+
+    /// <summary>Counts a checked picture towards <see cref="MaxTextureBytes"/>, once; why it does not fit, or null.</summary>
+    internal string? CountTexture(Texture texture)
+    {
+        lock (assets)
+        {
+            if (countedTextures.Contains(texture)) return null;
+            long bytes = texture.DecodedBytes;
+            if (textureBytes + bytes > MaxTextureBytes)
+                return $"its {ContentFile.Bytes(bytes)} decoded would bring the pictures of the content to {ContentFile.Bytes(textureBytes + bytes)}, more than the {ContentFile.Bytes(MaxTextureBytes)} all pictures together may take";
+            countedTextures.Add(texture);
+            textureBytes += bytes;
+            return null;
+        }
+    }
 
     internal Asset Asset(Type type, string name)
     {
