@@ -26,7 +26,8 @@ public sealed class AssetCheckTests : IDisposable
               "name": "Holder",
               "components": [
         {{component}}
-              ]
+              ],
+              "children": [ { "name": "Arm" } ]
             }
           ]
         }
@@ -96,6 +97,7 @@ public sealed class AssetCheckTests : IDisposable
         { "empty font", "fonts/Face.ttf", [], """{ "class": "UiText", "font": "Face" }""", "font", "the file is empty; expected a TrueType font" },
         { "truncated font", "fonts/Face.ttf", [0, 1, 0, 0, 0, 4, 0, 0], """{ "class": "UiText", "font": "Face" }""", "font", "too short" },
         { "clip that is refused", "clips/Walk.json", Encoding.UTF8.GetBytes("{ \"length\": 1,\n  \"loop\": true,\n  \"tracks\": [] }"), """{ "class": "ClipPlayer", "clips": ["Walk"] }""", "clips[0]", "Walk.json:3: tracks:" },
+        { "clip moving a part the object lacks", "clips/Walk.json", Encoding.UTF8.GetBytes(AnimationFileTests.YawClip(1f, true, "Arm/Hand", (0f, 10f))), """{ "class": "ClipPlayer", "clips": ["Walk"] }""", "clips[0]", "clip Walk (clips/Walk.json) moves a part this object does not have: Arm/Hand" },
         { "default clip not among the player's", "clips/Walk.json", Encoding.UTF8.GetBytes(AnimationFileTests.YawClip(1f, true, "Arm", (0f, 10f))), """{ "class": "ClipPlayer", "clips": ["Walk"], "defaultClip": "Run" }""", "defaultClip", "no clip named Run among clips (Walk)" },
         { "clip name with no clip file", "clips/Walk.json", Encoding.UTF8.GetBytes(AnimationFileTests.YawClip(1f, true, "Arm", (0f, 10f))), """{ "class": "NamingProbe", "clip": "Ghost" }""", "clip", "missing asset: no clip named Ghost (clips/Ghost.json)" },
         { "clip name of a refused clip", "clips/Walk.json", Encoding.UTF8.GetBytes("{ \"length\": 0, \"loop\": true, \"tracks\": {} }"), """{ "class": "NamingProbe", "clip": "Walk" }""", "clip", "damaged asset: clip Walk (clips/Walk.json) cannot be used" },
@@ -120,14 +122,14 @@ public sealed class AssetCheckTests : IDisposable
     }
 
     [Fact]
-    public void SceneLinkToACataloguedSceneWithoutAFile_IsRefused()
+    public void SceneLinkToACataloguedSceneWithoutAFile_IsRefused_WithTheCatalogue()
     {
         content.Scene("Links", Scene("""{ "class": "NamingProbe", "scene": "Ghost" }"""));
         content.Write("scenes/catalogue.json", """{ "scenes": ["Links", "Ghost"] }""");
 
         var e = Assert.Throws<ContentException>(() => content.NewWorld().Content.CheckScene("Links"));
 
-        Assert.Contains("scene link to Ghost, which is in the catalogue but has no file (scenes/Ghost.json)", Assert.Single(e.Faults).Problem);
+        Assert.Contains($"scene link to Ghost, but the scene catalogue is refused: {content.PathOf("scenes/catalogue.json")}:1: scenes[1]: the catalogue lists Ghost, which has no scene file (scenes/Ghost.json)", Assert.Single(e.Faults).Problem);
     }
 
     [Fact]

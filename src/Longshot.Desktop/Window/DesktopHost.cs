@@ -121,7 +121,7 @@ public sealed class DesktopHost : IFrameRenderer, IDisposable
         StartTrace();
 
         if (startProblem is not null) return ShowFailure(startProblem, problemExitCode);
-        if (first!.Name is null) return ShowFailure("The scene catalogue lists no scenes.", 1);
+        if (first!.Name is null) return ShowFailure($"No scene to start: {World.Content.CatalogueProblem}.", 1);
         if (!first.Loaded) return ShowFailure(first.Errors ?? $"Scene {first.Name} could not be loaded.", 1);
         if (first.Merge is { } merge) sceneRenderer.Expect(merge);
         PrepareAhead(World);

@@ -28,6 +28,7 @@ public sealed class ContentLibrary
     private long textureBytes;
     private readonly object catalogueLock = new();
     private volatile SceneCatalogue? catalogue;
+    private string? catalogueProblem;
 
     public ContentLibrary(IReadOnlyList<string> roots, IReadOnlyList<Assembly> assemblies, DebugLog log)
     {
@@ -100,15 +101,41 @@ public sealed class ContentLibrary
             {
                 if (catalogue is not null) return catalogue;
                 var file = FindFile("scenes/catalogue.json");
-                if (file is null) return catalogue = SceneCatalogue.Empty;
-                try { catalogue = ContentChecker.CheckCatalogue(file); }
+                if (file is null)
+                {
+                    catalogueProblem = roots.Count == 0
+                        ? "there is no scene catalogue: no content folder is given"
+                        : $"there is no scene catalogue: {System.IO.Path.Combine(roots[0], "scenes", "catalogue.json")} is missing";
+                    return catalogue = SceneCatalogue.Empty;
+                }
+                try
+                {
+                    // Each listed scene must have its file: found at the start, not when a menu first opens it.
+                    var read = ContentChecker.CheckCatalogue(file, name => FindFile($"scenes/{name}.json") is not null);
+                    if (read.Scenes.Count == 0) catalogueProblem = $"the scene catalogue {file} lists no scenes";
+                    catalogue = read;
+                }
                 catch (ContentException e)
                 {
                     log.Error(e.Message);
+                    catalogueProblem = $"the scene catalogue is refused: {e.Faults[0]}";
                     catalogue = SceneCatalogue.Empty;
                 }
                 return catalogue;
             }
+        }
+    }
+
+    /// <summary>
+    /// Why the catalogue lists no scenes, naming its file (missing, refused, or empty), or null when it
+    /// lists some: for the message that there is no scene to start.
+    /// </summary>
+    public string? CatalogueProblem
+    {
+        get
+        {
+            _ = Catalogue;
+            return catalogueProblem;
         }
     }
 

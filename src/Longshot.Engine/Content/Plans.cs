@@ -52,6 +52,9 @@ internal sealed class ObjectPlan
     /// <summary>When set, the object is a copy of this template (with the entry's name, pose and activity).</summary>
     public TemplatePlan? Template;
 
+    /// <summary>The entry names a template that was refused (or is missing): what it holds is unknown.</summary>
+    public bool TemplateRefused;
+
     /// <summary>Of a copy: components added to its objects, then fields set on its existing components.</summary>
     public readonly List<CopyEdit> Added = new();
     public readonly List<CopyEdit> Overrides = new();
