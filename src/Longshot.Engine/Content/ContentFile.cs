@@ -87,7 +87,7 @@ public static class ContentFile
         $"the file is {Bytes(size)}, larger than the {Bytes(maxBytes)} a file of its kind may be";
 
     /// <summary>A size in words: bytes below a megabyte, else megabytes ("19 MB", "23.8 MB").</summary>
-    internal static string Bytes(long n) =>
+    public static string Bytes(long n) =>
         n < 1 << 20 ? $"{n.ToString("N0", CultureInfo.InvariantCulture)} bytes"
         : n % (1 << 20) == 0 ? $"{(n >> 20).ToString("N0", CultureInfo.InvariantCulture)} MB"
         : $"{(n / (double)(1 << 20)).ToString("N1", CultureInfo.InvariantCulture)} MB";

@@ -265,6 +265,11 @@ public sealed class ContentLibrary
 
     public T Asset<T>(string name) where T : Asset, new() => (T)Asset(typeof(T), name);
 
+    /// <summary>Why one more picture of <paramref name="bytes"/> decoded does not fit beside <paramref name="kept"/>, or null when it does.</summary>
+    public static string? TextureBudgetProblem(long kept, long bytes) =>
+        kept + bytes <= MaxTextureBytes ? null
+        : $"its {ContentFile.Bytes(bytes)} decoded would bring the pictures of the content to {ContentFile.Bytes(kept + bytes)}, more than the {ContentFile.Bytes(MaxTextureBytes)} all pictures together may take";
+
     /// <summary>Counts a checked picture towards <see cref="MaxTextureBytes"/>, once; why it does not fit, or null.</summary>
     internal string? CountTexture(Texture texture)
     {
@@ -272,8 +277,7 @@ public sealed class ContentLibrary
         {
             if (countedTextures.Contains(texture)) return null;
             long bytes = texture.DecodedBytes;
-            if (textureBytes + bytes > MaxTextureBytes)
-                return $"its {ContentFile.Bytes(bytes)} decoded would bring the pictures of the content to {ContentFile.Bytes(textureBytes + bytes)}, more than the {ContentFile.Bytes(MaxTextureBytes)} all pictures together may take";
+            if (TextureBudgetProblem(textureBytes, bytes) is { } problem) return problem;
             countedTextures.Add(texture);
             textureBytes += bytes;
             return null;
