@@ -47,33 +47,52 @@ public static class ContentFile
         try
         {
             using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 1, FileOptions.SequentialScan);
-            // Read to one byte past the cap, so a file that grows while it is read is caught too.
             long known = stream.CanSeek ? stream.Length : 0;
-            var buffer = new byte[Math.Min(Math.Max(known, 4096), maxBytes + 1)];
-            int filled = 0;
+            if (known > maxBytes)
+            {
+                problem = TooLarge(known, maxBytes);
+                return null;
+            }
+            // The size the file has: one array of exactly that, as a plain whole-file read gives.
+            var buffer = new byte[known];
+            int filled = Fill(stream, buffer, 0);
+            if (filled < buffer.Length) return buffer[..filled];
+            Span<byte> probe = stackalloc byte[1];
+            if (stream.Read(probe) == 0) return buffer;
+            // It grew while being read, or its size was not known: read on, to one byte past the cap.
+            var grown = new byte[Math.Min(Math.Max(known * 2, 4096), maxBytes + 1)];
+            buffer.CopyTo(grown, 0);
+            grown[known] = probe[0];
+            filled = (int)known + 1;
             while (true)
             {
-                if (filled == buffer.Length)
+                if (filled == grown.Length)
                 {
-                    if (buffer.Length > maxBytes)
+                    if (grown.Length > maxBytes)
                     {
                         problem = TooLarge(filled, maxBytes);
                         return null;
                     }
-                    Array.Resize(ref buffer, (int)Math.Min((long)buffer.Length * 2, maxBytes + 1));
+                    Array.Resize(ref grown, (int)Math.Min((long)grown.Length * 2, maxBytes + 1));
                 }
-                int n = stream.Read(buffer, filled, buffer.Length - filled);
-                if (n == 0) break;
-                filled += n;
+                int n = Fill(stream, grown, filled);
+                if (n == filled) return grown[..filled];
+                filled = n;
             }
-            if (filled != buffer.Length) Array.Resize(ref buffer, filled);
-            return buffer;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             problem = $"cannot read the file ({e.Message})";
             return null;
         }
+    }
+
+    /// <summary>Reads until the buffer is full or the file ends; how far the buffer is filled.</summary>
+    private static int Fill(Stream stream, byte[] buffer, int filled)
+    {
+        int n;
+        while (filled < buffer.Length && (n = stream.Read(buffer, filled, buffer.Length - filled)) > 0) filled += n;
+        return filled;
     }
 
     /// <summary>The file opened for reading, once <see cref="Problem"/> has found nothing wrong; throws <see cref="InvalidDataException"/> with the reason otherwise.</summary>
