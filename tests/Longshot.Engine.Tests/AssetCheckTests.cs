@@ -35,7 +35,7 @@ public sealed class AssetCheckTests : IDisposable
 
     // ----- PNG files made here, with their own checksum code -----
 
-    private static byte[] Png(int width, int height, byte[] rows, int colourType = 6, Action<byte[]>? damage = null)
+    internal static byte[] Png(int width, int height, byte[] rows, int colourType = 6, Action<byte[]>? damage = null)
     {
         using var file = new MemoryStream();
         file.Write([0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A]);

@@ -1,4 +1,3 @@
-using System.IO.Compression;
 using System.Runtime.InteropServices;
 using Longshot.Engine;
 
@@ -78,7 +77,8 @@ public sealed class ContentFileKindTests : IDisposable
     [Fact]
     public void PicturesPastTheContentsTotal_AreRefused_AtThePictureThatGoesOver()
     {
-        var png = GreyPng(4096, 4096);
+        // 8-bit grey, all black: 16 MB of rows, 64 MB as the game counts it.
+        var png = AssetCheckTests.Png(4096, 4096, new byte[4096 * 4097], colourType: 0);
         var objects = new List<string>();
         for (int i = 0; i < 5; i++)
         {
@@ -96,39 +96,6 @@ public sealed class ContentFileKindTests : IDisposable
         // The four that fit are counted once, however many scenes name them.
         content.Scene("Again", "{ \"objects\": [\n" + string.Join(",\n", objects.Take(4)) + "\n] }");
         world.Content.CheckScene("Again");
-    }
-
-    private static byte[] GreyPng(int width, int height)
-    {
-        using var file = new MemoryStream();
-        file.Write([0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A]);
-        var header = new byte[13];
-        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(header, width);
-        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(header.AsSpan(4), height);
-        header[8] = 8; // 8-bit grey
-        Chunk(file, "IHDR", header);
-        using var packed = new MemoryStream();
-        using (var z = new ZLibStream(packed, CompressionLevel.Fastest, leaveOpen: true)) z.Write(new byte[(long)height * (width + 1)]);
-        Chunk(file, "IDAT", packed.ToArray());
-        Chunk(file, "IEND", []);
-        return file.ToArray();
-    }
-
-    private static void Chunk(Stream s, string type, byte[] body)
-    {
-        var buf = new byte[4];
-        System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(buf, (uint)body.Length);
-        s.Write(buf);
-        byte[] typed = [.. System.Text.Encoding.ASCII.GetBytes(type), .. body];
-        s.Write(typed);
-        uint c = 0xFFFFFFFF;
-        foreach (var b in typed)
-        {
-            c ^= b;
-            for (int k = 0; k < 8; k++) c = (c & 1) != 0 ? 0xEDB88320 ^ (c >> 1) : c >> 1;
-        }
-        System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(buf, ~c);
-        s.Write(buf);
     }
 
     private static void Place(string path, Make make)
