@@ -122,7 +122,12 @@ public sealed class DesktopHost : IFrameRenderer, IDisposable
         StartTrace();
 
         if (startProblem is not null) return ShowFailure(startProblem, problemExitCode);
-        if (first!.Name is null) return ShowFailure($"No scene to start: {World.Content.CatalogueProblem}.", 1);
+        if (first!.Name is null)
+        {
+            var reason = $"No scene to start: {World.Content.CatalogueProblem}.";
+            World.Log.Error(reason);
+            return ShowFailure(reason, 1);
+        }
         if (!first.Loaded) return ShowFailure(first.Errors ?? $"Scene {first.Name} could not be loaded.", 1);
         if (first.Merge is { } merge) sceneRenderer.Expect(merge);
         PrepareAhead(World);
