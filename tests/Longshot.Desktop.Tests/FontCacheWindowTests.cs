@@ -69,7 +69,7 @@ public sealed unsafe class FontCacheWindowTests
         { "missing", "the file does not exist" },
         { "damaged", "it is not a font the game can draw (damaged or of another format)" },
         { "empty", "the file is empty" },
-        { "linked to /dev/urandom", "the file links to /dev/urandom, a character device (as /dev/zero and /dev/urandom are), not a regular file; content is read only from regular files" },
+        { "linked to /dev/urandom", "PATH (a link to /dev/urandom) is a character device, not a regular file" },
         { "none in the content", "the content has no font file for it" },
     };
 
@@ -95,7 +95,7 @@ public sealed unsafe class FontCacheWindowTests
             });
             var which = path.Length == 0 ? $"The default font (fonts/{FontFace.DefaultName}.ttf)" : $"The font {path}";
             var line = Assert.Single(log.Lines);
-            Assert.Equal((LogLevel.Warning, $"{which} cannot be used: {why}. Its texts are drawn in the built-in font."), (line.Level, line.Message));
+            Assert.Equal((LogLevel.Warning, $"{which} cannot be used: {why.Replace("PATH", path)}. Its texts are drawn in the built-in font."), (line.Level, line.Message));
         }
         finally { Directory.Delete(dir, recursive: true); }
     }

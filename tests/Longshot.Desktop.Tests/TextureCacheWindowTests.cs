@@ -116,7 +116,7 @@ public sealed unsafe class TextureCacheWindowTests
             Assert.Equal(
                 [
                     $"The texture {huge.FilePath} cannot be used: an image of 16384×16384 pixels; a picture's sides may be at most 8192 pixels. It is drawn white.",
-                    $"The texture {zero.FilePath} cannot be used: the file links to /dev/zero, a character device (as /dev/zero and /dev/urandom are), not a regular file; content is read only from regular files. It is drawn white.",
+                    $"The texture {zero.FilePath} cannot be used: {zero.FilePath} (a link to /dev/zero) is a character device, not a regular file. It is drawn white.",
                 ],
                 log.Lines.Where(l => l.Level == LogLevel.Warning).Select(l => l.Message));
         }

@@ -31,15 +31,15 @@ public sealed class ContentFileKindTests : IDisposable
 
     public static TheoryData<string, string, Make, string, string> Unreadable => new()
     {
-        { "scene linked to /dev/zero", "scenes/Links.json", Make.LinkToZero, "", "the file links to /dev/zero, a character device (as /dev/zero and /dev/urandom are), not a regular file" },
+        { "scene linked to /dev/zero", "scenes/Links.json", Make.LinkToZero, "", "Links.json (a link to /dev/zero) is a character device, not a regular file" },
         { "scene that is a named pipe", "scenes/Links.json", Make.NamedPipe, "", "a named pipe (FIFO), not a regular file" },
-        { "scene larger than a content file may be", "scenes/Links.json", Make.Sparse20MB, "", "the file is 20 MB, larger than the 19 MB a file of its kind may be" },
-        { "template linked to /dev/urandom", "templates/Crate.json", Make.LinkToRandom, """{ "class": "LoaderProbe", "spawn": "Crate" }""", "the file links to /dev/urandom, a character device" },
+        { "scene larger than a content file may be", "scenes/Links.json", Make.Sparse20MB, "", "Links.json is larger than the 19 MB it may hold (20971520 bytes)" },
+        { "template linked to /dev/urandom", "templates/Crate.json", Make.LinkToRandom, """{ "class": "LoaderProbe", "spawn": "Crate" }""", "Crate.json (a link to /dev/urandom) is a character device, not a regular file" },
         { "clip that is a named pipe", "clips/Walk.json", Make.NamedPipe, """{ "class": "ClipPlayer", "clips": ["Walk"] }""", "a named pipe (FIFO), not a regular file" },
-        { "texture linked to /dev/zero", "textures/scope.png", Make.LinkToZero, """{ "class": "UiImage", "texture": "scope" }""", "the file links to /dev/zero, a character device" },
+        { "texture linked to /dev/zero", "textures/scope.png", Make.LinkToZero, """{ "class": "UiImage", "texture": "scope" }""", "scope.png (a link to /dev/zero) is a character device, not a regular file" },
         { "sound that is a named pipe", "sounds/shot.wav", Make.NamedPipe, """{ "class": "SoundSource", "clip": "shot" }""", "a named pipe (FIFO), not a regular file" },
-        { "sound larger than a sound may be", "sounds/shot.wav", Make.Sparse65MB, """{ "class": "SoundSource", "clip": "shot" }""", "the file is 65 MB, larger than the 64 MB a file of its kind may be" },
-        { "font linked to /dev/urandom", "fonts/Face.ttf", Make.LinkToRandom, """{ "class": "UiText", "font": "Face" }""", "the file links to /dev/urandom, a character device" },
+        { "sound larger than a sound may be", "sounds/shot.wav", Make.Sparse65MB, """{ "class": "SoundSource", "clip": "shot" }""", "shot.wav is larger than the 64 MB it may hold (68157440 bytes)" },
+        { "font linked to /dev/urandom", "fonts/Face.ttf", Make.LinkToRandom, """{ "class": "UiText", "font": "Face" }""", "Face.ttf (a link to /dev/urandom) is a character device, not a regular file" },
     };
 
     [Theory]
