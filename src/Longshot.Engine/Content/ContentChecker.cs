@@ -369,7 +369,7 @@ internal sealed class ContentChecker
                 if (value is null) continue;
                 plan.Fields.Add((field, value));
                 if (p.Value.Type == JTokenType.String && (traits.NamesScene || traits.Clip is not null)) CheckNamed(traits, p.Value, json);
-                if (typeof(ClipPlayer).IsAssignableFrom(plan.Type) && p.Value is JArray clips && IsClipList(field.FieldType)) CheckClipParts(clips, owner, inside);
+                if (p.Value is JArray clips && IsClipList(field.FieldType) && typeof(ClipPlayer).IsAssignableFrom(plan.Type)) CheckClipParts(clips, owner, inside);
             }
         }
     }
