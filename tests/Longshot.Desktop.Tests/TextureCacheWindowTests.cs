@@ -130,7 +130,8 @@ public sealed unsafe class TextureCacheWindowTests
     private static byte[] Pixels(Texture2D texture)
     {
         var image = Raylib.LoadImageFromTexture(texture);
-        try { return new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * 4).ToArray(); }
+        // As many bytes as the picture's format holds: a picture without alpha has three a pixel, not four.
+        try { return new ReadOnlySpan<byte>(image.Data, Raylib.GetPixelDataSize(image.Width, image.Height, image.Format)).ToArray(); }
         finally { Raylib.UnloadImage(image); }
     }
 }
