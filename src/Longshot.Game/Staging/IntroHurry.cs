@@ -45,8 +45,9 @@ public class IntroHurry : Component
         bool paused = pausePanel.ActiveInHierarchy || (Time.Scale == 0f && !hurrying);
         var input = World.Input;
         bool held = input.IsDown(Key.Space) || input.IsDown(PointerButton.Left);
-        // The next frame's step is not known yet; this one's is the best guess of it.
-        bool room = at >= 0 && flights[at]!.Remaining > Time.UnscaledFrameTime * factor + 1e-4f;
+        // The next frame's step is not known yet; this one's is the best guess of it. Two hurried steps
+        // to spare: the flight's clock may run a frame or two behind the script's.
+        bool room = at >= 0 && flights[at]!.Remaining > 2f * Time.UnscaledFrameTime * factor + 1e-4f;
         bool want = room && held && !paused;
         if (want && !hurrying)
         {
