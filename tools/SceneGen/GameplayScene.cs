@@ -162,8 +162,8 @@ public static class GameplayScene
         for (int i = 0; i < 3; i++)
             hud.Add(Button($"Rifle{i + 1}", bottomLeft, V(0, 1), V(20 + 98 * i, -14), V(92, 36), $"RIFLE {i + 1}", 16, Control, Json.Call(Rig, "SelectRifle", i)));
         // On a dark plate over the scope's lower edge, where the sight picture has already narrowed to nothing.
-        hud.Add(Image("HelpPlate", V(0.5f, 1), V(0.5f, 1), V(0, -8), V(700, 28), Rgb.Of("#000000B8")))
-            .Add(Text("Help", V(0.5f, 0.5f), V(0.5f, 0.5f), V(0, 0), V(690, 24), "", 16, Ink, "Center"));
+        hud.Add(Image("HelpPlate", V(0.5f, 1), V(0.5f, 1), V(0, -8), V(620, 28), Rgb.Of("#000000B8")))
+            .Add(Text("Help", V(0.5f, 0.5f), V(0.5f, 0.5f), V(0, 0), V(612, 24), "", 16, Ink, "Center"));
         return hud;
     }
 
