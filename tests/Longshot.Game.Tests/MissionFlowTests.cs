@@ -114,6 +114,21 @@ public class MissionFlowTests
         Assert.Empty(city.Errors);
     }
 
+    [Fact]
+    public void LeavingFromThePauseScreen_EscNoLongerResumesPlayUnderTheFade()
+    {
+        var city = new CityScene(1);
+        city.RunUntil(8);
+        city.Tap(Key.Escape);
+        Assert.True(city.Object("Screens/Pause").ActiveSelf);
+        TapButton(city.World, "Screens/Pause/Restart");
+        city.Tap(Key.Escape);
+        Assert.True(city.Object("Screens/Pause").ActiveSelf);
+        Assert.False(city.Object("Player").ActiveSelf);
+        Assert.False(city.Component<UiButton>("Screens/Pause/Continue").interactable);
+        Assert.Empty(city.Errors);
+    }
+
     /// <summary>The game time and frame at which each of the mission's steps happened: the rig taken up, the later groups in.</summary>
     private static (List<double> Times, long Frames) Timeline(string scene, int mission, bool hurry)
     {

@@ -59,7 +59,7 @@ public static class GameplayScene
         objects.Add(new Node("Ads").With("HideBanner"));
         objects.Add(new Node("Flow").With("MissionScreens",
             ("gamePlay", Hud), ("pauseScreen", Screens), ("pausePanel", PausePanel),
-            ("gameOverPanel", GameOverPanel), ("completePanel", CompletePanel), ("screenView", "ScreenView"), ("playerView", Eye))
+            ("gameOverPanel", GameOverPanel), ("completePanel", CompletePanel), ("screenView", "ScreenView"), ("playerView", Eye), ("fadeCard", "Fade"))
             .With("IntroHurry", ("missions", missionPaths), ("pausePanel", PausePanel)));
         objects.Add(new Node("ScreenView").Inactive().With("Camera", ("fieldOfView", 60), ("nearClip", 0.05f), ("farClip", 2500)));
         var missions = new Node("Missions");
