@@ -40,7 +40,7 @@ public sealed class CommandLine
 
         Options:
           --fullscreen          start full screen (F11 toggles; F12 saves a screenshot)
-          --size WxH            window size in pixels (default 1280x720, at least 800x450)
+          --size WxH            window size in pixels (default 1280x720, at least 800x450, at most the display's size)
           --fps N               cap the frame rate at N (default: the display's, by vsync)
           --run-in-background   keep playing while the window is minimised or unfocused
           --antialiasing MODE   off, smooth (edge smoothing after the frame), 2x, 4x (multisampling) or auto
@@ -82,20 +82,34 @@ public sealed class CommandLine
                     throw new ArgumentException($"{arg} needs a value.");
                 return args[++i];
             }
+            // A path given empty would otherwise be refused in the runtime's words ("Parameter 'path'").
+            string PathValue(string what)
+            {
+                var v = Value();
+                if (v.Trim().Length == 0)
+                    throw new ArgumentException($"{arg} needs {what}, not an empty value.");
+                if (v.Contains('\0'))
+                    throw new ArgumentException($"{arg} needs {what}; the value given holds a null character, which no path can.");
+                try { return Path.GetFullPath(v); }
+                catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+                {
+                    throw new ArgumentException($"{arg} {v}: not a usable path ({e.Message})");
+                }
+            }
             switch (arg)
             {
                 case "--headless": c.Headless = true; break;
                 case "--fullscreen": c.Fullscreen = true; break;
                 case "--run-in-background": c.RunInBackground = true; break;
                 case "--fps": c.FrameRateCap = ParseInt(arg, Value(), min: 0); break;
-                case "--screenshot": c.ScreenshotFile = Path.GetFullPath(Value()); break;
+                case "--screenshot": c.ScreenshotFile = PathValue("the PNG file to write"); break;
                 case "--size":
                 {
                     var v = Value();
                     var parts = v.Split('x');
                     if (parts.Length != 2 || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w)
-                        || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h) || w < WindowOptions.MinWidth || h < WindowOptions.MinHeight || w > 16384 || h > 16384)
-                        throw new ArgumentException($"--size takes WIDTHxHEIGHT in pixels (at least {WindowOptions.MinWidth}x{WindowOptions.MinHeight}), not {v}.");
+                        || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h) || w < WindowOptions.MinWidth || h < WindowOptions.MinHeight || w > WindowOptions.MaxSide || h > WindowOptions.MaxSide)
+                        throw new ArgumentException($"--size takes WIDTHxHEIGHT in pixels (at least {WindowOptions.MinWidth}x{WindowOptions.MinHeight}, at most {WindowOptions.MaxSide}x{WindowOptions.MaxSide} and the display's size), not {v}.");
                     c.Width = w;
                     c.Height = h;
                     break;
@@ -130,13 +144,13 @@ public sealed class CommandLine
                     break;
                 }
                 case "--seed": c.Seed = ParseInt(arg, Value(), min: int.MinValue); break;
-                case "--settings-dir": c.SettingsDirectory = Path.GetFullPath(Value()); break;
-                case "--script": c.ScriptFile = Path.GetFullPath(Value()); break;
-                case "--trace": c.TraceFile = Path.GetFullPath(Value()); break;
-                case "--content": c.ContentDirectory = Path.GetFullPath(Value()); break;
+                case "--settings-dir": c.SettingsDirectory = PathValue("the folder for the settings and the log"); break;
+                case "--script": c.ScriptFile = PathValue("the script file to play"); break;
+                case "--trace": c.TraceFile = PathValue("the file to write the trace to"); break;
+                case "--content": c.ContentDirectory = PathValue("the content folder"); break;
                 case "--ads":
                     // The file is the base; single options given before or after it still win.
-                    adsFile = Path.GetFullPath(Value());
+                    adsFile = PathValue("the ad settings file");
                     break;
                 case "--ads-fill": adOptions.Add(("fill", Value(), arg)); break;
                 case "--ads-latency": adOptions.Add(("latency", Value(), arg)); break;

@@ -65,10 +65,10 @@ public static class Program
         DesktopHost.ConfigureWindow(screenshotRun: options.ScreenshotFile is not null);
         // The window opens on this thread (the one that runs the game) while the rest of the start runs on workers.
         var starting = Task.Run(() => StartHost(options));
-        var windowProblem = DesktopHost.OpenWindow(options.Width, options.Height);
+        var windowProblem = DesktopHost.OpenWindow(options.Width, options.Height, out int windowProblemCode);
         var (started, problemCode) = starting.GetAwaiter().GetResult();
         using var host = started;
-        return host.Run(windowProblem, problemCode);
+        return host.Run(windowProblem, problemCode, windowProblemCode);
     }
 
     private static (DesktopHost Host, int ProblemCode) StartHost(CommandLine options)

@@ -190,7 +190,7 @@ public sealed class DebugLogTests : IDisposable
         File.ReadAllLines(path).Select(l => l[(l.IndexOf("] ", StringComparison.Ordinal) + 2)..]).ToArray();
 
     [Fact]
-    public void A_line_repeated_every_frame_is_written_a_few_times_a_second_with_a_count_of_the_rest()
+    public void A_line_repeated_every_frame_is_written_twenty_times_a_second_with_a_count_of_the_rest()
     {
         string path = Path.Combine(_root, "longshot.log");
         var clock = new FakeClock();
@@ -206,13 +206,13 @@ public sealed class DebugLogTests : IDisposable
         }
         log.Warning("after");
 
+        const string flood = "Player (RigidBody): velocity is not finite";
         string[] expected =
         [
-            "Player (RigidBody): velocity is not finite", "Player (RigidBody): velocity is not finite", "Player (RigidBody): velocity is not finite",
-            "checkpoint",
-            "Player (RigidBody): velocity is not finite [repeated 47 more times within 1 s, not written]",
-            "Player (RigidBody): velocity is not finite", "Player (RigidBody): velocity is not finite", "Player (RigidBody): velocity is not finite",
-            "Player (RigidBody): velocity is not finite [repeated 47 more times within 1 s, not written]",
+            .. Enumerable.Repeat(flood, 11), "checkpoint", .. Enumerable.Repeat(flood, DebugLog.RepeatsPerWindow - 11),
+            flood + " [repeated 30 more times within 1 s, not written]",
+            .. Enumerable.Repeat(flood, DebugLog.RepeatsPerWindow),
+            flood + " [repeated 30 more times within 1 s, not written]",
             "after",
         ];
         Assert.Equal(expected, Messages(path));
@@ -222,24 +222,43 @@ public sealed class DebugLogTests : IDisposable
     }
 
     [Fact]
+    public void A_line_a_player_causes_at_a_quick_human_pace_is_written_every_time()
+    {
+        string path = Path.Combine(_root, "longshot.log");
+        var clock = new FakeClock();
+        var log = new DebugLog(path, echoToStandardError: false, standardError: null, clock: () => clock.Now);
+
+        // Ten presses a second for two seconds: faster than players press, slower than frames come.
+        for (int press = 0; press < 20; press++)
+        {
+            log.Info("Loading Ad: video");
+            clock.Advance(0.1);
+        }
+        log.ReportHeldBack();
+
+        Assert.Equal(Enumerable.Repeat("Loading Ad: video", 20), Messages(path));
+    }
+
+    [Fact]
     public void Held_back_repeats_are_reported_at_the_end_and_other_levels_are_apart()
     {
         string path = Path.Combine(_root, "longshot.log");
         var clock = new FakeClock();
         var log = new DebugLog(path, echoToStandardError: false, standardError: null, clock: () => clock.Now);
 
-        for (int i = 0; i < 5; i++) log.Warning("same text");
-        for (int i = 0; i < 4; i++) log.Error("same text");
+        int limit = DebugLog.RepeatsPerWindow;
+        for (int i = 0; i < limit + 2; i++) log.Warning("same text");
+        for (int i = 0; i < limit + 1; i++) log.Error("same text");
         log.ReportHeldBack();
         log.ReportHeldBack();
 
         Assert.Equal(
         [
-            "same text", "same text", "same text", "same text", "same text", "same text",
+            .. Enumerable.Repeat("same text", 2 * limit),
             "same text [repeated 2 more times within 1 s, not written]",
             "same text [repeated 1 more time within 1 s, not written]",
         ], Messages(path));
-        Assert.Equal((5, 4), (log.CountAt(LogLevel.Warning), log.CountAt(LogLevel.Error)));
+        Assert.Equal((limit + 2, limit + 1), (log.CountAt(LogLevel.Warning), log.CountAt(LogLevel.Error)));
     }
 
     [Fact]

@@ -44,6 +44,46 @@ public sealed class StoredSettingsCrashTests : IDisposable
         Assert.True(kills >= MinimumKills, $"only {kills} kills happened");
     }
 
+    [Fact]
+    public void A_damaged_file_s_readable_keys_are_on_disk_again_as_soon_as_the_game_has_started()
+    {
+        string writer = Path.Combine(AppContext.BaseDirectory, "SettingsWriter.dll");
+        string path = Path.Combine(_root, StoredSettings.FileName);
+        File.WriteAllText(path, "# longshot settings v1\nCityLevel2=1\nhalf a li\nGameplayCityStars1=3\nvol=loud\n");
+        using var process = new Process
+        {
+            StartInfo = new ProcessStartInfo(DotnetHost())
+            {
+                ArgumentList = { writer, _root, "--open" },
+                RedirectStandardOutput = true,
+                RedirectStandardError = true,
+                UseShellExecute = false,
+            },
+        };
+        process.Start();
+        var said = process.StandardError.ReadToEndAsync();
+        try
+        {
+            var ready = process.StandardOutput.ReadLineAsync();
+            Assert.True(ready.Wait(TimeSpan.FromSeconds(60)), "the writer never became ready");
+            Assert.Equal("ready", ready.Result);
+        }
+        finally
+        {
+            // Killed before it saves anything of its own.
+            process.Kill(entireProcessTree: true);
+            process.WaitForExit();
+        }
+
+        Assert.Equal(new Dictionary<string, int> { ["CityLevel2"] = 1, ["GameplayCityStars1"] = 3 }, ParseStrictly(path));
+        string damaged = Assert.Single(Directory.GetFiles(_root, StoredSettings.FileName + ".damaged-*"));
+        Assert.Contains("half a li", File.ReadAllText(damaged));
+        string log = said.Result;
+        Assert.Contains("line 3: expected key=value, found 'half a li'", log);
+        Assert.Contains("line 5: expected a whole number", log);
+        Assert.Contains($"wrote the 2 setting(s) back to {path}", log);
+    }
+
     /// <summary>Reads a settings file exactly as the store writes it, failing on anything else.</summary>
     internal static Dictionary<string, int> ParseStrictly(string path)
     {

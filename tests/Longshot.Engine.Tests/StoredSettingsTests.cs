@@ -129,7 +129,7 @@ public sealed class StoredSettingsTests : IDisposable
 
     [Theory]
     [MemberData(nameof(DamagedFiles))]
-    public void A_damaged_file_is_moved_aside_reported_once_and_replaced_on_the_next_write(
+    public void A_damaged_file_is_moved_aside_reported_once_and_written_back_at_once_with_what_could_be_read(
         string damage, byte[] contents, string[] kept, int firstBadLine)
     {
         File.WriteAllBytes(SettingsPath, contents);
@@ -144,7 +144,8 @@ public sealed class StoredSettingsTests : IDisposable
         string movedAside = Assert.Single(Directory.GetFiles(_root, StoredSettings.FileName + ".damaged-*"));
         Assert.Matches(@"\.damaged-\d{8}-\d{6}$", movedAside);
         Assert.Equal(contents, File.ReadAllBytes(movedAside));
-        Assert.False(File.Exists(SettingsPath), damage);
+        Assert.True(kept.SequenceEqual(StoredSettingsCrashTests.ParseStrictly(SettingsPath).Select(p => $"{p.Key}={p.Value}")), damage);
+        Assert.EndsWith($"and wrote the {kept.Length} setting(s) back to {SettingsPath}", error.Message);
 
         settings.Write("fresh", 7);
         Assert.True(settings.Flush());
@@ -155,6 +156,44 @@ public sealed class StoredSettingsTests : IDisposable
         Assert.Equal(settings.Snapshot().OrderBy(p => p.Key, StringComparer.Ordinal), reopened.Snapshot().OrderBy(p => p.Key, StringComparer.Ordinal));
         Assert.Equal(reopened.Snapshot(), StoredSettingsCrashTests.ParseStrictly(SettingsPath));
         Assert.Equal(contents, File.ReadAllBytes(movedAside));
+    }
+
+    public static TheoryData<string, string> NotRegularFiles => new()
+    {
+        { "link to /dev/zero", "(a link to /dev/zero) is a character device, not a regular file" },
+        { "link to /dev/urandom", "(a link to /dev/urandom) is a character device, not a regular file" },
+        { "named pipe", "is a named pipe (FIFO), not a regular file" },
+        { "larger than 1 MB", "is larger than the 1 MB it may hold" },
+    };
+
+    [Theory]
+    [MemberData(nameof(NotRegularFiles))]
+    public void A_settings_file_that_is_not_a_regular_file_or_is_too_large_is_named_left_alone_and_the_game_goes_on(string kind, string reason)
+    {
+        if (kind.StartsWith("link", StringComparison.Ordinal))
+            File.CreateSymbolicLink(SettingsPath, kind["link to ".Length..]);
+        else if (kind == "named pipe")
+            System.Diagnostics.Process.Start("mkfifo", [SettingsPath])!.WaitForExit();
+        else
+            File.WriteAllText(SettingsPath, StoredSettings.Header + "\n" + string.Concat(Enumerable.Range(0, 120_000).Select(i => $"key{i}=1\n")));
+        var before = new FileInfo(SettingsPath);
+        (string? Link, long Length) entry = (before.LinkTarget, kind == "named pipe" ? 0 : before.Length);
+
+        // On a worker, so that a start that hangs fails the test instead of holding it.
+        var opening = Task.Run(() => StoredSettings.Open(_root, _log));
+        Assert.True(opening.Wait(TimeSpan.FromSeconds(20)), $"{kind}: the start did not come back");
+        var settings = opening.Result;
+
+        Assert.Empty(settings.Snapshot());
+        LogLine error = Assert.Single(_log.Lines);
+        Assert.Equal(LogLevel.Error, error.Level);
+        Assert.Contains($"{SettingsPath} {reason}", error.Message);
+        settings.Write("CityLevel2", 1);
+        Assert.False(settings.Flush());
+        Assert.Equal(1, settings.Read("CityLevel2"));
+        var after = new FileInfo(SettingsPath);
+        Assert.Equal(entry, (after.LinkTarget, kind == "named pipe" ? 0 : after.Length));
+        Assert.Empty(Directory.GetFiles(_root, "*.damaged-*"));
     }
 
     [Fact]

@@ -12,13 +12,16 @@ public sealed class AdsFixture
 {
     public const float Step = 1f / 60f;
 
-    public AdsFixture(OfflineAdSettings? settings = null, bool iPhone = false)
+    /// <param name="logInGameTime">The log's repeats are counted in the world's own time, as a headless run counts them,
+    /// instead of a clock that moves a second an entry (with which no ad line of these quick tests is held back).</param>
+    public AdsFixture(OfflineAdSettings? settings = null, bool iPhone = false, bool logInGameTime = false)
     {
         AdsManager.TamberadCallCount = 0;
         AdsManager.OrvexAdCallCount = 0;
-        // A clock that moves a second an entry: no ad line of these quick tests is held back as a repeat.
         var clock = new DateTime(2026, 1, 1, 0, 0, 0, DateTimeKind.Utc);
-        var log = DebugLog.WithClock(() => clock = clock.AddSeconds(1), echoToStandardError: false);
+        var log = logInGameTime
+            ? DebugLog.WithClock(() => World is null ? clock : clock.AddSeconds(World.Time.Unscaled), echoToStandardError: false)
+            : DebugLog.WithClock(() => clock = clock.AddSeconds(1), echoToStandardError: false);
         World = new World(new WorldOptions
         {
             ContentRoots = [MissionFixture.ContentRoot],

@@ -99,4 +99,16 @@ public sealed class HeadlessRunTests : IDisposable
         Assert.Contains(message, output);
         Assert.DoesNotContain("Unhandled exception", output);
     }
+
+    [Theory]
+    [InlineData("/dev/full", "the disk is full")]
+    [InlineData("/proc/version", "")]
+    public void ATraceThatCannotBeWritten_StopsTheRunWithExit2_SayingSo(string trace, string reason)
+    {
+        var (code, output, _) = Run("--headless", "--content", MissionFixture.ContentRoot, "--scene", "MissionFixture", "--frames", "30", "--settings-dir", dir, "--trace", trace);
+
+        Assert.True(code == 2, output);
+        Assert.Contains($"Cannot write the trace {trace}: {reason}", output);
+        Assert.DoesNotContain("Unhandled exception", output);
+    }
 }

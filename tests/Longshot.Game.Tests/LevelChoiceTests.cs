@@ -14,16 +14,35 @@ public class LevelChoiceTests
     }
 
     [Theory]
-    [InlineData(10)]
-    [InlineData(-1)]
-    public void AnOutOfRangeNumber_LeavesEveryMissionOff_AndLogsTheIndexError(int stored)
+    [InlineData(10, 10)]
+    [InlineData(99, 10)]
+    [InlineData(int.MaxValue, 10)]
+    [InlineData(-1, 1)]
+    [InlineData(int.MinValue, 1)]
+    public void AnOutOfRangeNumber_PlaysTheNearestMission_AndWarnsNamingKeyAndValue(int stored, int played)
     {
         var m = new MissionFixture(missionIndex: stored);
         m.Frames(5);
-        for (int n = 1; n <= 10; n++) Assert.False(m.Object($"Missions/Mission{n}").ActiveSelf);
-        var error = Assert.Single(m.Errors);
-        Assert.Contains("CityIngamelevel", error.Message);
-        Assert.Contains("IndexOutOfRange", error.Message);
+        for (int n = 1; n <= 10; n++) Assert.Equal(n == played, m.Object($"Missions/Mission{n}").ActiveSelf);
+        Assert.Empty(m.Errors);
+        var warning = Assert.Single(m.World.Log.Lines, l => l.Level == LogLevel.Warning && l.Message.Contains("names no mission"));
+        Assert.StartsWith($"Stored setting CityLevelnumber={stored} names no mission", warning.Message);
+        Assert.Contains($"playing mission {played} ", warning.Message);
+        Assert.Equal(stored, m.World.Settings.Read(SettingKeys.CityLevelnumber));
+    }
+
+    [Theory]
+    [InlineData(3, 2)]
+    [InlineData(-2147483648, 0)]
+    public void AnOutOfRangeDesertNumber_PlaysTheNearestDesertMission(int stored, int played)
+    {
+        var world = new World(new WorldOptions { Modules = GameModules.InFrameOrder });
+        var missions = Enumerable.Range(1, 3).Select(i => world.CreateObject($"M{i}")).ToArray();
+        world.Settings.Write(SettingKeys.DesertLevelnumber, stored);
+        world.CreateObject("Choice").AddComponent<DesertIngamelevel>(c => c.levels = missions);
+        world.Step(0.1f);
+        Assert.Equal(Enumerable.Range(0, 3).Select(i => i == played), missions.Select(o => o.ActiveSelf));
+        Assert.Contains(world.Log.Lines, l => l.Level == LogLevel.Warning && l.Message.StartsWith($"Stored setting DesertLevelnumber={stored} names no mission"));
     }
 
     [Fact]

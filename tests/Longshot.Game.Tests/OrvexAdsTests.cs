@@ -101,4 +101,24 @@ public class OrvexAdsTests
         Assert.True(ads.Networks.IsShowingFullScreen); // loaded by the first press
         Assert.Equal(0, AdsManager.OrvexAdCallCount);
     }
+
+    [Fact]
+    public void SixQuickPressesOfTheWatchButton_LogSixLoads_EachPressItsOwnLine()
+    {
+        // Every show fails, so each press loads and tries to show again, as a player pressing on would see.
+        var ads = new AdsFixture(AdsFixture.Quick with { Failures = AdFailures.Show }, logInGameTime: true);
+        ads.StartWithManager();
+        ads.Load("AdsScreenA");
+        var button = ads.World.FindAnyAtPath("Canvas/Watch")!.GetComponent<UiButton>()!;
+        ads.Frames(1);
+        ads.Mark();
+        for (int press = 0; press < 6; press++)
+        {
+            Assert.True(button.Click());
+            ads.Frames(9); // 0.15 s: a quick player's pace
+        }
+
+        Assert.Equal(6, ads.Lines.Count(l => l == "Loading Ad: video"));
+        Assert.DoesNotContain(ads.Lines, l => l.Contains("[repeated"));
+    }
 }

@@ -114,4 +114,25 @@ public class AssistLayerTests
         Run(world, 1);
         Assert.Equal("AIM GUIDE: OFF", switches.aimGuideText.Text);
     }
+
+    [Theory]
+    [InlineData(Assists.ReplayAutoPlayKey, 7, "using 1 (long shots)")]
+    [InlineData(Assists.ReplayAutoPlayKey, -1, "using 1 (long shots)")]
+    [InlineData(Assists.BallisticsKey, 99, "using 2 (drop and wind)")]
+    [InlineData(Assists.BallisticsKey, int.MinValue, "using 2 (drop and wind)")]
+    public void AStoredAssistOutOfRange_FallsBackToItsDefault_AndIsLoggedOnce(string key, int stored, string used)
+    {
+        var world = NewWorld();
+        world.Settings.Write(key, stored);
+
+        // Read as often as the switches read it (every frame): one line, not one a frame.
+        for (int read = 0; read < 3; read++)
+        {
+            if (key == Assists.ReplayAutoPlayKey) Assert.Equal(1, Assists.ReplayAutoPlay(world));
+            else Assert.Equal(BallisticLayer.DropAndWind, Assists.Ballistics(world));
+        }
+
+        var warning = Assert.Single(world.Log.Lines, l => l.Level == LogLevel.Warning);
+        Assert.Equal($"Stored setting {key} = {stored} is not one of 0, 1, 2; {used}.", warning.Message);
+    }
 }

@@ -5,25 +5,50 @@
 //        SettingsWriter DIR --unlock PREFIX COUNT
 //          prints "ready", waits for a line on standard input, then stores PREFIX0 .. PREFIX{COUNT-1}
 //          as 1, one save each (as unlocks come during play), and exits 0.
+//        SettingsWriter DIR --best KEY VALUE
+//          prints "ready", waits for a line on standard input, stores VALUE under KEY as a best (as a
+//          mission's stars are), saves and exits 0.
+//        SettingsWriter DIR --open
+//          opens the settings, prints "ready" and waits to be killed.
 using Longshot.Engine;
 
-if (args.Length != 1 && !(args.Length == 4 && args[1] == "--unlock" && int.TryParse(args[3], out _)))
+bool unlock = args.Length == 4 && args[1] == "--unlock" && int.TryParse(args[3], out _);
+bool best = args.Length == 4 && args[1] == "--best" && int.TryParse(args[3], out _);
+bool open = args.Length == 2 && args[1] == "--open";
+if (args.Length != 1 && !unlock && !best && !open)
 {
-    Console.Error.WriteLine("usage: SettingsWriter DIR [--unlock PREFIX COUNT]");
+    Console.Error.WriteLine("usage: SettingsWriter DIR [--unlock PREFIX COUNT | --best KEY VALUE | --open]");
     return 2;
 }
 
 var log = new DebugLog(logFilePath: null, echoToStandardError: true);
-// A failed save would make a test pass for the wrong reason, so stop loudly instead.
+// A failed save would make a test pass for the wrong reason, so stop loudly instead (a damaged file
+// found at the start is what the open test is about).
 log.Listener = line =>
 {
-    if (line.Level == LogLevel.Error)
+    if (line.Level == LogLevel.Error && !open)
         Environment.Exit(3);
 };
 
 var settings = StoredSettings.Open(args[0], log);
 
-if (args.Length == 4)
+if (open)
+{
+    Console.Out.WriteLine("ready");
+    Console.Out.Flush();
+    Thread.Sleep(Timeout.Infinite);
+}
+
+if (best)
+{
+    Console.Out.WriteLine("ready");
+    Console.Out.Flush();
+    Console.In.ReadLine();
+    settings.WriteBest(args[2], int.Parse(args[3]));
+    return settings.Flush() ? 0 : 3;
+}
+
+if (unlock)
 {
     string prefix = args[2];
     int count = int.Parse(args[3]);

@@ -40,6 +40,8 @@ public sealed record OfflineAdSettings
     /// <summary>Reads a settings file; throws <see cref="AdSettingsException"/> naming the file and line of a fault.</summary>
     public static OfflineAdSettings Load(string file)
     {
+        if (Directory.Exists(file))
+            throw new AdSettingsException($"{file}: a folder, not an ad settings file.");
         string text;
         try { text = File.ReadAllText(file); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -49,19 +51,37 @@ public sealed record OfflineAdSettings
         return Parse(text, file);
     }
 
-    /// <summary>Reads settings text: <c>key=value</c> lines (fill, latency, fail, seed, close-delay, rewarded-length, preview); # starts a comment.</summary>
+    /// <summary>
+    /// Reads settings text: the header line, then <c>key=value</c> lines (fill, latency, fail, seed,
+    /// close-delay, rewarded-length, preview), each key once; # starts a comment, on a line of its
+    /// own or after a value.
+    /// </summary>
     public static OfflineAdSettings Parse(string text, string source)
     {
-        var settings = Default;
+        if (text.StartsWith('\uFEFF')) text = text[1..];
         var lines = text.Split('\n');
-        for (int i = 0; i < lines.Length; i++)
+        if (lines[0].Trim() != FileHeader)
         {
-            var line = lines[i].Trim();
-            if (line.Length == 0 || line[0] == '#') continue;
+            string found = text.Trim().Length == 0 ? "an empty file" : $"\"{lines[0].Trim()}\"";
+            throw new AdSettingsException($"{source}, line 1: expected the header \"{FileHeader}\", found {found}.");
+        }
+        var settings = Default;
+        var firstLine = new Dictionary<string, int>(StringComparer.Ordinal);
+        for (int i = 1; i < lines.Length; i++)
+        {
+            var line = lines[i];
+            int comment = line.IndexOf('#');
+            if (comment >= 0) line = line[..comment];
+            line = line.Trim();
+            if (line.Length == 0) continue;
             int eq = line.IndexOf('=');
             string where = $"{source}, line {i + 1}";
             if (eq <= 0) throw new AdSettingsException($"{where}: expected key=value, not \"{line}\".");
-            settings = settings.With(line[..eq].Trim(), line[(eq + 1)..].Trim(), where);
+            string key = line[..eq].Trim();
+            if (firstLine.TryGetValue(key, out int first))
+                throw new AdSettingsException($"{where}: {key} is set again (first on line {first}); expected each setting once.");
+            settings = settings.With(key, line[(eq + 1)..].Trim(), where);
+            firstLine.Add(key, i + 1);
         }
         return settings;
     }
@@ -96,9 +116,13 @@ public sealed record OfflineAdSettings
     /// <summary>A comma-separated list of init, nofill, show, empty, all or none.</summary>
     public static AdFailures ParseFailures(string list, string where)
     {
+        if (list.Trim().Length == 0)
+            throw new AdSettingsException($"{where}: expected a list of init, nofill, show, empty, all or none, not an empty value.");
         var failures = AdFailures.None;
-        foreach (var raw in list.Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries))
+        foreach (var raw in list.Split(',', StringSplitOptions.TrimEntries))
         {
+            if (raw.Length == 0)
+                throw new AdSettingsException($"{where}: expected a list of init, nofill, show, empty, all or none with a name between each two commas, not \"{list}\".");
             failures |= raw switch
             {
                 "init" => AdFailures.Initialisation,

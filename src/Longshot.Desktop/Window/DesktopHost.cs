@@ -34,6 +34,9 @@ public sealed class DesktopHost : IFrameRenderer, IDisposable
     private SceneCompositor? compositor;
     private string? screenshotRequest;
     private JsonTrace? trace;
+    private bool traceGivenUp;
+    // Shown once the window can draw text: the trace may fail on a worker before it can.
+    private string? traceNotice;
     private HostText? hostText;
 
     /// <summary>
@@ -77,11 +80,21 @@ public sealed class DesktopHost : IFrameRenderer, IDisposable
 
     /// <summary>
     /// Opens the game's window on the calling thread (the one that then runs the game), after checking
-    /// that the display can give it the OpenGL it needs. Null when it is open, else why it cannot be.
+    /// that the display can give it the OpenGL it needs and can show a window of that size. Null when
+    /// it is open, else why it cannot be, with <paramref name="exitCode"/> 2 when the size asked for
+    /// is the fault (a wrong command line) and 1 otherwise.
     /// </summary>
-    public static string? OpenWindow(int width, int height)
+    public static string? OpenWindow(int width, int height, out int exitCode)
     {
+        exitCode = 1;
         if (GraphicsCheck.Problem() is { } problem) return problem;
+        // A window past the display's size is not seen whole, and its frame buffers take gigabytes.
+        if (GraphicsCheck.DisplaySize is { } display && (width > display.Width || height > display.Height))
+        {
+            GraphicsCheck.Release();
+            exitCode = 2;
+            return $"--size {width}x{height} is larger than the display {GraphicsCheck.DisplayName} can show; the largest allowed is {display.Width}x{display.Height}.";
+        }
         Raylib.InitWindow(width, height, "Longshot");
         GraphicsCheck.Release();
         if (!Raylib.IsWindowReady()) return "Could not open the game window (the window library gave no reason beyond its own warnings above).";
@@ -94,9 +107,9 @@ public sealed class DesktopHost : IFrameRenderer, IDisposable
     /// in the log; with a start problem (or when the scene cannot be loaded) the window only shows why the
     /// game cannot start, and the run fails with <paramref name="problemExitCode"/>.
     /// </summary>
-    public int Run(string? windowProblem, int problemExitCode = 1)
+    public int Run(string? windowProblem, int problemExitCode = 1, int windowProblemExitCode = 1)
     {
-        if (windowProblem is not null) return CannotStart(windowProblem);
+        if (windowProblem is not null) return CannotStart(windowProblem, windowProblemExitCode);
         Raylib.SetExitKey(KeyboardKey.Null);
         if (WindowEventTap.Install()) WindowEventTap.HoldBack(KeyboardKey.F12);
         else log.Warning("The window's event handlers were not found: a click shorter than a frame may be missed, and F12 also saves the window library's own screenshot.");
@@ -159,21 +172,51 @@ public sealed class DesktopHost : IFrameRenderer, IDisposable
     /// <summary>Starts the trace the options ask for, once: before the first scene is built, so its load is traced.</summary>
     private void StartTrace()
     {
-        if (trace is not null || options.TraceFile is not { } traceFile) return;
-        // Unbuffered, so a watcher sees each line as it happens.
-        trace = new JsonTrace(World, new FileStream(traceFile, FileMode.Create, FileAccess.Write, FileShare.Read, bufferSize: 0));
+        if (trace is not null || traceGivenUp || options.TraceFile is not { } traceFile) return;
+        try
+        {
+            // Unbuffered, so a watcher sees each line as it happens.
+            trace = new JsonTrace(World, new FileStream(traceFile, FileMode.Create, FileAccess.Write, FileShare.Read, bufferSize: 0), traceFile);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            GiveUpTrace(JsonTrace.CannotWrite(traceFile, e));
+            return;
+        }
         World.Tracer = trace;
     }
 
+    /// <summary>
+    /// A trace the file refuses ends, and the game goes on: in a window the trace only watches the
+    /// play (a headless run, which is for its trace, stops instead). Said on the console, in the log and on screen.
+    /// </summary>
+    private void CheckTrace()
+    {
+        if (trace?.Failure is not { } failure) return;
+        World.Tracer = null;
+        trace.Dispose();
+        trace = null;
+        GiveUpTrace(failure);
+    }
+
+    private void GiveUpTrace(string failure)
+    {
+        traceGivenUp = true;
+        string line = $"{failure}; the game goes on without the trace.";
+        Console.Error.WriteLine(line);
+        World.Log.Error(line);
+        traceNotice = failure;
+    }
+
     /// <summary>A failure before anything can be drawn: one line on the console and in the log.</summary>
-    private int CannotStart(string problem)
+    private int CannotStart(string problem, int exitCode)
     {
         // The worker building the first scene finishes before the world is shut down; its merge is not drawn.
         try { firstScene?.GetAwaiter().GetResult().Merge?.GiveUp(); }
         catch (Exception) { }
         Console.Error.WriteLine(problem);
         World.Log.Error(problem);
-        return 1;
+        return exitCode;
     }
 
     private string? ErrorsSince(int index)
@@ -241,6 +284,7 @@ public sealed class DesktopHost : IFrameRenderer, IDisposable
             }
             UpdateScreenSize();
             World.Step(Raylib.GetFrameTime(), this, input);
+            CheckTrace();
             PrepareAhead(World);
             HandleWindowKeys();
         }
@@ -254,6 +298,7 @@ public sealed class DesktopHost : IFrameRenderer, IDisposable
             if (i == options.Frames - 1) screenshotRequest = file;
             UpdateScreenSize();
             World.Step(options.Step, this, input);
+            CheckTrace();
             PrepareAhead(World);
         }
         if (!File.Exists(file))
@@ -316,6 +361,11 @@ public sealed class DesktopHost : IFrameRenderer, IDisposable
                 hostText!.ShowNotice($"Could not save the screenshot to {path}", Raylib.GetTime());
             }
         }
+        if (traceNotice is { } notice)
+        {
+            traceNotice = null;
+            hostText!.ShowNotice(notice, Raylib.GetTime());
+        }
         hostText!.DrawNotice(Raylib.GetTime(), width, height);
         Raylib.EndDrawing();
     }
@@ -326,6 +376,7 @@ public sealed class DesktopHost : IFrameRenderer, IDisposable
         trace?.Finished();
         World.Tracer = null;
         trace?.Dispose();
+        if (trace?.Failure is { } failure) World.Log.Error($"{failure}; its last lines are missing.");
         sceneRenderer?.Dispose();
         ui?.Dispose();
         fonts?.Dispose();

@@ -15,6 +15,12 @@ public static unsafe class GraphicsCheck
 {
     public const int NeededMajor = 3, NeededMinor = 3;
 
+    /// <summary>The X screen's size in pixels, known once <see cref="Problem"/> has reached the display; null before, or off Linux.</summary>
+    public static (int Width, int Height)? DisplaySize { get; private set; }
+
+    /// <summary>The display's name as the messages give it.</summary>
+    public static string? DisplayName => Environment.GetEnvironmentVariable("DISPLAY");
+
     public static string? Problem()
     {
         if (!OperatingSystem.IsLinux()) return null;
@@ -67,6 +73,7 @@ public static unsafe class GraphicsCheck
         try
         {
             int screen = XDefaultScreen(display);
+            DisplaySize = (XDisplayWidth(display, screen), XDisplayHeight(display, screen));
             int* wanted = stackalloc int[] { GLX_RENDER_TYPE, GLX_RGBA_BIT, GLX_DRAWABLE_TYPE, GLX_PBUFFER_BIT, 0 };
             nint* configs = glXChooseFBConfig(display, screen, wanted, out int count);
             if (configs == null || count == 0)
@@ -170,6 +177,8 @@ public static unsafe class GraphicsCheck
     [DllImport(X11)] private static extern int XCloseDisplay(nint display);
     [DllImport(X11)] private static extern int XDefaultScreen(nint display);
     [DllImport(X11)] private static extern int XSync(nint display, int discard);
+    [DllImport(X11)] private static extern int XDisplayWidth(nint display, int screen);
+    [DllImport(X11)] private static extern int XDisplayHeight(nint display, int screen);
     [DllImport(X11)] private static extern int XFree(nint data);
     [DllImport(X11)] private static extern delegate* unmanaged[Cdecl]<nint, nint, int> XSetErrorHandler(delegate* unmanaged[Cdecl]<nint, nint, int> handler);
     [DllImport(Gl)] private static extern nint* glXChooseFBConfig(nint display, int screen, int* attributes, out int count);

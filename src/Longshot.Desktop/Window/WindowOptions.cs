@@ -8,6 +8,9 @@ public sealed class WindowOptions
     /// <summary>The smallest window the game's screens are laid out for: smaller, their texts stop being legible.</summary>
     public const int MinWidth = 800, MinHeight = 450;
 
+    /// <summary>The longest side a renderer takes for a frame buffer; the display's own size is checked when the window opens.</summary>
+    public const int MaxSide = 16384;
+
     public int Width { get; init; } = 1280;
     public int Height { get; init; } = 720;
     public bool Fullscreen { get; init; }

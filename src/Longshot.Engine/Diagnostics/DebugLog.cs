@@ -9,7 +9,8 @@ namespace Longshot.Engine;
 /// </summary>
 /// <remarks>
 /// A line repeated every frame would bury everything else and fill the disk, so the same level
-/// and message is written at most <see cref="RepeatsPerWindow"/> times per <see cref="RepeatWindow"/>;
+/// and message is written at most <see cref="RepeatsPerWindow"/> times per <see cref="RepeatWindow"/>
+/// (more than any player causes by hand: each quick press of a button keeps its line);
 /// the rest are counted, not written, and the count follows in a line of its own once the window
 /// is over (at the next entry, or at <see cref="ReportHeldBack"/>). The file is kept under a size
 /// cap: when an entry would pass it, the file becomes NAME.1 (replacing the previous one) and a
@@ -19,7 +20,7 @@ public sealed class DebugLog
 {
     public const int MaxLinesKept = 10_000;
 
-    public const int RepeatsPerWindow = 3;
+    public const int RepeatsPerWindow = 20;
     public static readonly TimeSpan RepeatWindow = TimeSpan.FromSeconds(1);
 
     /// <summary>The log file's size cap unless one is given: plenty for a session, small on any disk.</summary>

@@ -53,26 +53,43 @@ public static class HeadlessHost
         }
         Stream? traceStream = null;
         if (options.TraceFile is not null && (traceStream = OpenTrace(options.TraceFile, console)) is null) return BadInput;
-        using var trace = traceStream is null ? null : new JsonTrace(world, traceStream);
+        var trace = traceStream is null ? null : new JsonTrace(world, traceStream, options.TraceFile!);
         world.Tracer = trace;
-        var scene = options.Scene ?? (world.Content.Catalogue.Scenes.Count > 0 ? world.Content.Catalogue.Scenes[0] : null);
-        if (scene is null || !world.LoadSceneNow(scene))
+        try
         {
-            console.WriteLine(scene is null ? "No scene to run: the scene catalogue is empty." : $"Could not load scene {scene}.");
+            var scene = options.Scene ?? (world.Content.Catalogue.Scenes.Count > 0 ? world.Content.Catalogue.Scenes[0] : null);
+            if (scene is null || !world.LoadSceneNow(scene))
+            {
+                console.WriteLine(scene is null ? "No scene to run: the scene catalogue is empty." : $"Could not load scene {scene}.");
+                trace?.Finished();
+                return 1;
+            }
+            for (int i = 0; i < options.Frames; i++)
+            {
+                // The trace is what a headless run is for: one that cannot be written stops the run.
+                if (trace?.Failure is not null) break;
+                // A background load goes into play in the first frame after it is ready; waiting for it
+                // here makes that the frame after the request every run, so a script's marks meet the same scene.
+                if (world.PendingSceneLoad?.Work is { IsCompleted: false } load) Task.WaitAny(load);
+                world.Step(options.Step, renderer: null, input: script);
+            }
             trace?.Finished();
-            return 1;
+            world.Tracer = null;
+            trace?.Dispose();
+            world.Shutdown();
+            if (trace?.Failure is { } failure)
+            {
+                console.WriteLine(failure + ".");
+                world.Log.Error(failure + "; the run stopped.");
+                return BadInput;
+            }
+            return world.Log.CountAt(LogLevel.Error) > 0 ? 1 : 0;
         }
-        for (int i = 0; i < options.Frames; i++)
+        finally
         {
-            // A background load goes into play in the first frame after it is ready; waiting for it
-            // here makes that the frame after the request every run, so a script's marks meet the same scene.
-            if (world.PendingSceneLoad?.Work is { IsCompleted: false } load) Task.WaitAny(load);
-            world.Step(options.Step, renderer: null, input: script);
+            world.Tracer = null;
+            trace?.Dispose();
         }
-        trace?.Finished();
-        world.Tracer = null;
-        world.Shutdown();
-        return world.Log.CountAt(LogLevel.Error) > 0 ? 1 : 0;
     }
 
     /// <summary>The trace file, created; null after saying why it cannot be written.</summary>
@@ -86,7 +103,8 @@ public static class HeadlessHost
             try { return File.Create(path); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
             {
-                problem = $"cannot create the file ({e.Message})";
+                console.WriteLine($"{JsonTrace.CannotWrite(path, e)}.");
+                return null;
             }
         }
         console.WriteLine($"--trace {path}: {problem}.");

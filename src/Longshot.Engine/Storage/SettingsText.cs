@@ -14,6 +14,9 @@ internal static class SettingsText
 
     private const int PreviewLength = 40;
 
+    /// <summary>Damaged lines named one by one in the log; a file of garbage is summed up after these.</summary>
+    public const int DamageNamed = 20;
+
     public static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 
     public static byte[] Serialize(IReadOnlyDictionary<string, int> values)
@@ -30,19 +33,27 @@ internal static class SettingsText
         return StrictUtf8.GetBytes(text.ToString());
     }
 
-    /// <summary>Reads every well-formed line into <paramref name="values"/>; returns a description
-    /// of the first damage found (with a count of further damaged lines), or null if there is none.</summary>
+    /// <summary>Reads every well-formed line into <paramref name="values"/>; returns the damaged
+    /// lines it dropped, each named with what was wrong (the first <see cref="DamageNamed"/>, then a
+    /// count of the rest), or null if there is none.</summary>
     public static string? Parse(ReadOnlySpan<byte> data, Dictionary<string, int> values)
     {
-        string? firstDamage = null;
+        StringBuilder? named = null;
         int damagedLines = 0;
         int lastDamagedLine = 0;
         void Damage(int lineNumber, string what)
         {
-            if (lineNumber != lastDamagedLine)
-                damagedLines++;
+            // A headless first line that is still a setting is named once, as the header it lacks.
+            if (lineNumber == lastDamagedLine)
+                return;
+            damagedLines++;
             lastDamagedLine = lineNumber;
-            firstDamage ??= $"line {lineNumber}: {what}";
+            if (damagedLines > DamageNamed)
+                return;
+            named ??= new StringBuilder();
+            if (named.Length > 0)
+                named.Append("; ");
+            named.Append("line ").Append(lineNumber.ToString(CultureInfo.InvariantCulture)).Append(": ").Append(what);
         }
 
         if (data.Length == 0)
@@ -106,9 +117,9 @@ internal static class SettingsText
             values.Add(key, value);
         }
 
-        if (firstDamage is null)
+        if (named is null)
             return null;
-        return damagedLines == 1 ? firstDamage : $"{firstDamage} ({damagedLines - 1} more damaged line(s))";
+        return damagedLines <= DamageNamed ? named.ToString() : $"{named} ({damagedLines - DamageNamed} more damaged line(s))";
     }
 
     /// <summary>The line at the start of <paramref name="data"/> without its end (LF, CR LF or a lone CR; none on the last line).</summary>

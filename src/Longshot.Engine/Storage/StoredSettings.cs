@@ -31,6 +31,9 @@ public sealed class StoredSettings
     private Dictionary<string, int> _changed = new(StringComparer.Ordinal);
     private Dictionary<string, int> _saving = new(StringComparer.Ordinal);
     private readonly Dictionary<string, int> _known = new(StringComparer.Ordinal);
+    // Keys written as bests, and the copy the running save uses.
+    private readonly HashSet<string> _best = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _savingBest = new(StringComparer.Ordinal);
     private readonly Queue<(string Key, int Value, long Serial)> _unsaved = new();
     private readonly Queue<SettingOutcome> _finished = new();
     private readonly List<string> _problems = new();
@@ -95,12 +98,34 @@ public sealed class StoredSettings
     /// with <see cref="ArgumentException"/>; a failed save is logged, reported as an outcome and the
     /// value kept in memory.
     /// </summary>
-    public void Write(string key, int value)
+    public void Write(string key, int value) => Store(key, value, best: false);
+
+    /// <summary>
+    /// Stores a best (stars, a score, a record): when <paramref name="value"/> beats what this copy
+    /// holds it is written as <see cref="Write"/> does, and the save keeps the larger of it and what
+    /// another copy of the game may have saved meanwhile, so a best on disk is never lowered.
+    /// Returns false, writing nothing, when the value held is as large already.
+    /// </summary>
+    public bool WriteBest(string key, int value)
+    {
+        ValidateKey(key);
+        lock (_gate)
+        {
+            if (_values.TryGetValue(key, out int held) && held >= value)
+                return false;
+        }
+        Store(key, value, best: true);
+        return true;
+    }
+
+    private void Store(string key, int value, bool best)
     {
         ValidateKey(key);
         bool start = false;
         lock (_gate)
         {
+            if (best)
+                _best.Add(key);
             _values[key] = value;
             long serial = ++_writeSerial;
             if (_folder is null)
@@ -210,6 +235,8 @@ public sealed class StoredSettings
                 _known.Clear();
                 foreach (var (key, value) in _values)
                     _known.Add(key, value);
+                _savingBest.Clear();
+                _savingBest.UnionWith(_best);
                 through = _writeSerial;
             }
 
@@ -217,7 +244,7 @@ public sealed class StoredSettings
             string? problem = null, failure = null;
             try
             {
-                merged = _folder!.SaveMerged(_saving, _known, out problem);
+                merged = _folder!.SaveMerged(_saving, _known, _savingBest, out problem);
             }
             catch (Exception e)
             {

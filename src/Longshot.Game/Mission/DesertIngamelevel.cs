@@ -4,7 +4,7 @@ namespace Longshot.Game;
 
 /// <summary>
 /// Activates the desert mission chosen on the mission panel and deactivates the others, once,
-/// when the gameplay scene starts. A stored number outside the list leaves every mission off.
+/// when the gameplay scene starts. A stored number outside the list plays the nearest mission (see <see cref="MissionChoice"/>).
 /// </summary>
 public class DesertIngamelevel : Component
 {
@@ -14,7 +14,7 @@ public class DesertIngamelevel : Component
     protected override void OnStart()
     {
         for (int i = 0; i < levels.Length; i++) levels[i].SetActive(false);
-        int chosen = World.Settings.Read(SettingKeys.DesertLevelnumber);
-        levels[chosen].SetActive(true);
+        int chosen = MissionChoice.Index(World, SettingKeys.DesertLevelnumber, levels.Length);
+        if (chosen >= 0) levels[chosen].SetActive(true);
     }
 }

@@ -45,7 +45,7 @@ public class MissionChallenges : Component
     public bool KeepBest(int stars)
     {
         if (starsKey.Length == 0 || stars <= BestStars) return false;
-        World.Settings.Write(starsKey, Math.Clamp(stars, 0, 3));
-        return true;
+        // Another copy of the game may have saved a better best meanwhile: the save keeps the larger.
+        return World.Settings.WriteBest(starsKey, Math.Clamp(stars, 0, 3));
     }
 }

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Longshot.Engine;
 
 namespace Longshot.WeaponKit;
@@ -16,18 +17,32 @@ public static class Assists
     /// <summary>When the final-shot replay plays by itself: 0 never, 1 long shots, 2 always.</summary>
     public const string ReplayAutoPlayKey = "ReplayAutoPlay";
 
+    // The stored values already reported as out of range, per world: the assists are read every frame.
+    private static readonly ConditionalWeakTable<World, HashSet<(string, int)>> Reported = new();
+
     public static int ReplayAutoPlay(World world)
     {
         if (!world.Settings.Contains(ReplayAutoPlayKey)) return 1;
         int v = world.Settings.Read(ReplayAutoPlayKey);
-        return v is >= 0 and <= 2 ? v : 1;
+        if (v is >= 0 and <= 2) return v;
+        OutOfRange(world, ReplayAutoPlayKey, v, "1 (long shots)");
+        return 1;
     }
 
     public static BallisticLayer Ballistics(World world)
     {
         if (!world.Settings.Contains(BallisticsKey)) return BallisticLayer.DropAndWind;
         int v = world.Settings.Read(BallisticsKey);
-        return v is >= 0 and <= 2 ? (BallisticLayer)v : BallisticLayer.DropAndWind;
+        if (v is >= 0 and <= 2) return (BallisticLayer)v;
+        OutOfRange(world, BallisticsKey, v, $"{(int)BallisticLayer.DropAndWind} ({Name(BallisticLayer.DropAndWind).ToLowerInvariant()})");
+        return BallisticLayer.DropAndWind;
+    }
+
+    /// <summary>Logs, once per world and value, a stored assist the game cannot take (a hand edit) and what is used instead.</summary>
+    private static void OutOfRange(World world, string key, int value, string used)
+    {
+        if (!Reported.GetOrCreateValue(world).Add((key, value))) return;
+        world.Log.Warning($"Stored setting {key} = {value} is not one of 0, 1, 2; using {used}.");
     }
 
     public static bool AimGuide(World world) => world.Settings.Contains(AimGuideKey) && world.Settings.Read(AimGuideKey) != 0;
