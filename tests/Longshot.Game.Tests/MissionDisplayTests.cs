@@ -59,4 +59,19 @@ public class MissionDisplayTests
         ControlsShown(shownWithPointerFree);
         Assert.Empty(city.Errors);
     }
+
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1920, 1080)]
+    [InlineData(1024, 768)]
+    [InlineData(2560, 1080)]
+    public void TheHintLine_SitsBelowTheScope_SoNeitherTheSightPictureNorTheReticleCoversIt(int width, int height)
+    {
+        var city = new CityScene(1);
+        var scope = city.Component<ScopeView>("Scope");
+        float circleBottom = height * 0.5f + height * scope.scopeSize * 0.5f;
+        var plate = city.Component<UiRect>("Player/Hud/HelpPlate").ScreenRect(width, height);
+        Assert.True(plate.Y >= circleBottom - 0.5f, $"at {width}x{height} the hint plate starts at {plate.Y:0.0}, above the scope's lower edge at {circleBottom:0.0}");
+        Assert.True(plate.Y + plate.Height <= height, "the plate stays on the screen");
+    }
 }

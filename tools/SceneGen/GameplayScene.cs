@@ -44,7 +44,8 @@ public static class GameplayScene
             .With("ShotRecord", ("rig", Rig)));
         objects.Add(PlayerRig(location));
         // Outside the rig, so it still runs, and takes its mask down, while a screen has the rig put away.
-        objects.Add(new Node("Scope").With("ScopeView", ("rig", Rig), ("maskTexture", "scope_mask"), ("rangeText", $"{Hud}/Range"), ("zoomText", $"{Hud}/ZoomText"))
+        // A touch smaller than the screen's height, so the display's hint line below it is never under the sight picture or the reticle.
+        objects.Add(new Node("Scope").With("ScopeView", ("rig", Rig), ("maskTexture", "scope_mask"), ("rangeText", $"{Hud}/Range"), ("zoomText", $"{Hud}/ZoomText"), ("scopeSize", 0.89f))
             .With("ScopeReadouts", ("rig", Rig))
             .With("BulletTrace", ("rig", Rig))
             .With("HitMarker", ("rig", Rig), ("tickSound", "hit_tick"), ("headSound", "hit_head"))
@@ -200,6 +201,8 @@ public static class GameplayScene
             ("Menu", "MAIN MENU", Json.Call(CompletePanel, "Menu")),
             ("Watch", "WATCH THE FINAL SHOT", Json.Call("Scope", "Play"))));
         complete.Components.Insert(0, Json.Component("CompleteScreen"));
+        // The way on is the one most players want: it stands out from the rest of the column.
+        complete.Children.First(c => c.Name == "Next").Components.First(c => (string?)c["class"] == "UiImage")["color"] = Json.Value(Rgb.Of("#3E6B35F0"));
         // Tamber before Orvex: when both want the screen in one frame, the first to start has it.
         complete.With("callingTamberAd", TamberUnits);
         complete.With("OrvexAdsScript", OrvexUnits);
