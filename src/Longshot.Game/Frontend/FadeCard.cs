@@ -110,7 +110,7 @@ public class FadeCard : Component
         if (card.ActiveSelf != shown) card.SetActive(shown);
         if (!shown) return;
         // The words come up only as the screen darkens, so they never sit over a bright picture.
-        float ink = Math.Clamp((a - 0.5f) * 2f, 0f, 1f);
+        float ink = Math.Clamp((a - 0.75f) * 4f, 0f, 1f);
         title.color = title.color.WithAlpha(ink);
         line.color = line.color.WithAlpha(ink);
         notice.color = notice.color.WithAlpha(notice.Text.Length > 0 ? 1f : 0f);
