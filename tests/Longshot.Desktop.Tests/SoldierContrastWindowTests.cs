@@ -255,7 +255,7 @@ public sealed class SoldierContrastWindowTests : IClassFixture<SoldierContrastWi
         camera.Transform.LookAt(at + new Vector3(4f, ChestHeight, -10f));
         var frame = probe.Frame(world);
         var name = scene == SceneNames.GameplayCity ? "city" : "desert";
-        using var file = File.Create(Path.Combine(RepositoryRoot(), "docs", "screens", $"{name}-soldier-hip-{metres:0}m.png"));
+        using var file = File.Create(Path.Combine(RepositoryRoot.AboveBuild(), "docs", "screens", $"{name}-soldier-hip-{metres:0}m.png"));
         PngWriter.Write(file, frame, Width, Height);
         world.Shutdown();
     }
@@ -280,14 +280,7 @@ public sealed class SoldierContrastWindowTests : IClassFixture<SoldierContrastWi
         }
     }
 
-    private static string RepositoryRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "Longshot.sln"))) return dir.FullName;
-        throw new InvalidOperationException($"no Longshot.sln above {AppContext.BaseDirectory}");
-    }
+    private static string ContentRoot() => Path.Combine(RepositoryRoot.AboveBuild(), "content");
 
-    private static string ContentRoot() => Path.Combine(RepositoryRoot(), "content");
-
-    private static string TablePath() => Path.Combine(RepositoryRoot(), "tests", "Longshot.Game.Tests", "Fixtures", "perception", "contrast.tsv");
+    private static string TablePath() => Path.Combine(RepositoryRoot.AboveBuild(), "tests", "Longshot.Game.Tests", "Fixtures", "perception", "contrast.tsv");
 }
