@@ -64,16 +64,22 @@ public sealed class UserInterface : WorldModule
 
         bool moved = input.RawPointer != lastPointer;
         lastPointer = input.RawPointer;
-        var hover = input.PointerCaptured ? null : ButtonAt(input.RawPointer, w, h);
+        // A shown button that cannot act still takes the press, to refuse it out loud.
+        var under = input.PointerCaptured ? null : ShownButtonAt(input.RawPointer, w, h);
+        var hover = under is not null && IsLive(under) ? under : null;
         if (moved && hover is not null) Focused = null;
 
         // Raw reads: while held, the game's view of the input is idle but the overlay's buttons still work.
-        if (input.RawWasPressed(PointerButton.Left)) pressed = hover;
+        if (input.RawWasPressed(PointerButton.Left)) pressed = under;
         if (input.RawWasReleased(PointerButton.Left))
         {
             var released = pressed;
             pressed = null;
-            if (released is not null && ReferenceEquals(released, hover)) released.Click();
+            if (released is not null && ReferenceEquals(released, under))
+            {
+                if (IsLive(released)) released.Click();
+                else released.Refuse();
+            }
         }
         for (int i = 0; i < buttons.Count; i++)
         {
@@ -137,8 +143,12 @@ public sealed class UserInterface : WorldModule
         });
     }
 
-    /// <summary>The topmost shown button under a screen point (of any interactability), or null when it isn't live.</summary>
-    public UiButton? ButtonAt(Vector2 point, int screenWidth, int screenHeight)
+    /// <summary>The topmost shown button under a screen point, or null when it isn't live.</summary>
+    public UiButton? ButtonAt(Vector2 point, int screenWidth, int screenHeight) =>
+        ShownButtonAt(point, screenWidth, screenHeight) is { } b && IsLive(b) ? b : null;
+
+    /// <summary>The topmost shown button under a screen point, interactable or not.</summary>
+    public UiButton? ShownButtonAt(Vector2 point, int screenWidth, int screenHeight)
     {
         // Later canvases and later objects in a canvas draw on top, so search backwards.
         for (int c = canvases.Count - 1; c >= 0; c--)
@@ -146,7 +156,7 @@ public sealed class UserInterface : WorldModule
             var canvas = canvases[c];
             if (!canvas.Object.ActiveInHierarchy || !World.AcceptsInput(canvas.Object)) continue;
             var hit = TopmostIn(canvas.Object, point, screenWidth, screenHeight);
-            if (hit is not null) return IsLive(hit) ? hit : null;
+            if (hit is not null) return hit;
         }
         return null;
     }
