@@ -23,15 +23,10 @@ public class HintLine : Component
     protected override void OnStart()
     {
         var b = KeyBindings.Read(World.Settings, null);
-        string Of(BoundAction a) => RigPreferences.Short(b[(int)a]);
-        var pause = b[(int)BoundAction.Pause];
-        string pauseKeys = pause.Key == Key.Escape ? "esc" : Of(BoundAction.Pause) + "/esc";
         string release = rig.releaseKey.ToString().ToLowerInvariant();
-        hip = $"{Of(BoundAction.Fire)} fire   {Of(BoundAction.Zoom)} zoom   {Of(BoundAction.Reload)} reload   "
-            + $"{Of(BoundAction.SwitchRifle)}/1-3 rifle   T spot   C card   {release} pointer   {pauseKeys} pause";
-        scoped = $"{Of(BoundAction.Fire)} fire   {Of(BoundAction.Zoom)}/wheel zoom   {Of(BoundAction.Breath)} breath   "
-            + $"pgup/pgdn zero   {Of(BoundAction.Reload)} reload   {pauseKeys} pause";
-        free = $"pointer free   click the view to aim   {pauseKeys} pause";
+        hip = ControlHints.Compose(b, ControlHints.Line.Hip, "   ", (70, "T spot"), (72, "C card"), (74, $"{release} pointer"));
+        scoped = ControlHints.Compose(b, ControlHints.Line.Scoped, "   ", (40, "pgup/pgdn zero"));
+        free = $"pointer free   click the view to aim   {ControlHints.Keys(BoundAction.Pause, b)} pause";
         Show();
     }
 

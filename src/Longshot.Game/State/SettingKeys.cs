@@ -39,13 +39,7 @@ public static class SettingKeys
     /// <summary>The host's render scale in percent; read at start.</summary>
     public const string graphicsRenderScale = "graphicsRenderScale";
 
-    // The controls, each the code of a key or pointer button.
-    public const string bindFire = "bindFire";
-    public const string bindZoom = "bindZoom";
-    public const string bindBreath = "bindBreath";
-    public const string bindReload = "bindReload";
-    public const string bindPause = "bindPause";
-    public const string bindSwitchRifle = "bindSwitchRifle";
+    // The controls' keys ("bindFire" …) are in the controls table, KeyBindings.Table.
 
     private static readonly string[] CityUnlocks = Unlocks("CityLevel");
     private static readonly string[] DesertUnlocks = Unlocks("DesertLevel");
