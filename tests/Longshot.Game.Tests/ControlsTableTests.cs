@@ -68,4 +68,16 @@ public class ControlsTableTests
         foreach (var row in KeyBindings.Table)
             Assert.Equal(row.Label, world.FindAnyAtPath($"Canvas/Controls/{row.Action}/Label")!.GetComponent<UiText>()!.Text);
     }
+
+    [Fact]
+    public void TheHintLines_NameEachActionAndKeptKey_InPlaceOrder()
+    {
+        var defaults = KeyBindings.Table.Select(r => r.Default).ToArray();
+        var chosen = (ControlBinding[])defaults.Clone();
+        chosen[(int)BoundAction.Pause] = ControlBinding.Of(Key.P);
+        chosen[(int)BoundAction.Breath] = ControlBinding.Of(Key.Space);
+        Assert.Equal("left fire   right zoom   R reload   Q/1-3 rifle   T spot   C card   tab pointer   esc pause", ControlHints.Compose(defaults, ControlHints.Line.Hip, "   "));
+        Assert.Equal("left fire   right/wheel zoom   space breath   pgup/pgdn zero   R reload   P/esc pause", ControlHints.Compose(chosen, ControlHints.Line.Scoped, "   "));
+        Assert.Equal("left fire  right/wheel zoom  space breath  R reload  Q/1-3 rifle  P/esc back", RigPreferences.Help(chosen, "{pause} back"));
+    }
 }

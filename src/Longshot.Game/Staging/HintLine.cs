@@ -23,9 +23,8 @@ public class HintLine : Component
     protected override void OnStart()
     {
         var b = KeyBindings.Read(World.Settings, null);
-        string release = rig.releaseKey.ToString().ToLowerInvariant();
-        hip = ControlHints.Compose(b, ControlHints.Line.Hip, "   ", (70, "T spot"), (72, "C card"), (74, $"{release} pointer"));
-        scoped = ControlHints.Compose(b, ControlHints.Line.Scoped, "   ", (40, "pgup/pgdn zero"));
+        hip = ControlHints.Compose(b, ControlHints.Line.Hip, "   ");
+        scoped = ControlHints.Compose(b, ControlHints.Line.Scoped, "   ");
         free = $"pointer free   click the view to aim   {ControlHints.Keys(BoundAction.Pause, b)} pause";
         Show();
     }

@@ -5,16 +5,19 @@ namespace Longshot.Game;
 
 /// <summary>
 /// The hint lines' words for the player's controls, made from the controls table: each action's
-/// piece with its key in, in the order of the pieces' places, the caller's own pieces among them.
+/// piece with its key in, in the order of the pieces' places, the game's kept keys among them.
 /// </summary>
 public static class ControlHints
 {
     public enum Line { Hip, Scoped }
 
-    /// <summary>The actions' pieces for <paramref name="line"/> and the <paramref name="extra"/> ones (place, text), by place, joined with <paramref name="gap"/>.</summary>
-    public static string Compose(ControlBinding[] bindings, Line line, string gap, params (int Place, string Text)[] extra)
+    /// <summary>The pieces of the actions and of the game's kept keys for <paramref name="line"/>, by place, joined with <paramref name="gap"/>.</summary>
+    public static string Compose(ControlBinding[] bindings, Line line, string gap)
     {
-        var pieces = new List<(int Place, string Text)>(extra);
+        var pieces = new List<(int Place, string Text)>();
+        foreach (var kept in KeyBindings.Kept)
+            if (kept.Hint is { } hint && (line == Line.Hip ? hint.Hip : hint.Scoped) is { } text)
+                pieces.Add((hint.Place, text));
         foreach (var row in KeyBindings.Table)
             if ((line == Line.Hip ? row.Hint.Hip : row.Hint.Scoped) is { } words)
                 pieces.Add((row.Hint.Place, Piece(row, bindings, words)));

@@ -29,15 +29,15 @@ public static class KeyBindings
             new("{key}/1-3 rifle", null, 60), (rig, c) => rig.switchRifle = c),
     ];
 
-    /// <summary>The keys no action may have, each with what the game keeps it for ("{key}" names the key pressed).</summary>
+    /// <summary>The keys no action may have, each with what the game keeps it for ("{key}" names the key pressed) and its words in the mission's hint lines.</summary>
     public static IReadOnlyList<KeptKey> Kept { get; } =
     [
         new(Key.Escape, "pausing and going back"),
-        new(Key.Tab, "freeing the mouse"),
+        new(Key.Tab, "freeing the mouse", new("tab pointer", null, 74)),
         new(Key.Digit1, Key.Digit9, "taking up rifle {key}"),
-        new(Key.PageUp, Key.PageDown, "the zero"),
-        new(Key.T, "the spotting scope"),
-        new(Key.C, "the range card"),
+        new(Key.PageUp, Key.PageDown, "the zero", new(null, "pgup/pgdn zero", 40)),
+        new(Key.T, "the spotting scope", new("T spot", null, 70)),
+        new(Key.C, "the range card", new("C card", null, 72)),
         new(Key.V, "watching the last kill on the range"),
         new(Key.F11, "full screen"),
         new(Key.F12, "screenshots"),
