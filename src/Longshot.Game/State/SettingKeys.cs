@@ -39,6 +39,9 @@ public static class SettingKeys
     /// <summary>The host's render scale in percent; read at start.</summary>
     public const string graphicsRenderScale = "graphicsRenderScale";
 
+    /// <summary>Any value but 0: the desktop game runs on while its window is not in front (as --run-in-background).</summary>
+    public const string runInBackground = "runInBackground";
+
     // The controls' keys ("bindFire" …) are in the controls table, KeyBindings.Table.
 
     private static readonly string[] CityUnlocks = Unlocks("CityLevel");
