@@ -42,15 +42,22 @@ public class ControlsTableTests
     }
 
     [Fact]
-    public void EveryRigControl_IsFilledFromItsOwnAction()
+    public void EveryRigControl_IsFilledFromOneActionOfItsOwn()
     {
-        var chosen = new ControlBinding[KeyBindings.Table.Count];
-        for (int i = 0; i < chosen.Length; i++) chosen[i] = ControlBinding.Of(Key.F1 + i);
-        var controls = new RigControls();
-        KeyBindings.Apply(chosen, controls);
-        Assert.Equal(
-            [chosen[(int)BoundAction.Fire], chosen[(int)BoundAction.Zoom], chosen[(int)BoundAction.Breath], chosen[(int)BoundAction.Reload], chosen[(int)BoundAction.SwitchRifle]],
-            new[] { controls.fire, controls.zoom, controls.breath, controls.reload, controls.switchRifle });
+        var fields = typeof(RigControls).GetFields().Where(f => f.FieldType == typeof(ControlBinding)).ToList();
+        var filledBy = new Dictionary<string, BoundAction>();
+        foreach (var row in KeyBindings.Table.Where(r => r.Rig is not null))
+        {
+            // Only this action on a key of its own: the field that takes the key is the action's.
+            var chosen = new ControlBinding[KeyBindings.Table.Count];
+            chosen[(int)row.Action] = ControlBinding.Of(Key.F1);
+            var controls = new RigControls();
+            KeyBindings.Apply(chosen, controls);
+            var taken = fields.Where(f => (ControlBinding)f.GetValue(controls)! == ControlBinding.Of(Key.F1)).Select(f => f.Name).ToList();
+            Assert.True(taken.Count == 1, $"{row.Action} fills {taken.Count} of the rig's controls: {string.Join(", ", taken)}");
+            Assert.True(filledBy.TryAdd(taken[0], row.Action), $"{row.Action} and {filledBy.GetValueOrDefault(taken[0])} both fill the rig's {taken[0]}");
+        }
+        Assert.Equal(fields.Select(f => f.Name).Order(), filledBy.Keys.Order());
     }
 
     [Fact]
