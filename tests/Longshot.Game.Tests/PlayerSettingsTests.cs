@@ -200,7 +200,11 @@ public class PlayerSettingsTests
         Assert.Equal(preference.Accepts(stored) ? 0 : 1, log.Lines.Count(l => l.Level == LogLevel.Warning && l.Message.Contains(key)));
     }
 
-    private static readonly string Defaults = string.Join(",", KeyBindings.Table.Select(r => r.Default.Name));
+    private static readonly string Defaults = DefaultsWith();
+
+    /// <summary>Every action's control name in table order: the defaults, but for the ones given.</summary>
+    private static string DefaultsWith(params (BoundAction Action, string Name)[] chosen) =>
+        string.Join(",", KeyBindings.Table.Select(r => chosen.Where(c => c.Action == r.Action).Select(c => c.Name).DefaultIfEmpty(r.Default.Name).First()));
 
     public static TheoryData<string, string> DamagedControls => new()
     {
@@ -208,10 +212,10 @@ public class PlayerSettingsTests
         { "bindReload=0", Defaults },
         { $"bindReload={(int)Key.Escape}", Defaults },
         { $"bindPause={ControlBinding.ButtonBase}", Defaults },
-        { $"bindReload={(int)Key.E}", "Left mouse,Right mouse,Left Shift,E,Esc,Q" },
+        { $"bindReload={(int)Key.E}", DefaultsWith((BoundAction.Reload, "E")) },
         { $"bindReload={(int)Key.Q}", Defaults },          // Q is the next rifle's: all defaults
         { $"bindFire={(int)Key.E},bindZoom={(int)Key.E}", Defaults },
-        { $"bindFire={(int)Key.Space},bindPause={(int)Key.P}", "Space,Right mouse,Left Shift,R,P,Q" },
+        { $"bindFire={(int)Key.Space},bindPause={(int)Key.P}", DefaultsWith((BoundAction.Fire, "Space"), (BoundAction.Pause, "P")) },
     };
 
     [Theory]
