@@ -27,6 +27,9 @@ public static class KeyBindings
             new("{key} pause", "{key} pause", 90), null),
         new(BoundAction.SwitchRifle, "bindSwitchRifle", ControlBinding.Of(Key.Q), "NEXT RIFLE",
             new("{key}/1-3 rifle", null, 60), (rig, c) => rig.switchRifle = c),
+        // Named on the settings screen only: the hint lines name the next rifle and the number keys.
+        new(BoundAction.PreviousRifle, "bindPreviousRifle", ControlBinding.Of(Key.X), "PREVIOUS RIFLE",
+            new(null, null, 65), (rig, c) => rig.previousRifle = c),
     ];
 
     /// <summary>The keys no action may have, each with what the game keeps it for ("{key}" names the key pressed) and its words in the mission's hint lines.</summary>
