@@ -121,7 +121,7 @@ public sealed class DesktopHost : IFrameRenderer, IDisposable
         var renderer = RendererInfo.Current();
         var graphics = options.Graphics.Resolve(renderer);
         compositor = new SceneCompositor(graphics);
-        if (firstScene is { } building) compositor.WarmUp(sceneRenderer, Raylib.GetRenderWidth(), Raylib.GetRenderHeight(), () => building.IsCompleted);
+        if (firstScene is { } building) WarmUpWhileBuilding(compositor, sceneRenderer, building);
 
         var first = firstScene?.GetAwaiter().GetResult();
         if (graphics.Fallback is { } fallback) World.Log.Warning(fallback);
@@ -140,6 +140,14 @@ public sealed class DesktopHost : IFrameRenderer, IDisposable
         PrepareAhead(World);
         return options.ScreenshotFile is null ? Play() : RenderAndCapture(options.ScreenshotFile);
     }
+
+    /// <summary>
+    /// Compiles the programs a frame draws with, most used first, for only as long as the first scene
+    /// is still being built on its worker: the window's thread would wait for it anyway, and what is
+    /// left compiles when a draw first needs it.
+    /// </summary>
+    public static void WarmUpWhileBuilding(SceneCompositor compositor, SceneRenderer renderer, Task building) =>
+        compositor.WarmUp(renderer, Raylib.GetRenderWidth(), Raylib.GetRenderHeight(), () => building.IsCompleted);
 
     private sealed record FirstScene(string? Name, bool Loaded, string? Errors, StaticMerge? Merge);
 
@@ -390,6 +398,7 @@ public sealed class DesktopHost : IFrameRenderer, IDisposable
         }
         (audio as IDisposable)?.Dispose();
         platform.Dispose();
+        input.Dispose();
         WindowEventTap.Uninstall();
         if (Raylib.IsWindowReady()) Raylib.CloseWindow();
     }
