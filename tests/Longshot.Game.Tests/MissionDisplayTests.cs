@@ -74,4 +74,56 @@ public class MissionDisplayTests
         Assert.True(plate.Y >= circleBottom - 0.5f, $"at {width}x{height} the hint plate starts at {plate.Y:0.0}, above the scope's lower edge at {circleBottom:0.0}");
         Assert.True(plate.Y + plate.Height <= height, "the plate stays on the screen");
     }
+
+    private sealed class Pointer(bool release) : IInputSource
+    {
+        public void Feed(World world)
+        {
+            if (release) world.Input.SetKey(Key.Tab, true);
+            else
+            {
+                world.Input.MovePointer(new System.Numerics.Vector2(640, 360));
+                world.Input.PressButton(PointerButton.Left);
+            }
+        }
+    }
+
+    private sealed class Idle : IInputSource
+    {
+        public void Feed(World world)
+        {
+            world.Input.SetKey(Key.Tab, false);
+            world.Input.SetButton(PointerButton.Left, false);
+        }
+    }
+
+    [Fact]
+    public void TheDisplay_AllocatesNothingPerFrame_AsThePointerComesAndGoes()
+    {
+        var city = new CityScene(1);
+        city.RunUntil(8);
+        var hint = city.Component<UiText>("Player/Hud/HelpPlate/Help");
+        var lines = city.Component<HintLine>("Player/Hud");
+        var fire = city.Object("Player/Hud/Fire");
+        Pointer release = new(true), take = new(false);
+        Idle idle = new();
+        int freeSeen = 0, hipSeen = 0;
+        for (int round = 0; round < 2; round++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 8; i++)
+            {
+                city.World.Step(CityScene.Step, input: i % 2 == 0 ? release : take);
+                for (int k = 0; k < 10; k++) city.World.Step(CityScene.Step, input: idle);
+                bool free = !city.World.Input.PointerCaptured;
+                if (free && ReferenceEquals(hint.Text, lines.Free) && fire.ActiveSelf) freeSeen++;
+                if (!free && ReferenceEquals(hint.Text, lines.Hip) && !fire.ActiveSelf) hipSeen++;
+            }
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            // The first round shows every state once; the second must allocate nothing.
+            if (round == 1) Assert.True(bytes == 0, $"{bytes} bytes in 88 frames of a mission");
+        }
+        Assert.Equal((8, 8), (freeSeen, hipSeen));
+        Assert.Empty(city.Errors);
+    }
 }

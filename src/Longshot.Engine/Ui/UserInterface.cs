@@ -132,15 +132,24 @@ public sealed class UserInterface : WorldModule
         into.Clear();
         for (int i = 0; i < buttons.Count; i++)
             if (IsLive(buttons[i])) into.Add(buttons[i]);
-        into.Sort((a, b) =>
-        {
-            var ra = a.Object.GetComponent<UiRect>()!.ScreenRect(screenWidth, screenHeight);
-            var rb = b.Object.GetComponent<UiRect>()!.ScreenRect(screenWidth, screenHeight);
-            // Rows: centres within half a button's height count as one row.
-            float dy = ra.Center.Y - rb.Center.Y;
-            if (MathF.Abs(dy) > MathF.Min(ra.Height, rb.Height) / 2f) return dy < 0 ? -1 : 1;
-            return ra.Center.X.CompareTo(rb.Center.X);
-        });
+        // One comparison made once, told the screen's size through fields: a Tab press (which also
+        // frees the pointer in a mission) makes no garbage.
+        sortWidth = screenWidth;
+        sortHeight = screenHeight;
+        into.Sort(readingOrder ??= ReadingOrder);
+    }
+
+    private int sortWidth, sortHeight;
+    private Comparison<UiButton>? readingOrder;
+
+    private int ReadingOrder(UiButton a, UiButton b)
+    {
+        var ra = a.Object.GetComponent<UiRect>()!.ScreenRect(sortWidth, sortHeight);
+        var rb = b.Object.GetComponent<UiRect>()!.ScreenRect(sortWidth, sortHeight);
+        // Rows: centres within half a button's height count as one row.
+        float dy = ra.Center.Y - rb.Center.Y;
+        if (MathF.Abs(dy) > MathF.Min(ra.Height, rb.Height) / 2f) return dy < 0 ? -1 : 1;
+        return ra.Center.X.CompareTo(rb.Center.X);
     }
 
     /// <summary>The topmost shown button under a screen point, or null when it isn't live.</summary>
