@@ -24,14 +24,14 @@ public static class SettingsScreen
 
     public static JsonObject Build()
     {
-        var canvas = new Node("Canvas").With("Canvas");
+        var canvas = new Node("Canvas").With(nameof(Canvas));
         canvas.Holding(
-            Fill("Backdrop").With("UiImage", ("color", Background)),
+            Fill("Backdrop").With(nameof(UiImage), ("color", Background)),
             Box("Title", 0, -318, 1000, 56).With(nameof(UiText), ("text", "SETTINGS"), ("fontSize", 44), ("color", Text)),
             Box("SoundLabel", -250, -258, 200, 44).With(nameof(UiText), ("text", "SOUND"), ("fontSize", 26), ("color", Heading), ("align", "Right")),
             new Node("Sound").With(nameof(SoundController)).Holding(
-                Box("OnShown", -40, -232, 180, 6).Inactive().With("UiImage", ("color", Rgb.Of("#9CCB5E"))),
-                Box("OffShown", 160, -232, 180, 6).Inactive().With("UiImage", ("color", Rgb.Of("#D9694E")))),
+                Box("OnShown", -40, -232, 180, 6).Inactive().With(nameof(UiImage), ("color", Rgb.Of("#9CCB5E"))),
+                Box("OffShown", 160, -232, 180, 6).Inactive().With(nameof(UiImage), ("color", Rgb.Of("#D9694E")))),
             Press("On", -40, -258, 180, 42, "ON", 24, Json.Call("Canvas/Sound", "OnButton")),
             Press("Off", 160, -258, 180, 42, "OFF", 24, Json.Call("Canvas/Sound", "OffButton")));
 
@@ -84,15 +84,15 @@ public static class SettingsScreen
 
     /// <summary>A rectangle of the given size centred at (x, y) on its parent.</summary>
     private static Node Box(string name, float x, float y, float width, float height) =>
-        new Node(name).At(x, y, 0).With("UiRect", ("size", new Vector2(width, height)));
+        new Node(name).At(x, y, 0).With(nameof(UiRect), ("size", new Vector2(width, height)));
 
     private static Node Header(string name, float x, float y, string text) =>
         Box(name, x, y, RowWidth, 36).With(nameof(UiText), ("text", text), ("fontSize", 24), ("color", Heading));
 
     private static Node Press(string name, float x, float y, float width, float height, string label, float fontSize, JsonObject call) =>
         Box(name, x, y, width, height)
-            .With("UiImage", ("color", Face))
-            .With("UiButton", ("onClick", new List<object?> { call }))
+            .With(nameof(UiImage), ("color", Face))
+            .With(nameof(UiButton), ("onClick", new List<object?> { call }))
             .Holding(Fill("Label").With(nameof(UiText), ("text", label), ("fontSize", fontSize), ("color", Text)));
 
     private static Node RowLabel(string text, float height) =>
@@ -129,9 +129,9 @@ public static class SettingsScreen
             [("Ballistics", -465, "CycleBallistics"), ("AimGuide", -155, "ToggleAimGuide"), ("Wind", 155, "ToggleWindReadout"), ("Replay", 465, "CycleReplay")];
         foreach (var (name, x, operation) in switches)
             node.Add(Box(name, x, 0, 300, 34)
-                .With("UiImage", ("color", Face))
+                .With(nameof(UiImage), ("color", Face))
                 .With(nameof(UiText), ("text", ""), ("fontSize", 16), ("color", Rgb.Of("#E8C14A")))
-                .With("UiButton", ("onClick", new List<object?> { Json.Call(row, operation) })));
+                .With(nameof(UiButton), ("onClick", new List<object?> { Json.Call(row, operation) })));
         return node;
     }
 }
