@@ -65,4 +65,13 @@ public class DocumentedSettingsTests
         Assert.NotNull(StoredKeys.ByKey(SettingKeys.CityLevel(2).Replace("2", "{n}", StringComparison.Ordinal)));
         Assert.NotNull(StoredKeys.ByKey(SettingKeys.DesertLevel(2).Replace("2", "{n}", StringComparison.Ordinal)));
     }
+
+    [Fact]
+    public void TheKeptKeys_AreTheOnesTheGameKeeps()
+    {
+        var text = File.ReadAllText(Path.Combine(RepositoryRoot.AboveBuild(), "docs", "settings.md")).ReplaceLineEndings(" ");
+        static string Name(Longshot.Engine.Key key) => ControlBinding.Of(key).Name;
+        var kept = string.Join(", ", KeyBindings.Kept.Select(k => k.From == k.To ? Name(k.From) : $"{Name(k.From)}–{Name(k.To)}"));
+        Assert.Contains($"a key the game keeps ({kept})", text);
+    }
 }
