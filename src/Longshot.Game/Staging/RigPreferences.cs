@@ -40,6 +40,8 @@ public class RigPreferences : Component
         rig.invertY = Preferences.InvertY.Read(settings, log) == 1;
         rig.baseFieldOfView = Preferences.FieldOfView.Read(settings, log);
         rig.swayReduction = Preferences.SwayReduction.Read(settings, log) / 100f;
-        KeyBindings.Apply(KeyBindings.Read(settings, log), rig.controls);
+        KeyBindings.Apply(KeyBindings.Read(settings, log), rig.controls, KeyBindings.Read(settings, log, pad: true));
+        rig.padSensitivity *= Preferences.PadSensitivity.Read(settings, log) / 100f;
+        rig.padDeadZone = Preferences.PadDeadZone.Read(settings, log) / 100f;
     }
 }

@@ -33,6 +33,12 @@ public static class SettingKeys
     /// <summary>The on-screen controls in a mission: 0 shown while the pointer is free, 1 always, 2 never.</summary>
     public const string prefTouchControls = "prefTouchControls";
 
+    /// <summary>Percent of the scene's own stick turn rate.</summary>
+    public const string prefPadSensitivity = "prefPadSensitivity";
+
+    /// <summary>Percent of the stick's lean that turns nothing.</summary>
+    public const string prefPadDeadZone = "prefPadDeadZone";
+
     /// <summary>The host's anti-aliasing (0 off, 1 edge smoothing, 2 or 4 multisampling); read at start.</summary>
     public const string graphicsAntiAliasing = "graphicsAntiAliasing";
 
