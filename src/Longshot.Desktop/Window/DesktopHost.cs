@@ -390,6 +390,7 @@ public sealed class DesktopHost : IFrameRenderer, IDisposable
         }
         (audio as IDisposable)?.Dispose();
         platform.Dispose();
+        input.Dispose();
         WindowEventTap.Uninstall();
         if (Raylib.IsWindowReady()) Raylib.CloseWindow();
     }
