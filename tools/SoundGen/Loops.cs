@@ -136,14 +136,14 @@ public static class Loops
     /// </summary>
     public static float[] Sea(Rng rng, int rate)
     {
-        int n = (int)(8.0 * rate);
+        int n = (int)(6.0 * rate);
         var loop = new float[n];
         // The engines: a low drone with its harmonics, beating slowly against each other.
         double p1 = 0, p2 = 0;
         var drone = new float[n];
         for (int i = 0; i < n; i++)
         {
-            // 48 and 49 Hz turn whole times in eight seconds, so the beat wraps with the loop.
+            // 48 and 49 Hz turn whole times in six seconds, so the beat wraps with the loop.
             p1 += 48.0 / rate;
             p2 += 49.0 / rate;
             double beat = 1 + Wobble(i, n, (2, 0.15, 0.3));
@@ -162,7 +162,7 @@ public static class Loops
 
         Buf.MixWrapped(loop, Gull(rng, rate, 0.5, 1.0), (int)(1.4 * rate), 0.06f);
         Buf.MixWrapped(loop, Gull(rng, rate, 0.4, 1.12), (int)(1.95 * rate), 0.045f);
-        Buf.MixWrapped(loop, Gull(rng, rate, 0.55, 0.92), (int)(6.3 * rate), 0.035f);
+        Buf.MixWrapped(loop, Gull(rng, rate, 0.55, 0.92), (int)(4.6 * rate), 0.035f);
         return Buf.NormalizeRms(loop, -23);
     }
 
