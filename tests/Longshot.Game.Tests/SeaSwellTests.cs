@@ -4,47 +4,42 @@ using Longshot.WeaponKit;
 
 namespace Longshot.Game.Tests;
 
-/// <summary>The warship's swell: it moves the aim a little, the breath hold steadies it, the assist turns it off, and the sea and boats ride it.</summary>
+/// <summary>The warship's swell: it moves the aim a little, the breath hold steadies it, the assist turns it off, and the boats ride it.</summary>
 public class SeaSwellTests
 {
     /// <summary>The largest turn and lift the swell gives the aim over two of its pitch periods, sampled every frame.</summary>
-    private static (float Turn, float Lift, float Sea, float Boat) Wander(CityScene ship, bool holdBreath)
+    private static (float Turn, float Lift, float Boat) Wander(CityScene ship)
     {
         var rig = ship.Component<SniperRig>("Player");
         var swell = ship.Component<SeaSwell>(WarshipSwell);
-        var sea = ship.Object("Props/Sea");
         var boat = ship.Object($"{WarshipSwell}/Boats/Raider1");
-        float seaLow = float.MaxValue, seaHigh = float.MinValue, boatLow = float.MaxValue, boatHigh = float.MinValue;
+        float boatLow = float.MaxValue, boatHigh = float.MinValue;
         var most = Vector2.Zero;
         double until = ship.World.Time.Now + 2 * swell.period * 1.618;
         while (ship.World.Time.Now < until)
         {
-            if (holdBreath) rig.HoldBreath();
             ship.Frames(1);
-            // Measured past the body's own sway: what the rig adds for the deck it stands on, as it is steadied.
+            // What the swell gives the rig for the deck it stands on, before the rig steadies it.
             most = Vector2.Max(most, Vector2.Abs(rig.PlatformMotion));
-            seaLow = MathF.Min(seaLow, sea.Transform.Position.Y);
-            seaHigh = MathF.Max(seaHigh, sea.Transform.Position.Y);
             boatLow = MathF.Min(boatLow, boat.Transform.Position.Y);
             boatHigh = MathF.Max(boatHigh, boat.Transform.Position.Y);
         }
-        return (most.X, most.Y, seaHigh - seaLow, boatHigh - boatLow);
+        return (most.X, most.Y, boatHigh - boatLow);
     }
 
     private const string WarshipSwell = "Props/Swell";
 
     [Fact]
-    public void TheSwell_MovesTheAimALittle_AndTheSeaAndBoatsRideIt()
+    public void TheSwell_MovesTheAimALittle_AndTheBoatsRideIt()
     {
         var ship = new CityScene(1, scene: SceneNames.GameplayWarship);
         ship.RunUntil(8);
-        var (turn, lift, sea, boat) = Wander(ship, holdBreath: false);
+        var (turn, lift, boat) = Wander(ship);
         var swell = ship.Component<SeaSwell>(WarshipSwell);
         // Nearly the full roll and pitch are reached, and nothing beyond them.
         Assert.InRange(turn, swell.rollDegrees * 0.9f, swell.rollDegrees * 1.001f);
         Assert.InRange(lift, swell.pitchDegrees * 0.9f, swell.pitchDegrees * 1.001f);
-        Assert.InRange(sea, swell.heave * 1.6f, swell.heave * 2.001f);
-        Assert.True(boat > sea * 0.9f, $"the boat rose and fell {boat} m, the sea {sea} m");
+        Assert.InRange(boat, swell.heave * 1.6f, swell.heave * 2.001f);
         Assert.Empty(ship.Errors);
     }
 
@@ -84,12 +79,12 @@ public class SeaSwellTests
     }
 
     [Fact]
-    public void WithTheAssistOff_TheAimStaysStill_ButTheSeaStillMoves()
+    public void WithTheAssistOff_TheAimStaysStill_ButTheBoatsStillRide()
     {
         var ship = new CityScene(1, settings: s => s.Write(Assists.SeaSwellKey, 0), scene: SceneNames.GameplayWarship);
         ship.RunUntil(8);
-        var (turn, lift, sea, _) = Wander(ship, holdBreath: false);
+        var (turn, lift, boat) = Wander(ship);
         Assert.Equal((0f, 0f), (turn, lift));
-        Assert.True(sea > 0.5f);
+        Assert.True(boat > 0.5f);
     }
 }

@@ -6,16 +6,14 @@ namespace Longshot.Game;
 
 /// <summary>
 /// A slow sea swell: the ship rolls and pitches a little under the rifle, so the aim wanders with
-/// it (the breath hold steadies it as it steadies the sway, and the swell assist turns it off), the
-/// sea's surface rises and falls, and the boats on it ride the swell, each a little out of step.
+/// it (the breath hold steadies it as it steadies the sway, and the swell assist turns it off), and
+/// the boats on the water ride it, each a little out of step. The water itself is one static sheet:
+/// seen from a bridge wing its rise and fall is the boats'.
 /// Two long, unrelated periods keep the motion from repeating in any way a player would notice.
 /// </summary>
 public sealed class SeaSwell : Component
 {
     public SniperRig? rig;
-
-    /// <summary>The water's surface, raised and lowered by <see cref="heave"/>.</summary>
-    public SceneObject? sea;
 
     /// <summary>What floats on it, each heaved and rocked from where the scene put it.</summary>
     public SceneObject[] boats = [];
@@ -31,15 +29,14 @@ public sealed class SeaSwell : Component
     [FieldRange(Min = 1)]
     public float period = 9f;
 
-    /// <summary>How far, in metres, the surface rises and falls either way.</summary>
+    /// <summary>How far, in metres, the boats rise and fall either way.</summary>
     [FieldRange(Min = 0)]
-    public float heave = 0.35f;
+    public float heave = 0.5f;
 
     /// <summary>How far, in degrees, the boats rock either way.</summary>
     [FieldRange(Min = 0)]
     public float boatRoll = 4f;
 
-    private Vector3 seaRest;
     private Vector3[] boatRest = [];
     private Quaternion[] boatTurn = [];
 
@@ -48,7 +45,6 @@ public sealed class SeaSwell : Component
 
     protected override void OnStart()
     {
-        if (sea is not null) seaRest = sea.Transform.Position;
         boatRest = new Vector3[boats.Length];
         boatTurn = new Quaternion[boats.Length];
         for (int i = 0; i < boats.Length; i++)
@@ -68,12 +64,11 @@ public sealed class SeaSwell : Component
         float pitch = MathF.Sin(t * 2f * MathF.PI / (period * 1.618f) + 1.1f);
         Motion = Assists.SeaSwell(World) ? new Vector2(rollDegrees * roll, pitchDegrees * pitch) : Vector2.Zero;
         if (rig is not null) rig.PlatformMotion = Motion;
-        // The water and the boats move whatever the assist says: it steadies the rifle, not the sea.
-        if (sea is not null) sea.Transform.Position = seaRest + new Vector3(0, heave * pitch, 0);
+        // The boats move whatever the assist says: it steadies the rifle, not the sea.
         for (int i = 0; i < boats.Length; i++)
         {
             float phase = t * 2f * MathF.PI / (period * 0.7f) + i * 1.7f;
-            float rise = heave * 1.4f * MathF.Sin(phase);
+            float rise = heave * MathF.Sin(phase);
             float rock = boatRoll * Rotations.DegToRad * MathF.Sin(phase * 0.9f + 0.6f);
             boats[i].Transform.Position = boatRest[i] + new Vector3(0, rise, 0);
             boats[i].Transform.Rotation = boatTurn[i] * Quaternion.CreateFromYawPitchRoll(0, rock * 0.4f, rock);

@@ -5,8 +5,8 @@ using static Longshot.SceneGen.Warship.WarshipPlan;
 namespace Longshot.SceneGen.Warship;
 
 /// <summary>
-/// What lives in the warship scene beside the static harbour: the sea that heaves with the swell
-/// and the boats riding it alongside, explosive barrels and fuel drums stacked close enough to set
+/// What lives in the warship scene beside the static harbour: the sea, the swell and the boats
+/// riding it alongside, explosive barrels and fuel drums stacked close enough to set
 /// each other off (on the foredeck by the turret and on the quay by the stacks), crates that break,
 /// the radar that turns, the ensign flying with the wind, spray and grit blowing along the quay,
 /// gulls wheeling overhead, smoke from the funnel and dock hands posted among the sheds. All of it
@@ -73,13 +73,13 @@ public static class WarshipProps
         }
     }
 
-    /// <summary>The water: one wide plane at sea level, heaved by the swell; bullets meet the harbour's collider under it.</summary>
+    /// <summary>The water: one wide static plane at sea level; bullets meet the harbour's collider under it.</summary>
     private static Node Sea() =>
-        new Node("Sea").At(0, SeaLevel, 300).With("MeshRenderer", ("shape", "Plane"), ("size", new Vector3(3000, 0, 3000)), ("color", Rgb.Of("#3E5866")), ("specular", 0.5f));
+        new Node("Sea").At(0, SeaLevel, 300).With("MeshRenderer", ("shape", "Plane"), ("size", new Vector3(3000, 0, 3000)), ("color", Rgb.Of("#3E5866")), ("isStatic", true));
 
     /// <summary>
     /// The swell: a slow roll and pitch under the wing that moves the aim a little (the breath hold
-    /// steadies it, an assist turns it off), the sea rising and falling, and the boats riding it.
+    /// steadies it, an assist turns it off), and the boats riding it.
     /// </summary>
     private static Node SwellNode()
     {
@@ -91,7 +91,7 @@ public static class WarshipProps
         boats.Add(Boat("Raider3", new Vector3(15, SeaLevel, 124), -4, 8, Rgb.Of("#2E2F2B")));
         boats.Add(Boat("Launch", new Vector3(70, SeaLevel, 230), 40, 14, Rgb.Of("#D8D6CE")));
         boats.Add(Boat("Tug", new Vector3(150, SeaLevel, 420), -70, 22, Rgb.Of("#2C3E5A")));
-        swell.With("SeaSwell", ("rig", GameplayScene.Rig), ("sea", "Props/Sea"),
+        swell.With("SeaSwell", ("rig", GameplayScene.Rig),
             ("boats", Enumerable.Range(0, boats.Children.Count).Select(i => (object?)$"{Swell}/Boats/{boats.Children[i].Name}").ToList()));
         return swell;
     }
