@@ -36,19 +36,19 @@ public static class SettingKeys
     /// <summary>Percent of the idle sway taken away.</summary>
     public const string prefSwayReduction = "prefSwayReduction";
 
+    /// <summary>The on-screen controls in a mission: 0 shown while the pointer is free, 1 always, 2 never.</summary>
+    public const string prefTouchControls = "prefTouchControls";
+
     /// <summary>The host's anti-aliasing (0 off, 1 edge smoothing, 2 or 4 multisampling); read at start.</summary>
     public const string graphicsAntiAliasing = "graphicsAntiAliasing";
 
     /// <summary>The host's render scale in percent; read at start.</summary>
     public const string graphicsRenderScale = "graphicsRenderScale";
 
-    // The controls, each the code of a key or pointer button.
-    public const string bindFire = "bindFire";
-    public const string bindZoom = "bindZoom";
-    public const string bindBreath = "bindBreath";
-    public const string bindReload = "bindReload";
-    public const string bindPause = "bindPause";
-    public const string bindSwitchRifle = "bindSwitchRifle";
+    /// <summary>Any value but 0: the desktop game runs on while its window is not in front (as --run-in-background).</summary>
+    public const string runInBackground = "runInBackground";
+
+    // The controls' keys ("bindFire" …) are in the controls table, KeyBindings.Table.
 
     private static readonly string[] CityUnlocks = Unlocks("CityLevel");
     private static readonly string[] DesertUnlocks = Unlocks("DesertLevel");
@@ -66,6 +66,16 @@ public static class SettingKeys
 
     /// <summary>"IslandLevel2" … "IslandLevel10".</summary>
     public static string IslandLevel(int mission) => IslandUnlocks[CheckMission(mission)];
+
+    /// <summary>The key a gameplay scene reads its mission's index from, or null for a scene that plays no missions.</summary>
+    public static string? Levelnumber(string? scene) => scene switch
+    {
+        SceneNames.GameplayCity => CityLevelnumber,
+        SceneNames.GameplayDesert => DesertLevelnumber,
+        SceneNames.GameplayWarship => WarshipLevelnumber,
+        SceneNames.GameplayIsland => IslandLevelnumber,
+        _ => null,
+    };
 
     private static int CheckMission(int mission) =>
         mission is >= 2 and <= 10 ? mission : throw new ArgumentOutOfRangeException(nameof(mission), mission, "Missions 2 to 10 have unlock keys.");
