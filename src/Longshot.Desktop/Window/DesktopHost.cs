@@ -95,7 +95,7 @@ public sealed class DesktopHost : IFrameRenderer, IDisposable
             exitCode = 2;
             return $"--size {width}x{height} is larger than the display {GraphicsCheck.DisplayName} can show; the largest allowed is {display.Width}x{display.Height}.";
         }
-        Raylib.InitWindow(width, height, "Longshot");
+        Raylib.InitWindow(width, height, GameVersion.Title);
         GraphicsCheck.Release();
         if (!Raylib.IsWindowReady()) return "Could not open the game window (the window library gave no reason beyond its own warnings above).";
         return GraphicsCheck.ProblemWithCurrentContext();
@@ -319,7 +319,7 @@ public sealed class DesktopHost : IFrameRenderer, IDisposable
     {
         // The frame's own edges: F12 never reaches the window library (its built-in capture would write a file of its own).
         if (World.Input.WasPressed(Key.F11)) ToggleFullscreen();
-        if (World.Input.WasPressed(Key.F12)) screenshotRequest = Screenshots.NextPath(UserFolders.PicturesDirectory());
+        if (World.Input.WasPressed(Key.F12)) screenshotRequest = Screenshots.NextPath(options.ScreenshotsDirectory.Length > 0 ? options.ScreenshotsDirectory : UserFolders.PicturesDirectory());
     }
 
     private static void ToggleFullscreen()
