@@ -366,6 +366,14 @@ public sealed class DesktopHost : IFrameRenderer, IDisposable
             traceNotice = null;
             hostText!.ShowNotice(notice, Raylib.GetTime());
         }
+        while (platform.TryTakeFailedLink(out var url))
+        {
+            // The clipboard belongs to the window's thread, as the window library's calls do.
+            Raylib.SetClipboardText(url);
+            var linkNotice = LinkOpener.FailureNotice(url);
+            w.Log.Warning(linkNotice);
+            hostText!.ShowNotice(linkNotice, Raylib.GetTime(), seconds: 10);
+        }
         hostText!.DrawNotice(Raylib.GetTime(), width, height);
         Raylib.EndDrawing();
     }
