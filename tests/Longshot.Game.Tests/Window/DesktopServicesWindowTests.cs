@@ -2,9 +2,9 @@ using Longshot.Engine;
 
 namespace Longshot.Game.Tests.Window;
 
-/// <summary>A menu link the desktop cannot open, in the game's real window.</summary>
+/// <summary>What the game asks of the desktop, in its real window: links, the clipboard, where screenshots go.</summary>
 [Collection(GameWindowCollection.Name)]
-public class LinkWindowTests
+public class DesktopServicesWindowTests
 {
     [SkippableFact]
     public void ALinkTheDesktopCannotOpen_IsCopiedToTheClipboard_AndSaidOnScreen()
@@ -35,6 +35,27 @@ public class LinkWindowTests
         finally
         {
             Directory.Delete(bin, recursive: true);
+        }
+    }
+
+    [SkippableFact]
+    public void F12_SavesIntoTheScreenshotsFolderGiven_InsteadOfThePictures()
+    {
+        Skip.IfNot(LiveGame.CanDrive, LiveGame.CannotDrive);
+        var shots = Directory.CreateTempSubdirectory("longshot-shots-").FullName;
+        try
+        {
+            var folder = Path.Combine(shots, "new folder");
+            using var game = new LiveGame("AimFixture", Path.Combine(AppContext.BaseDirectory, "Fixtures", "window"), "--fps", "30", "--screenshots-dir", folder);
+            game.WaitForWindow("AimFixture");
+            LiveGame.Xdotool("key", "F12");
+            game.WaitFor(() => game.Log.Contains($"Screenshot saved to {folder}/longshot-"), "the screenshot saved in the folder given");
+            Assert.Single(Directory.GetFiles(folder, "longshot-*.png"));
+            Assert.False(Directory.Exists(Path.Combine(game.Pictures, "Longshot")), "a screenshot also went to the pictures folder");
+        }
+        finally
+        {
+            Directory.Delete(shots, recursive: true);
         }
     }
 
