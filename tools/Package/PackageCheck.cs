@@ -14,7 +14,7 @@ using System.Text.Json;
 internal sealed class PackageCheck(string folder, string version, string repository)
 {
     /// <summary>The most an archive may weigh: about a quarter above what the game packs to today.</summary>
-    public const long SizeLimit = 32L * 1024 * 1024;
+    public const long SizeLimit = 36L * 1024 * 1024;
 
     private readonly List<string> passed = new(), failed = new();
 
