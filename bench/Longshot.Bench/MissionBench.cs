@@ -83,13 +83,5 @@ internal static class MissionBench
 
     private static string PerFrame(long bytes, int frames) => $"{(bytes / (double)frames).ToString("0.#", Inv)} B";
 
-    private static string FixtureContent()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            var candidate = Path.Combine(dir.FullName, "tests", "Longshot.Game.Tests", "Fixtures", "content");
-            if (Directory.Exists(candidate)) return candidate;
-        }
-        throw new DirectoryNotFoundException("the fixture content folder (run from the repository)");
-    }
+    private static string FixtureContent() => Path.Combine(RepositoryRoot.AboveBuild(), "tests", "Longshot.Game.Tests", "Fixtures", "content");
 }

@@ -154,13 +154,9 @@ internal static class StartupBench
 
     private static string? GameAssembly()
     {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            if (!File.Exists(Path.Combine(dir.FullName, "Longshot.sln"))) continue;
-            var dll = Path.Combine(dir.FullName, "src", "Longshot.Desktop", "bin", "Release", "net10.0", "Longshot.dll");
-            return File.Exists(dll) ? dll : null;
-        }
-        return null;
+        if (RepositoryRoot.Find(AppContext.BaseDirectory) is not { } root) return null;
+        var dll = Path.Combine(root, "src", "Longshot.Desktop", "bin", "Release", "net10.0", "Longshot.dll");
+        return File.Exists(dll) ? dll : null;
     }
 
     private static double LoadAverage()

@@ -76,7 +76,7 @@ public class AudioClipTests : IDisposable
     [Fact]
     public void ContentSounds_AllParse_LoopsJoinWithoutAClick_AndStayWithinTheSizeBudget()
     {
-        var folder = Path.Combine(RepositoryRoot(), "content", "sounds");
+        var folder = Path.Combine(RepositoryRoot.AboveBuild(), "content", "sounds");
         var wavs = Directory.GetFiles(folder, "*.wav");
         var names = wavs.Select(Path.GetFileNameWithoutExtension).ToHashSet();
         string[] expected =
@@ -112,13 +112,6 @@ public class AudioClipTests : IDisposable
         Array.Sort(steps);
         int join = Math.Abs(Sample(0) - Sample(frames - 1));
         Assert.True(join <= steps[(int)(steps.Length * 0.999)], $"{path}: the loop jumps by {join} where it joins");
-    }
-
-    private static string RepositoryRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "Longshot.sln"))) return dir.FullName;
-        throw new DirectoryNotFoundException("Longshot.sln is not above the test's folder.");
     }
 }
 

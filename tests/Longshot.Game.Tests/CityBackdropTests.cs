@@ -13,7 +13,7 @@ public class CityBackdropTests
 
     private static (Node, Node) Build()
     {
-        var (district, _, masses) = CityDistrict.Build();
+        var (district, _, masses, _) = CityDistrict.Build();
         return (district, CityBackdrop.Build("CityBackdrop", district, masses));
     }
 

@@ -129,7 +129,7 @@ public class CitySceneTests
         Assert.False(city.Object($"Missions/Mission{n}/IntroCanvas").ActiveSelf);
         Assert.True(city.Object("Player").ActiveInHierarchy);
         Assert.True(city.Object("Player/Hud").ActiveInHierarchy);
-        Assert.Equal(new Vector3(0, 18, -5.5f), city.Object("Player").Transform.Position);
+        Assert.Equal(new Vector3(0, 18, -5f), city.Object("Player").Transform.Position);
         Assert.True(city.World.Input.PointerCaptured);
         Assert.Equal(1, SelectLocation.checkLocation);
         Assert.Empty(city.Errors);

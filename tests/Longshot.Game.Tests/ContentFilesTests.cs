@@ -6,15 +6,8 @@ namespace Longshot.Game.Tests;
 /// <summary>The content the game ships: every file checks, and the catalogue names scenes that exist and build.</summary>
 public class ContentFilesTests
 {
-    private static string RepositoryContent()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "Longshot.sln"))) return Path.Combine(dir.FullName, "content");
-        throw new InvalidOperationException($"no Longshot.sln above {AppContext.BaseDirectory}");
-    }
-
     private static World GameWorld() =>
-        new(new WorldOptions { ContentRoots = [RepositoryContent()], ComponentAssemblies = GameAssemblies.All, Modules = GameModules.InFrameOrder });
+        new(new WorldOptions { ContentRoots = [RepositoryRoot.Content()], ComponentAssemblies = GameAssemblies.All, Modules = GameModules.InFrameOrder });
 
     [Fact]
     public void EverySceneAndTemplateFile_ChecksWithoutFaults()
@@ -63,7 +56,7 @@ public class ContentFilesTests
             File.WriteAllText(Path.Combine(root, "scenes", "Links.json"), """
                 { "objects": [ { "name": "Door", "components": [ { "class": "SceneLink", "scene": "Nowhere" } ] } ] }
                 """);
-            var content = new World(new WorldOptions { ContentRoots = [root, RepositoryContent()], ComponentAssemblies = GameAssemblies.All, Modules = GameModules.InFrameOrder }).Content;
+            var content = new World(new WorldOptions { ContentRoots = [root, RepositoryRoot.Content()], ComponentAssemblies = GameAssemblies.All, Modules = GameModules.InFrameOrder }).Content;
 
             var e = Assert.Throws<ContentException>(() => content.CheckScene("Links"));
 

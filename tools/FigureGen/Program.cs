@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Longshot;
 using Longshot.Engine;
 
 // Writes the soldier figure templates (live and dead, city and desert looks) and the enemy
@@ -17,12 +18,7 @@ foreach (var (name, text) in FigureTemplates.Make(contentDir))
 }
 return 0;
 
-static string FindContent()
-{
-    for (var dir = new DirectoryInfo(Environment.CurrentDirectory); dir is not null; dir = dir.Parent)
-        if (File.Exists(Path.Combine(dir.FullName, "Longshot.sln"))) return Path.Combine(dir.FullName, "content");
-    throw new DirectoryNotFoundException("run from inside the repository");
-}
+static string FindContent() => Path.Combine(RepositoryRoot.AboveWorkingFolder(), "content");
 
 /// <summary>Every figure template by name, with the text of its file; the clips come from <c>contentDir</c>.</summary>
 public static class FigureTemplates
@@ -71,15 +67,19 @@ internal sealed record Look(string Name, Color Uniform, Color Trousers, Color Ve
 
 internal static class Looks
 {
+    // The looks are chosen against their location's ground, which is what shows behind a soldier seen
+    // from the rooftop or the ridge: near black on the city's grey asphalt, dark olive and brown on the
+    // pale sand. A soldier as light as the ground vanishes into it at any distance, and the haze only
+    // closes the gap further (the contrast window test measures what the renderer makes of it).
     public static readonly Look City = new("City",
-        Uniform: new(0.33f, 0.35f, 0.39f), Trousers: new(0.27f, 0.29f, 0.33f), Vest: new(0.11f, 0.12f, 0.13f),
-        Helmet: new(0.17f, 0.18f, 0.19f), Boots: new(0.06f, 0.06f, 0.06f), Gloves: new(0.09f, 0.09f, 0.09f),
-        CamoLight: new(0.52f, 0.54f, 0.57f), CamoDark: new(0.16f, 0.17f, 0.19f));
+        Uniform: new(0.13f, 0.14f, 0.15f), Trousers: new(0.11f, 0.115f, 0.125f), Vest: new(0.07f, 0.075f, 0.08f),
+        Helmet: new(0.09f, 0.095f, 0.1f), Boots: new(0.04f, 0.04f, 0.04f), Gloves: new(0.05f, 0.05f, 0.05f),
+        CamoLight: new(0.21f, 0.22f, 0.23f), CamoDark: new(0.06f, 0.06f, 0.065f));
 
     public static readonly Look Desert = new("Desert",
-        Uniform: new(0.78f, 0.67f, 0.48f), Trousers: new(0.71f, 0.60f, 0.43f), Vest: new(0.52f, 0.42f, 0.27f),
-        Helmet: new(0.63f, 0.53f, 0.37f), Boots: new(0.38f, 0.28f, 0.18f), Gloves: new(0.42f, 0.33f, 0.22f),
-        CamoLight: new(0.88f, 0.79f, 0.60f), CamoDark: new(0.55f, 0.43f, 0.28f));
+        Uniform: new(0.34f, 0.31f, 0.22f), Trousers: new(0.3f, 0.27f, 0.19f), Vest: new(0.2f, 0.19f, 0.13f),
+        Helmet: new(0.28f, 0.26f, 0.18f), Boots: new(0.16f, 0.12f, 0.08f), Gloves: new(0.18f, 0.15f, 0.1f),
+        CamoLight: new(0.44f, 0.4f, 0.28f), CamoDark: new(0.16f, 0.15f, 0.1f));
 
     public static readonly Look[] All = [City, Desert];
 }
@@ -190,6 +190,8 @@ internal static class Figure
         new("Magazine", "Box", new(0, -0.04f, 0.15f), new(0.035f, 0.1f, 0.07f), _ => Look.Gunmetal),
     ];
 
+    private static readonly Piece Shadow = new("Shadow", "Cylinder", new(0, 0.015f, 0), new(0.95f, 0.01f, 0.95f), _ => new Color(0.02f, 0.02f, 0.02f));
+
     public static JsonObject Build(string name, Look look, (Vector3 Position, Quaternion Rotation) rifle, bool dead)
     {
         var objects = new Dictionary<string, JsonObject>();
@@ -225,6 +227,9 @@ internal static class Figure
             ((JsonArray)parent["children"]!).Add(o);
             objects[part.Path] = o;
         }
+        // A dark patch on the ground under a standing figure: there are no cast shadows, and it sets
+        // the figure on the ground and apart from it. The fallen body lies in its own.
+        if (!dead) ((JsonArray)root["children"]!).Add(PieceObject(Shadow, look));
         return root;
     }
 

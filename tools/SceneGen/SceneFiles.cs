@@ -16,10 +16,5 @@ public static class SceneFiles
         return files;
     }
 
-    public static string FindContent()
-    {
-        for (var dir = new DirectoryInfo(Environment.CurrentDirectory); dir is not null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "Longshot.sln"))) return Path.Combine(dir.FullName, "content");
-        throw new DirectoryNotFoundException("run from inside the repository");
-    }
+    public static string FindContent() => Path.Combine(RepositoryRoot.AboveWorkingFolder(), "content");
 }

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Longshot;
 using Longshot.SoundGen;
 
 // Writes the game's sounds into content/sounds (or the folder given), then prints each file's
@@ -67,9 +68,5 @@ static float[] Finish(float[] samples, int rate, bool loop)
 
 static double Db(double x) => x > 0 ? 20 * Math.Log10(x) : double.NegativeInfinity;
 
-static string DefaultFolder()
-{
-    for (var dir = new DirectoryInfo(Environment.CurrentDirectory); dir is not null; dir = dir.Parent)
-        if (File.Exists(Path.Combine(dir.FullName, "Longshot.sln"))) return Path.Combine(dir.FullName, "content", "sounds");
-    return Path.Combine("content", "sounds");
-}
+static string DefaultFolder() =>
+    Path.Combine(RepositoryRoot.Find(Environment.CurrentDirectory) ?? "", "content", "sounds");

@@ -110,7 +110,7 @@ public sealed record OfflineAdSettings
         _ => throw new AdSettingsException($"{where}: unknown ad setting \"{key}\" (known: fill, latency, fail, seed, close-delay, rewarded-length, preview)."),
     };
 
-    /// <summary>A comma-separated list of init, nofill, show, empty, all or none.</summary>
+    /// <summary>A comma-separated list of init, nofill, show, empty, mixed, all or none.</summary>
     public static AdFailures ParseFailures(string list, string where)
     {
         if (list.Trim().Length == 0)
@@ -126,9 +126,10 @@ public sealed record OfflineAdSettings
                 "nofill" => AdFailures.NoFill,
                 "show" => AdFailures.Show,
                 "empty" => AdFailures.EmptyResponse,
+                "mixed" => AdFailures.AdAndError,
                 "all" => AdFailures.All,
                 "none" => AdFailures.None,
-                _ => throw new AdSettingsException($"{where}: unknown failure \"{raw}\" (known: init, nofill, show, empty, all, none)."),
+                _ => throw new AdSettingsException($"{where}: unknown failure \"{raw}\" (known: init, nofill, show, empty, mixed, all, none)."),
             };
         }
         return failures;

@@ -13,7 +13,7 @@ public sealed class CityDistrict
 {
     public const ulong Seed = 1010;
 
-    private static readonly Rgb Asphalt = Rgb.Of("#3B3C3F");
+    private static readonly Rgb Asphalt = Rgb.Of("#4D4E51");
     private static readonly Rgb Pavement = Rgb.Of("#8C8984");
     private static readonly Rgb Kerb = Rgb.Of("#A6A39C");
     private static readonly Rgb Paint = Rgb.Of("#D9D4C0");
@@ -33,11 +33,11 @@ public sealed class CityDistrict
 
     private CityDistrict() => buildings = new Buildings(kit, dice);
 
-    public static (Node Root, IReadOnlyList<Footprint> Solids, IReadOnlyList<Mass> Masses) Build()
+    public static (Node Root, IReadOnlyList<Footprint> Solids, IReadOnlyList<Mass> Masses, IReadOnlyList<Footprint> Drawn) Build()
     {
         var d = new CityDistrict();
         var root = d.Describe();
-        return (root, d.kit.Solids, d.buildings.Masses);
+        return (root, d.kit.Solids, d.buildings.Masses, d.kit.Drawn);
     }
 
     private Node Describe()
@@ -268,7 +268,7 @@ public sealed class CityDistrict
             home.Add(kit.Box(kit.Next("Sandbag"), new Vector3(x, top + 0.94f, FrontSouthLine - 0.45f), new Vector3(0.76f, 0.28f, 0.4f), bag.Shade(i % 2 == 0 ? 1f : 0.93f)));
         }
         home.Add(kit.Box("AmmoCrate", new Vector3(2.6f, top + 0.25f, -6.6f), new Vector3(1.0f, 0.5f, 0.6f), Rgb.Of("#4F5A3A")));
-        home.Add(kit.Box("Mat", new Vector3(0, top + 0.03f, -6.2f), new Vector3(1.4f, 0.04f, 2.2f), Rgb.Of("#3E4233")));
+        home.Add(kit.Box("Mat", new Vector3(0, top + 0.03f, -5.7f), new Vector3(1.4f, 0.04f, 2.2f), Rgb.Of("#3E4233")));
     }
 
     /// <summary>The town hall closes the avenue: a wide front with a clock tower on the axis.</summary>

@@ -5,7 +5,7 @@ namespace Longshot.SceneGen.City;
 /// <summary>The city: a district on a hazy afternoon, the traffic hum, and its ten missions.</summary>
 public sealed class CityLocation : Location
 {
-    private readonly Lazy<(Node Root, IReadOnlyList<Footprint> Solids, IReadOnlyList<Mass> Masses)> district = new(CityDistrict.Build);
+    private readonly Lazy<(Node Root, IReadOnlyList<Footprint> Solids, IReadOnlyList<Mass> Masses, IReadOnlyList<Footprint> Drawn)> district = new(CityDistrict.Build);
     private readonly Lazy<(IReadOnlyList<Node> Nodes, IReadOnlyList<Footprint> Solids)> props = new(CityProps.Build);
     private readonly Lazy<IReadOnlyList<Footprint>> solids;
 
@@ -28,7 +28,7 @@ public sealed class CityLocation : Location
 
     public override IEnumerable<Node> Props() => props.Value.Nodes;
 
-    public override string? WalkBlocked(Vector3 from, Vector3 player) => Walks.FirstObstacle(from, player, solids.Value);
+    public override string? WalkBlocked(Vector3 from, Vector3 player) => Walks.FirstObstacle(from, player, solids.Value, district.Value.Drawn);
 
     public override IEnumerable<Node> Air()
     {

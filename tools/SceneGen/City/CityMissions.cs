@@ -11,8 +11,11 @@ namespace Longshot.SceneGen.City;
 /// </summary>
 public static class CityMissions
 {
-    /// <summary>The rifle's feet on the roof, a step back from the parapet, facing up the avenue.</summary>
-    public static readonly Vector3 Rooftop = new(0, CityPlan.HomeHeight, CityPlan.FrontSouthLine - 1.5f);
+    /// <summary>
+    /// The rifle's feet on the roof, close behind the parapet, facing up the avenue: near enough that a
+    /// soldier stopping to fire in the street below is in sight down to his chest over its top.
+    /// </summary>
+    public static readonly Vector3 Rooftop = new(0, CityPlan.HomeHeight, CityPlan.FrontSouthLine - 1.0f);
 
     private static Vector3 P(float x, float z) => new(x, 0, z);
 

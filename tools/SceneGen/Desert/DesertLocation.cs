@@ -5,7 +5,7 @@ namespace Longshot.SceneGen.Desert;
 /// <summary>The desert: an outpost in a sand basin under a white noon haze, the wind over the dunes, and its ten missions.</summary>
 public sealed class DesertLocation : Location
 {
-    private readonly Lazy<(Node Root, IReadOnlyList<Footprint> Solids)> outpost = new(DesertOutpost.Build);
+    private readonly Lazy<(Node Root, IReadOnlyList<Footprint> Solids, IReadOnlyList<Footprint> Drawn)> outpost = new(DesertOutpost.Build);
     private readonly Lazy<(IReadOnlyList<Node> Nodes, IReadOnlyList<Footprint> Solids)> props = new(DesertProps.Build);
     private readonly Lazy<IReadOnlyList<Footprint>> solids;
 
@@ -25,7 +25,7 @@ public sealed class DesertLocation : Location
 
     public override IEnumerable<Node> Props() => props.Value.Nodes;
 
-    public override string? WalkBlocked(Vector3 from, Vector3 player) => Walks.FirstObstacle(from, player, solids.Value);
+    public override string? WalkBlocked(Vector3 from, Vector3 player) => Walks.FirstObstacle(from, player, solids.Value, outpost.Value.Drawn);
 
     public override IEnumerable<Node> Air()
     {

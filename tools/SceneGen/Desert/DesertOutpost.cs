@@ -26,11 +26,11 @@ public sealed class DesertOutpost
     private readonly Dice rockDice = new(Seed);
     private readonly Dice campDice = new(Seed + 1);
 
-    public static (Node Root, IReadOnlyList<Footprint> Solids) Build()
+    public static (Node Root, IReadOnlyList<Footprint> Solids, IReadOnlyList<Footprint> Drawn) Build()
     {
         var d = new DesertOutpost();
         var root = d.Describe();
-        return (root, d.kit.Solids);
+        return (root, d.kit.Solids, d.kit.Drawn);
     }
 
     /// <summary>Whether a point lies in, or too near, the wedge the enemies' walks fill.</summary>
