@@ -22,15 +22,8 @@ public sealed class VersionTests : IDisposable
         Assert.Contains($"[info] Longshot {version} (", File.ReadLines(Path.Combine(dir, "longshot.log")).First());
     }
 
-    private static string BuildVersion()
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
-        {
-            var props = Path.Combine(d.FullName, "Directory.Build.props");
-            if (File.Exists(props)) return XDocument.Load(props).Descendants("Version").Single().Value;
-        }
-        throw new FileNotFoundException("Directory.Build.props not found above the tests");
-    }
+    private static string BuildVersion() =>
+        XDocument.Load(Path.Combine(Longshot.RepositoryRoot.AboveBuild(), "Directory.Build.props")).Descendants("Version").Single().Value;
 
     private static (int Code, string Output) Game(params string[] args)
     {

@@ -11,7 +11,7 @@ using Longshot.Engine;
 // artifacts/packages. Prints each archive's path and size.
 //   xvfb-run -a dotnet run --project tools/Package -- --check [--out DIR] [--screenshot-to PNG]
 // checks the four archives in DIR as a player gets them (PackageCheck) and fails when one falls short.
-string repo = FindRepository();
+string repo = Longshot.RepositoryRoot.AboveBuild();
 string outDir = Path.Combine(repo, "artifacts", "packages");
 var runtimes = new List<string>();
 bool check = false;
@@ -72,11 +72,4 @@ static bool Publish(string repo, string runtime, string stage)
     if (process.ExitCode == 0) return true;
     Console.Error.WriteLine($"dotnet publish for {runtime} failed (exit {process.ExitCode}):\n{output}{errors.Result}");
     return false;
-}
-
-static string FindRepository()
-{
-    for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        if (File.Exists(Path.Combine(dir.FullName, "Longshot.sln"))) return dir.FullName;
-    throw new DirectoryNotFoundException("Longshot.sln not found above the tool's folder.");
 }
