@@ -205,6 +205,12 @@ internal sealed class PackageCheck(string folder, string version, string reposit
         var written = File.Exists(entry) ? File.ReadAllText(entry) : "";
         Check("linux: --install-desktop-entry writes a menu entry starting the launcher by its full path, with the icon",
             install.Code == 0 && written.Contains($"Exec=\"{launcher}\"") && written.Contains($"Icon={Path.Combine(game, "longshot.png")}"), install.Output + install.Errors + written);
+        if (Which("desktop-file-validate") is { } validator)
+        {
+            var valid = Run(validator, bare, entry);
+            Check("linux: the installed menu entry passes desktop-file-validate", valid.Code == 0 && valid.Output.Trim().Length == 0, valid.Output + valid.Errors);
+        }
+        else Console.WriteLine("skipped desktop-file-validate is not installed (.ci/run installs it)");
     }
 
     private static List<string> SceneNames(JsonElement catalogue)
