@@ -106,6 +106,11 @@ internal sealed class PackageCheck(string folder, string version, string reposit
             var found = MachineOf(ReadEntryStart(archive, Name(runtime) + "/" + n));
             Check($"{Name(runtime)}: {n} is {machine} code", found == machine, $"found {found}");
         }
+        if (machine == Machine.WindowsX64)
+        {
+            int subsystem = WindowsSubsystem(ReadEntryStart(archive, Name(runtime) + "/" + executable));
+            Check($"{Name(runtime)}: {executable} is a windowed program (no console window beside the game)", subsystem == WindowsGui, $"subsystem {subsystem}");
+        }
     }
 
     private void CheckLinux()
@@ -279,6 +284,16 @@ internal sealed class PackageCheck(string folder, string version, string reposit
                 return buffer[..n];
             }
         return [];
+    }
+
+    private const int WindowsGui = 2;
+
+    /// <summary>The subsystem a PE file's optional header names (2 windowed, 3 console), or -1.</summary>
+    private static int WindowsSubsystem(byte[] head)
+    {
+        if (head.Length < 0x40 || head[0] != 'M' || head[1] != 'Z') return -1;
+        int at = BitConverter.ToInt32(head, 0x3C) + 24 + 68;
+        return at > 0 && at + 2 <= head.Length ? BitConverter.ToUInt16(head, at) : -1;
     }
 
     /// <summary>What a Mach-O (thin) or PE file's header says it runs on.</summary>
