@@ -32,10 +32,10 @@ public static class FigureTemplates
         foreach (var look in Looks.All)
         {
             Add($"Soldier{look.Name}", Figure.Build($"Soldier{look.Name}", look, rifle, dead: false));
-            Add($"DeadSoldier{look.Name}", Figure.Build($"DeadSoldier{look.Name}", look, rifle, dead: true));
+            Add(EnemyFigure.FallenName(look), Figure.Build(EnemyFigure.FallenName(look), look, rifle, dead: true));
             Add(EnemyFigure.LiveName(look), EnemyFigure.Live(Figure.Build(EnemyFigure.LiveName(look), look, rifle, dead: false), look));
             Add(EnemyFigure.DeadName(look), EnemyFigure.Dead(Figure.Build(EnemyFigure.DeadName(look), look, rifle, dead: true)));
-            Add(EnemyFigure.PatrolName(look), EnemyFigure.Patrol(Figure.Build(EnemyFigure.PatrolName(look), look, rifle, dead: false)));
+            Add(EnemyFigure.PatrolName(look), EnemyFigure.Patrol(Figure.Build(EnemyFigure.PatrolName(look), look, rifle, dead: false), look));
         }
         return made;
     }

@@ -97,7 +97,7 @@ public static class GameplayScene
         rig.Add(new Node("Body").Tagged("Player").At(0, 0.9f, -0.1f)
             .With("CapsuleCollider", ("radius", 0.35f), ("height", 1.4f))
             .With("PlayerHealth", ("crrentHealthbar", $"{Hud}/HealthBack/HealthBar"), ("GameOverScreen", GameOverPanel))
-            .With("DamageMarker", ("view", Eye)));
+            .With("DamageMarker", ("view", Eye), ("crackSound", "bullet_crack")));
         rig.Add(MissionDisplay());
         return rig;
     }

@@ -28,6 +28,7 @@ const int Full = 44100, Half = 22050;
     ("ui_click", Full, false, Impacts.UiClick),
     ("hit_tick", Full, false, Impacts.HitTick),
     ("hit_head", Full, false, Impacts.HitHead),
+    ("bullet_crack", Full, false, Impacts.BulletCrack),
     ("ambience_city", Half, true, Loops.City),
     ("ambience_desert", Half, true, Loops.Desert),
     ("menu_theme", Half, true, Loops.MenuTheme),

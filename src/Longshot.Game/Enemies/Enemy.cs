@@ -158,7 +158,10 @@ public class Enemy : Component
     }
 
     /// <summary>Gives <paramref name="dst"/> and its parts, at every depth, the world pose of the part of <paramref name="src"/> with the same name.</summary>
-    public void CopyTransformsRecurse(Transform src, SceneObject dst)
+    public void CopyTransformsRecurse(Transform src, SceneObject dst) => CopyPose(src, dst);
+
+    /// <summary>The pose copy itself, for any figure whose parts are named as a soldier's (the patrols' fall too).</summary>
+    internal static void CopyPose(Transform src, SceneObject dst)
     {
         dst.Transform.Position = src.Position;
         dst.Transform.Rotation = src.Rotation;
@@ -167,7 +170,7 @@ public class Enemy : Component
         {
             var child = dst.Child(i);
             var namesake = ChildNamed(from, child.Name);
-            if (namesake is not null) CopyTransformsRecurse(namesake.Transform, child);
+            if (namesake is not null) CopyPose(namesake.Transform, child);
         }
     }
 
