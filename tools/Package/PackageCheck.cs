@@ -24,7 +24,7 @@ internal sealed class PackageCheck(string folder, string version, string reposit
     public int Run()
     {
         CheckLinux();
-        CheckListed("win-x64", ".zip", ["Longshot.exe", "raylib.dll", "coreclr.dll", "hostfxr.dll"], "Longshot.exe", Machine.WindowsX64);
+        CheckListed("win-x64", ".zip", ["Longshot.exe", "raylib.dll", "coreclr.dll", "hostfxr.dll", "longshot.png"], "Longshot.exe", Machine.WindowsX64);
         CheckListed("osx-arm64", ".tar.gz", ["Longshot", "libraylib.dylib", "libcoreclr.dylib", "libhostfxr.dylib"], "Longshot", Machine.MacArm64);
         CheckListed("osx-x64", ".tar.gz", ["Longshot", "libraylib.dylib", "libcoreclr.dylib", "libhostfxr.dylib"], "Longshot", Machine.MacX64);
         foreach (var line in failed) Console.WriteLine("FAILED  " + line);
@@ -204,18 +204,66 @@ internal sealed class PackageCheck(string folder, string version, string reposit
             if (smallRun.Code == 0) File.Copy(small, copy, overwrite: true);
         }
 
+        CheckWindowIcon(launcher, bare, Path.Combine(root, "icon"));
+
         var data = Path.Combine(root, "data");
         var install = Run(launcher, new Dictionary<string, string>(bare) { ["XDG_DATA_HOME"] = data }, "--install-desktop-entry");
         var entry = Path.Combine(data, "applications", "longshot.desktop");
         var written = File.Exists(entry) ? File.ReadAllText(entry) : "";
         Check("linux: --install-desktop-entry writes a menu entry starting the launcher by its full path, with the icon",
-            install.Code == 0 && written.Contains($"Exec=\"{launcher}\"") && written.Contains($"Icon={Path.Combine(game, "longshot.png")}"), install.Output + install.Errors + written);
+            install.Code == 0 && written.Contains($"Exec=\"{launcher}\"") && written.Contains($"Icon={Path.Combine(game, "longshot.png")}")
+            && written.Contains($"StartupWMClass=Longshot {version}\n"), install.Output + install.Errors + written);
         if (Which("desktop-file-validate") is { } validator)
         {
             var valid = Run(validator, bare, entry);
             Check("linux: the installed menu entry passes desktop-file-validate", valid.Code == 0 && valid.Output.Trim().Length == 0, valid.Output + valid.Errors);
         }
         else Console.WriteLine("skipped desktop-file-validate is not installed (.ci/run installs it)");
+    }
+
+    /// <summary>The game's window, found by its process, carries the package's 256-pixel icon for the desktop.</summary>
+    private void CheckWindowIcon(string launcher, Dictionary<string, string> bare, string state)
+    {
+        if (Which("xdotool") is not { } xdotool || Which("xprop") is not { } xprop)
+        {
+            Check("linux: the window has the game's icon", false, "needs xdotool and xprop (.ci/run installs them)");
+            return;
+        }
+        var start = new ProcessStartInfo(launcher) { RedirectStandardOutput = true, RedirectStandardError = true };
+        start.Environment.Clear();
+        foreach (var (name, value) in bare) start.Environment[name] = value;
+        foreach (var a in new[] { "--scene", "Menu", "--size", "800x450", "--settings-dir", state }) start.ArgumentList.Add(a);
+        using var game = Process.Start(start)!;
+        _ = game.StandardOutput.ReadToEndAsync();
+        _ = game.StandardError.ReadToEndAsync();
+        string icon = "";
+        try
+        {
+            var clock = Stopwatch.StartNew();
+            while (clock.Elapsed < TimeSpan.FromSeconds(30) && !game.HasExited)
+            {
+                var window = Tool(xdotool, "search", "--onlyvisible", "--pid", game.Id.ToString()).Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault();
+                if (window is not null && (icon = Tool(xprop, "-id", window, "-notype", "32c", "_NET_WM_ICON")).Contains("= 256, 256,")) break;
+                Thread.Sleep(200);
+            }
+        }
+        finally
+        {
+            if (!game.HasExited) game.Kill(entireProcessTree: true);
+            game.WaitForExit();
+        }
+        Check("linux: the window has the game's icon", icon.Contains("= 256, 256,"), icon.Length > 200 ? icon[..200] : icon);
+    }
+
+    private static string Tool(string path, params string[] args)
+    {
+        var start = new ProcessStartInfo(path) { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in args) start.ArgumentList.Add(a);
+        using var p = Process.Start(start)!;
+        var text = p.StandardOutput.ReadToEnd();
+        p.StandardError.ReadToEnd();
+        p.WaitForExit();
+        return text;
     }
 
     private static List<string> SceneNames(JsonElement catalogue)

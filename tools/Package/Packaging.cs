@@ -17,16 +17,20 @@ internal static class Packaging
             .Replace("{NOTES}", Notes(os));
         if (os == "win") text = text.Replace("\n", "\r\n");
         File.WriteAllText(Path.Combine(stage, "PLAYING.txt"), text);
+        // The window's icon on Linux and Windows (the game sets it when it finds the file); macOS takes a window's icon from its bundle only.
+        if (os != "osx") Icon.Write(Path.Combine(stage, "longshot.png"));
         if (os != "linux") return;
         Copy(files, stage, "longshot.sh", executable: true);
-        Copy(files, stage, "longshot.desktop", executable: false);
-        Icon.Write(Path.Combine(stage, "longshot.png"));
+        // The window library names the window's class after its title, so the desktop can match the running game to its entry.
+        Copy(files, stage, "longshot.desktop", executable: false, ("{WINDOW_CLASS}", "Longshot " + version));
     }
 
-    private static void Copy(string from, string to, string name, bool executable)
+    private static void Copy(string from, string to, string name, bool executable, params (string Name, string Value)[] fill)
     {
         var target = Path.Combine(to, name);
-        File.WriteAllText(target, File.ReadAllText(Path.Combine(from, name)).Replace("\r\n", "\n"));
+        var text = File.ReadAllText(Path.Combine(from, name)).Replace("\r\n", "\n");
+        foreach (var (placeholder, value) in fill) text = text.Replace(placeholder, value);
+        File.WriteAllText(target, text);
         if (executable && !OperatingSystem.IsWindows())
             File.SetUnixFileMode(target, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute
                 | UnixFileMode.GroupRead | UnixFileMode.GroupExecute | UnixFileMode.OtherRead | UnixFileMode.OtherExecute);

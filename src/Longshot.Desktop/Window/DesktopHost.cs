@@ -98,7 +98,22 @@ public sealed class DesktopHost : IFrameRenderer, IDisposable
         Raylib.InitWindow(width, height, GameVersion.Title);
         GraphicsCheck.Release();
         if (!Raylib.IsWindowReady()) return "Could not open the game window (the window library gave no reason beyond its own warnings above).";
+        SetIcon();
         return GraphicsCheck.ProblemWithCurrentContext();
+    }
+
+    /// <summary>The icon a package puts beside the game; a build run from the source tree has none and keeps the desktop's default.</summary>
+    public const string IconFile = "longshot.png";
+
+    /// <summary>Gives the window the game's icon, for its title bar and the desktop's task switcher.</summary>
+    private static void SetIcon()
+    {
+        var file = Path.Combine(AppContext.BaseDirectory, IconFile);
+        if (!File.Exists(file)) return;
+        var image = Raylib.LoadImage(file);
+        // The window library takes 8-bit RGBA only, which the package's icon is.
+        if (image.Width > 0 && image.Format == PixelFormat.UncompressedR8G8B8A8) Raylib.SetWindowIcon(image);
+        Raylib.UnloadImage(image);
     }
 
     /// <summary>
