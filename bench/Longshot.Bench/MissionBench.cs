@@ -76,9 +76,9 @@ internal static class MissionBench
 
     private static long Allocated(World world, int frames)
     {
-        long before = GC.GetAllocatedBytesForCurrentThread();
+        long before = Figures.AllocatedBytes();
         StepFrames(world, frames);
-        return GC.GetAllocatedBytesForCurrentThread() - before;
+        return Figures.AllocatedBytes() - before;
     }
 
     private static string PerFrame(long bytes, int frames) => $"{(bytes / (double)frames).ToString("0.#", Inv)} B";

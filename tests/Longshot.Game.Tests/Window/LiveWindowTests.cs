@@ -89,22 +89,16 @@ public class LiveWindowTests
     }
 
     /// <summary>
-    /// Moves the held pointer <paramref name="steps"/> times by about <paramref name="dx"/> (an even number of
-    /// steps, <paramref name="dx"/> each on the whole), each move once the game has put the pointer back at
-    /// <paramref name="centre"/> after the one before, so none reaches the window's edge.
+    /// Moves the held pointer <paramref name="steps"/> times by <paramref name="dx"/>, each move once the game
+    /// has put the pointer back at <paramref name="centre"/> after the one before, so none reaches the
+    /// window's edge. Every step is the same, as a slow, steady hand makes them: each must reach the game
+    /// on its own, not with the next, although it ends on the very pixel the one before did.
     /// </summary>
-    /// <remarks>
-    /// The steps go a pixel either side of <paramref name="dx"/> in turn: the window library passes on no
-    /// motion to the place it last reported, and it does not count the game's own warp back to the centre,
-    /// so a step equal to the one before would reach the game only with the next.
-    /// </remarks>
     private static void Move(LiveGame game, (int X, int Y) centre, int dx, int steps)
     {
-        Assert.True(steps % 2 == 0, "an even number of steps, so the pixels either side cancel");
         for (int i = 0; i < steps; i++)
         {
-            int step = i % 2 == 0 ? dx - 1 : dx + 1;
-            LiveGame.Xdotool("mousemove_relative", "--", step.ToString(), "0");
+            LiveGame.Xdotool("mousemove_relative", "--", dx.ToString(), "0");
             game.WaitFor(() => game.PointerOnScreen() == centre, $"the game to take move {i + 1} of {steps}");
         }
     }
