@@ -272,7 +272,7 @@ public class PlayerSettingsTests
         var rig = city.Component<SniperRig>("Player");
         Assert.Equal((0.24f, true, 75f, 0.4f), (rig.sensitivity, rig.invertY, rig.baseFieldOfView, rig.swayReduction));
         Assert.Equal(ControlBinding.Of(Key.E), rig.controls.reload);
-        Assert.Equal("left fire  right/wheel zoom  shift breath  E reload  Q/1-3 rifle  pgup/pgdn zero  T spot  C card  tab pointer  P/esc pause", city.Component<UiText>("Player/Hud/Help").Text);
+        Assert.Equal("left fire   right zoom   E reload   Q/1-3 rifle   T spot   C card   tab pointer   P/esc pause", city.Component<UiText>("Player/Hud/HelpPlate/Help").Text);
 
         city.Tap(Key.P);
         Assert.True(city.Object("Screens/Pause").ActiveSelf);

@@ -39,7 +39,8 @@ public class RigPreferences : Component
             + $"{Of(BoundAction.SwitchRifle)}/1-3 rifle  " + tail.Replace("{pause}", pauseKeys, StringComparison.Ordinal);
     }
 
-    private static string Short(ControlBinding b) => b.IsButton
+    /// <summary>How the display names a key or pointer button: "left", "shift", "R".</summary>
+    public static string Short(ControlBinding b) => b.IsButton
         ? ((PointerButton)b.Button) switch { PointerButton.Left => "left", PointerButton.Right => "right", _ => "middle" }
         : b.Key switch { Key.LeftShift => "shift", Key.Escape => "esc", Key.Space => "space", _ => b.Name };
 

@@ -30,6 +30,9 @@ public static class SettingKeys
     /// <summary>Percent of the idle sway taken away.</summary>
     public const string prefSwayReduction = "prefSwayReduction";
 
+    /// <summary>The on-screen controls in a mission: 0 shown while the pointer is free, 1 always, 2 never.</summary>
+    public const string prefTouchControls = "prefTouchControls";
+
     /// <summary>The host's anti-aliasing (0 off, 1 edge smoothing, 2 or 4 multisampling); read at start.</summary>
     public const string graphicsAntiAliasing = "graphicsAntiAliasing";
 
