@@ -92,8 +92,8 @@ public class FadeCard : Component
     public string Tip(int n)
     {
         var bindings = KeyBindings.Read(World.Settings, null);
-        string breath = RigPreferences.Short(bindings[(int)BoundAction.Breath]);
-        string zoom = RigPreferences.Short(bindings[(int)BoundAction.Zoom]);
+        string breath = ControlHints.Short(bindings[(int)BoundAction.Breath]);
+        string zoom = ControlHints.Short(bindings[(int)BoundAction.Zoom]);
         return (n % 4) switch
         {
             0 => "Zero the scope to the range: PgUp / PgDn, then aim dead on the target.",

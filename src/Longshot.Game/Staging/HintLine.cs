@@ -23,15 +23,9 @@ public class HintLine : Component
     protected override void OnStart()
     {
         var b = KeyBindings.Read(World.Settings, null);
-        string Of(BoundAction a) => RigPreferences.Short(b[(int)a]);
-        var pause = b[(int)BoundAction.Pause];
-        string pauseKeys = pause.Key == Key.Escape ? "esc" : Of(BoundAction.Pause) + "/esc";
-        string release = rig.releaseKey.ToString().ToLowerInvariant();
-        hip = $"{Of(BoundAction.Fire)} fire   {Of(BoundAction.Zoom)} zoom   {Of(BoundAction.Reload)} reload   "
-            + $"{Of(BoundAction.SwitchRifle)}/1-3 rifle   T spot   C card   {release} pointer   {pauseKeys} pause";
-        scoped = $"{Of(BoundAction.Fire)} fire   {Of(BoundAction.Zoom)}/wheel zoom   {Of(BoundAction.Breath)} breath   "
-            + $"pgup/pgdn zero   {Of(BoundAction.Reload)} reload   {pauseKeys} pause";
-        free = $"pointer free   click the view to aim   {pauseKeys} pause";
+        hip = ControlHints.Compose(b, ControlHints.Line.Hip, "   ");
+        scoped = ControlHints.Compose(b, ControlHints.Line.Scoped, "   ");
+        free = $"pointer free   click the view to aim   {ControlHints.Keys(BoundAction.Pause, b)} pause";
         Show();
     }
 
