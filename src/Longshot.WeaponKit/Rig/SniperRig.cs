@@ -100,6 +100,12 @@ public sealed partial class SniperRig : Component
     public float swaySpeed = 0.35f;
 
     /// <summary>
+    /// How far, in degrees (turn, lift), whatever the rifle stands on has tipped the aim this frame:
+    /// a ship's deck in a swell. Set every frame by what moves it; added to the sway and steadied with it.
+    /// </summary>
+    public Vector2 PlatformMotion { get; set; }
+
+    /// <summary>
     /// How quickly the recoil's kick settles back, per second: quick enough that the reticle is
     /// back on the target before a bullet lands at 300 m, so the player sees the impact.
     /// </summary>
@@ -139,8 +145,7 @@ public sealed partial class SniperRig : Component
     private bool reloading, aiming, started;
     private int settleFrames;
     private float kick;
-    private int shownRounds = int.MinValue, shownRifle = -1;
-    private bool shownReloading;
+    private readonly RigHud hud = new();
     private int heldZoomFrom = -1, lastScopedLevel = 1;
 
     public float Yaw => yaw;
@@ -326,11 +331,7 @@ public sealed partial class SniperRig : Component
         kick *= MathF.Exp(-8f * dt);
         ApplyView();
         PoseRifle();
-        if (breathBar is not null)
-        {
-            var scale = new Vector3(breathHoldSeconds > 0f ? breath / breathHoldSeconds : 0f, 1f, 1f);
-            if (breathBar.Transform.LocalScale != scale) breathBar.Transform.LocalScale = scale;
-        }
+        RigHud.ShowBreath(breathBar, breath, breathHoldSeconds);
         RefreshTexts();
     }
 
@@ -422,13 +423,6 @@ public sealed partial class SniperRig : Component
 
     private void RefreshTexts()
     {
-        var rifle = ActiveRifle;
-        if (rifle is null) return;
-        if (ammoText is not null && (rifle.Rounds != shownRounds || reloading != shownReloading || activeRifle != shownRifle))
-            ammoText.Text = reloading ? "RELOADING" : $"{rifle.Rounds} / {rifle.magazineSize}";
-        if (rifleText is not null && activeRifle != shownRifle) rifleText.Text = rifle.displayName;
-        shownRounds = rifle.Rounds;
-        shownReloading = reloading;
-        shownRifle = activeRifle;
+        if (ActiveRifle is { } rifle) hud.ShowRifle(ammoText, rifleText, rifle, activeRifle, reloading);
     }
 }
