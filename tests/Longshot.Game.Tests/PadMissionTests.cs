@@ -110,6 +110,7 @@ public sealed class PadMissionTests : IDisposable
     {
         { "City", SceneNames.GameplayCity, SettingKeys.CityLevel(2) },
         { "Desert", SceneNames.GameplayDesert, SettingKeys.DesertLevel(2) },
+        { "Warship", SceneNames.GameplayWarship, SettingKeys.WarshipLevel(2) },
     };
 
     [Theory]
