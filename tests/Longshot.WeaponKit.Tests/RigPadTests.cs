@@ -89,4 +89,70 @@ public class RigPadTests
         KitScene.Run(world, 2, pad);
         Assert.True(rig.IsReloading);
     }
+
+    /// <summary>Presses and holds keys and mouse buttons at the start of every frame.</summary>
+    private sealed class Hands : IInputSource
+    {
+        public bool Right, Shift, LeftTrigger;
+
+        public void Feed(World world)
+        {
+            world.Input.SetButton(PointerButton.Right, Right);
+            world.Input.SetKey(Key.LeftShift, Shift);
+            world.Input.SetPadAxis(PadAxis.LeftTrigger, LeftTrigger ? 1f : 0f);
+        }
+    }
+
+    // What the zoom level is after each step: the control pressed (held two frames), then let go.
+    public static TheoryData<string, int, int, int, int> ZoomControls => new()
+    {
+        // control, levels: held, let go, held again, let go again
+        { "mouse steps", 1, 1, 2, 2 },
+        { "mouse holds", 1, 0, 1, 0 },
+        { "trigger holds", 1, 0, 1, 0 },
+        { "trigger toggles", 1, 1, 0, 0 },
+    };
+
+    [Theory]
+    [MemberData(nameof(ZoomControls))]
+    public void TheZoomControls_HoldOrStepOrToggle_AsChosen(string control, int held, int letGo, int heldAgain, int letGoAgain)
+    {
+        var world = KitScene.NewWorld();
+        var (rig, _, _) = KitScene.Rig(world, r => r.zoomLevels = [1f, 4f, 8f], r =>
+        {
+            r.zoomControlHolds = control == "mouse holds";
+            r.padZoomHolds = control != "trigger toggles";
+        });
+        var hands = new Hands();
+        bool mouse = control.StartsWith("mouse", StringComparison.Ordinal);
+        var seen = new List<int>();
+        for (int round = 0; round < 2; round++)
+        {
+            if (mouse) hands.Right = true; else hands.LeftTrigger = true;
+            KitScene.Run(world, 2, hands);
+            seen.Add(rig.zoomLevel);
+            hands.Right = hands.LeftTrigger = false;
+            KitScene.Run(world, 2, hands);
+            seen.Add(rig.zoomLevel);
+        }
+        Assert.Equal([held, letGo, heldAgain, letGoAgain], seen);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void TheBreath_IsHeldWhileTheKeyIs_OrFromOnePressToTheNext(bool toggles)
+    {
+        var world = KitScene.NewWorld();
+        var (rig, _, _) = KitScene.Rig(world, rigSetUp: r => r.breathToggles = toggles);
+        var hands = new Hands { Shift = true };
+        KitScene.Run(world, 2, hands);
+        Assert.True(rig.BreathHeld);
+        hands.Shift = false;
+        KitScene.Run(world, 2, hands);
+        Assert.Equal(toggles, rig.BreathHeld);
+        hands.Shift = true;
+        KitScene.Run(world, 2, hands);
+        Assert.Equal(!toggles, rig.BreathHeld);
+    }
 }

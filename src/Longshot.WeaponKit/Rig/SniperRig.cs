@@ -59,6 +59,15 @@ public sealed partial class SniperRig : Component
     [FieldRange(Min = 0, Max = 0.9f)]
     public float padDeadZone = 0.15f;
 
+    /// <summary>The zoom control (the mouse's, the keyboard's) holds the scope up while it is down, as the pad's trigger does, instead of stepping through the zoom.</summary>
+    public bool zoomControlHolds;
+
+    /// <summary>The pad's zoom control holds the scope up while pulled; off, each pull puts the scope up or down.</summary>
+    public bool padZoomHolds = true;
+
+    /// <summary>A press of the breath control holds the breath until the next press (or until it runs out), instead of while the control is down.</summary>
+    public bool breathToggles;
+
     /// <summary>The keys and buttons for firing, zooming, the breath, reloading and the next rifle.</summary>
     public RigControls controls = new();
 
@@ -303,7 +312,7 @@ public sealed partial class SniperRig : Component
                 var keys = controls;
                 if (keys.fire.WasPressed(input) && !(takeClick && keys.fire.Button == (int)PointerButton.Left)) TryFire();
                 if (keys.padFire.WasPressed(input) && !takeClick) TryFire();
-                if (keys.zoom.WasPressed(input)) CycleZoom();
+                if (keys.zoom.WasPressed(input) && !zoomControlHolds) CycleZoom();
                 HoldZoom(input);
             }
             if (input.WasPressed(PadButton.RightShoulder)) ZoomIn();
@@ -322,7 +331,13 @@ public sealed partial class SniperRig : Component
                 for (int i = 0; i < rifles.Length && i < 9; i++)
                     if (input.WasPressed(Key.Digit1 + i)) SelectRifle(i);
         }
-        UpdateBreath(!OnHold && (controls.breath.IsDown(input) || controls.padBreath.IsDown(input)), dt);
+        bool breathDown = !OnHold && (controls.breath.IsDown(input) || controls.padBreath.IsDown(input));
+        if (breathToggles)
+        {
+            if (!OnHold && (controls.breath.WasPressed(input) || controls.padBreath.WasPressed(input))) ToggleBreath();
+            breathDown = false;
+        }
+        UpdateBreath(breathDown, dt);
         UpdateSway(dt);
         float settle = MathF.Exp(-recoilReturn * dt);
         recoilNow *= settle;
@@ -382,20 +397,36 @@ public sealed partial class SniperRig : Component
         return lean / length * past * padSensitivity / Zoom * (IsScoped ? scopedSensitivity : 1f);
     }
 
-    /// <summary>The pad's zoom control held: the scope up at the last scoped step while it is, back down when it is let go.</summary>
+    /// <summary>
+    /// A zoom control that holds (the pad's trigger, or any with <see cref="zoomControlHolds"/>): the
+    /// scope up at the last scoped step while it is down, back where it was when let go. The pad's
+    /// trigger that does not hold puts the scope up or down with each pull.
+    /// </summary>
     private void HoldZoom(InputState input)
     {
-        var hold = controls.padZoom;
-        if (hold.WasPressed(input) && heldZoomFrom < 0)
+        var pad = controls.padZoom;
+        var key = controls.zoom;
+        bool pressed = (padZoomHolds && pad.WasPressed(input)) || (zoomControlHolds && key.WasPressed(input));
+        bool down = (padZoomHolds && pad.IsDown(input)) || (zoomControlHolds && key.IsDown(input));
+        if (pressed && heldZoomFrom < 0)
         {
             heldZoomFrom = zoomLevel;
             if (!IsScoped) SetZoomLevel(lastScopedLevel);
         }
-        if (heldZoomFrom >= 0 && !hold.IsDown(input))
+        if (heldZoomFrom >= 0 && !down)
         {
             if (IsScoped) lastScopedLevel = zoomLevel;
             SetZoomLevel(heldZoomFrom);
             heldZoomFrom = -1;
+        }
+        if (!padZoomHolds && pad.WasPressed(input) && heldZoomFrom < 0)
+        {
+            if (IsScoped)
+            {
+                lastScopedLevel = zoomLevel;
+                SetZoomLevel(0);
+            }
+            else SetZoomLevel(lastScopedLevel);
         }
     }
 

@@ -10,7 +10,7 @@ namespace Longshot.SceneGen.Menus;
 /// <summary>
 /// The settings screen ("SoundSetting"): the sound switch, then two columns — the aim and view
 /// settings and the graphics on the left, the controls (one row per action of the controls table)
-/// and the on-screen controls on the right — the assists across, and the way back.
+/// and the on-screen controls and the comfort choices on the right — the assists across, and the way back.
 /// </summary>
 public static class SettingsScreen
 {
@@ -55,18 +55,22 @@ public static class SettingsScreen
             right.Row((y, h) => Binding(row, y, h));
         right.Row((y, h) => Press("Reset", 160, y, 250, h - 2, "RESET CONTROLS", 20, Json.Call(Controls, "ResetKeys")))
             .Row((y, h) => Box("Message", 0, y, 620, 28).With(nameof(UiText), ("text", ""), ("fontSize", 17), ("color", Rgb.Of("#E8C872")), ("shadow", false)))
-            .Row((y, h) => Stepper("TouchControls", y, h, "ON-SCREEN CONTROLS", Preferences.TouchControls, Right));
+            .Row((y, h) => Stepper("TouchControls", y, h, "ON-SCREEN CONTROLS", Preferences.TouchControls, Right))
+            .Row((y, h) => Stepper("ZoomHolds", y, h, "ZOOM CONTROL", Preferences.ZoomHolds, Right))
+            .Row((y, h) => Stepper("BreathToggle", y, h, "BREATH CONTROL", Preferences.BreathToggle, Right))
+            .Row((y, h) => Stepper("CameraShake", y, h, "CAMERA SHAKE", Preferences.CameraShake, Right));
         // Between the sound switch and the assists' row.
         var laid = Column.LayTogether(-220, 214, 45, left, right);
 
         // The controls' rows, the reset and the message are the rebinder's; the rest of the right column is the canvas's.
         var rightRows = laid[1];
+        int rebinderRows = KeyBindings.Table.Count + 2;
         canvas.Add(laid[0]);
         canvas.Add(rightRows[0]);
-        canvas.Add(rightRows[^1]);
+        canvas.Add(rightRows.Skip(1 + rebinderRows));
         rebinder.With(nameof(KeyRebinder),
             ("rows", KeyBindings.Table.SelectMany(r => new object?[] { $"{Controls}/{r.Action}/Key", $"{Controls}/{r.Action}/Pad" }).ToList()), ("message", $"{Controls}/Message"), ("screen", "Canvas"));
-        rebinder.Add(rightRows.Skip(1).Take(rightRows.Count - 2));
+        rebinder.Add(rightRows.Skip(1).Take(rebinderRows));
         canvas.Add(rebinder);
 
         canvas.Add(Assists());
