@@ -178,7 +178,7 @@ public sealed unsafe class StaticMergeTests
             min = Vector3.Min(min, corners[2 * facing]);
             max = Vector3.Max(max, corners[2 * facing + 1]);
         }
-        return new BakedBatch(pieces, corners, key.Texture, key.Emissive, key.Specular, min, max, 0f);
+        return new BakedBatch(pieces, corners, key.Texture, key.Emissive, key.Specular, min, max, Vector2.Zero);
     }
 
     private static void AssertSameArrays(Mesh want, Mesh got, string what)

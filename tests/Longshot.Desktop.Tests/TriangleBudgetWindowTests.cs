@@ -28,8 +28,8 @@ public sealed class TriangleBudgetWindowTests : IClassFixture<TriangleBudgetWind
     /// <summary>Triangles per frame, the most of any view of the mission, per location.</summary>
     private static readonly Dictionary<string, int> Budget = new()
     {
-        [SceneNames.GameplayCity] = 47_000,
-        [SceneNames.GameplayDesert] = 52_000,
+        [SceneNames.GameplayCity] = 42_000,
+        [SceneNames.GameplayDesert] = 49_000,
     };
 
     private static bool HasDisplay => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));

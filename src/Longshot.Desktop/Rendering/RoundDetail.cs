@@ -8,12 +8,12 @@ namespace Longshot.Desktop.Rendering;
 /// Coarser meshes of the round moving shapes (spheres, cylinders, capsules) for instances small on
 /// screen: a soldier's limbs a few pixels wide, a head at the far end of the street. An instance whose
 /// round section's radius covers under <see cref="MidPixels"/> pixels is drawn with the slender count of
-/// segments, under <see cref="TinyPixels"/> with four: the outline then strays from the round one by
-/// under half a pixel. Made the first time a shape is seen and kept until the renderer goes.
+/// segments, under <see cref="TinyPixels"/> with four (a capsule as a four-sided prism): the outline
+/// then strays from the round one by under a pixel. Made the first time a shape is seen and kept until the renderer goes.
 /// </summary>
 internal sealed class RoundDetail : IDisposable
 {
-    public const float MidPixels = 8f, TinyPixels = 4f;
+    public const float MidPixels = 8f, TinyPixels = 3f;
     private const int TinySegments = 4;
 
     /// <summary>A shape's coarser meshes (null where the shape is already that coarse) and the radius of its round section in its own units.</summary>
@@ -29,7 +29,8 @@ internal sealed class RoundDetail : IDisposable
         if (shape.Shape is MeshShape.Sphere or MeshShape.Cylinder or MeshShape.Capsule && shape.Segments > TinySegments)
         {
             var mid = shape.Segments > Primitives.SlenderSegments ? MeshUpload.Upload((shape with { Segments = Primitives.SlenderSegments }).Build()) : null;
-            var tiny = MeshUpload.Upload((shape with { Segments = TinySegments }).Build());
+            // A capsule that small is a limb a few pixels wide: a four-sided prism of its size draws the same pixels in fewer triangles than its ends.
+            var tiny = MeshUpload.Upload(shape.Shape == MeshShape.Capsule ? Primitives.Cylinder(shape.Size, TinySegments) : (shape with { Segments = TinySegments }).Build());
             levels = new Levels(mid, tiny, shape.Shape == MeshShape.Capsule ? shape.Size.X / 2f : 0.5f);
         }
         known[shape] = levels;

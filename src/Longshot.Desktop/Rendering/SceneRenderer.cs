@@ -270,7 +270,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         for (int k = 0; k < shown; k++)
         {
             var batch = statics[staticOrder[k]];
-            int level = focal > 0f ? StaticDetail.LevelFor(StaticDetail.DistanceToBox(eye, batch.Min, batch.Max), focal, batch.TerrainSpacing) : 0;
+            int level = focal > 0f ? StaticDetail.LevelFor(StaticDetail.DistanceToBox(eye, batch.Min, batch.Max), focal, batch.Loss) : 0;
             LitProgram? program = null;
             for (int facing = 0; facing < StaticDetail.Facings; facing++)
             {

@@ -59,10 +59,10 @@ internal static class StaticDetail
         }
     }
 
-    /// <summary>Faces narrower than this, in world units, go at level 1.</summary>
+    /// <summary>Rim faces narrower than this, in world units, go at level 1.</summary>
     public const float NarrowFace = 0.3f;
 
-    /// <summary>Pieces no longer than this, in world units, go at level 2 (a pole or a pier, however thin, draws a line).</summary>
+    /// <summary>Pieces no longer than this, and strips against a wall no wider, in world units, go at level 2.</summary>
     public const float SmallPiece = 0.6f;
 
     /// <summary>How many pixels across the detail a level leaves out may cover where it is drawn.</summary>
@@ -71,18 +71,53 @@ internal static class StaticDetail
     /// <summary>How large on screen a terrain's coarser grid may get: a smooth height field shaded by its normals shows no facets at this size.</summary>
     public const float TerrainPixels = 96f;
 
-    /// <summary>The level to draw a merged mesh at: <paramref name="distance"/> from the eye to its nearest point, <paramref name="focal"/> pixels per unit at one unit.</summary>
-    public static int LevelFor(float distance, float focal, float terrainSpacing)
+    /// <summary>
+    /// The level to draw a merged mesh at: <paramref name="distance"/> from the eye to its nearest
+    /// point, <paramref name="focal"/> pixels per unit at one unit, <paramref name="loss"/> the largest
+    /// detail, in world units, that levels 1 (x) and 2 (y) leave out of it.
+    /// </summary>
+    public static int LevelFor(float distance, float focal, Vector2 loss)
     {
         if (distance <= 0f) return 0;
         float perUnit = focal / distance;
-        int level = 0;
-        if (NarrowFace * perUnit < DetailPixels && TerrainFits(terrainSpacing * 2f, perUnit)) level = 1;
-        if (level == 1 && SmallPiece * perUnit < DetailPixels && TerrainFits(terrainSpacing * 4f, perUnit)) level = 2;
-        return level;
+        if (loss.X * perUnit >= DetailPixels) return 0;
+        return loss.Y * perUnit >= DetailPixels ? 1 : 2;
     }
 
-    private static bool TerrainFits(float spacing, float perUnit) => spacing * perUnit <= TerrainPixels;
+    /// <summary>What a terrain's coarser grid loses, as detail of the same weight as a box's: its spacing, seen at <see cref="TerrainPixels"/>.</summary>
+    public static Vector2 TerrainLoss(float spacing) => new Vector2(2f, 4f) * spacing * (DetailPixels / TerrainPixels);
+
+    /// <summary>
+    /// The largest detail levels 1 (x) and 2 (y) leave out of a piece: a box's narrowest rim face gone,
+    /// the piece itself where it goes, or the most a round piece's slender outline strays from its round one.
+    /// </summary>
+    public static Vector2 Loss(ShapeKey shape, Matrix4x4 world, int seen, bool coarser, bool dropped)
+    {
+        float first = 0f;
+        var l = Lengths(world) * (shape.Shape == MeshShape.Capsule ? shape.Size : Vector3.One);
+        if (shape.Shape == MeshShape.Box)
+        {
+            int kept = BoxFaces(seen, world, 1);
+            for (int f = 0; f < 6; f++)
+                if ((seen & ~kept & (1 << f)) != 0) first = MathF.Max(first, FaceWidth(l, f));
+        }
+        else if (coarser) first = RoundStray * 0.5f * MathF.Max(l.X, l.Z);
+        if (!dropped) return new Vector2(first, first);
+        if (shape.Shape == MeshShape.Plane) l.Y = 0f;
+        float lo = MathF.Min(l.X, MathF.Min(l.Y, l.Z)), hi = MathF.Max(l.X, MathF.Max(l.Y, l.Z));
+        // A small piece is lost whole; a strip against a wall, across its width.
+        return new Vector2(first, MathF.Max(first, hi < SmallPiece ? hi : l.X + l.Y + l.Z - lo - hi));
+    }
+
+    /// <summary>How far, as a share of its radius, a round piece's outline with the slender count of segments strays from the full one.</summary>
+    private const float RoundStray = 0.15f;
+
+    private static float FaceWidth(Vector3 l, int face)
+    {
+        int axis = face / 2;
+        float a = axis == 0 ? l.Y : l.X, b = axis == 2 ? l.Y : l.Z;
+        return MathF.Min(a, b);
+    }
 
     /// <summary>Pixels per world unit at one unit from the eye, for a view <paramref name="height"/> pixels high with this vertical field of view.</summary>
     public static float Focal(float height, float fieldOfViewDegrees) =>
@@ -110,13 +145,22 @@ internal static class StaticDetail
         return faces;
     }
 
-    /// <summary>Whether a piece of this shape is small enough to go at level 2.</summary>
-    public static bool Small(ShapeKey shape, Matrix4x4 world)
+    /// <summary>
+    /// Whether a piece goes at level 2: it is small (no longer than <see cref="SmallPiece"/>), or a
+    /// strip thinner than that laid flat against another box (a pier on a wall: the face on its back
+    /// is hidden). A free-standing pole or a tower's leg stays, however thin: it draws a line.
+    /// </summary>
+    public static bool Dropped(ShapeKey shape, Matrix4x4 world, int seen)
     {
         if (shape.Shape == MeshShape.Terrain) return false;
         var s = Lengths(world) * (shape.Shape == MeshShape.Capsule ? shape.Size : Vector3.One);
         if (shape.Shape == MeshShape.Plane) s.Y = 0f;
-        return MathF.Max(s.X, MathF.Max(s.Y, s.Z)) < SmallPiece;
+        float lo = MathF.Min(s.X, MathF.Min(s.Y, s.Z)), hi = MathF.Max(s.X, MathF.Max(s.Y, s.Z));
+        if (hi < SmallPiece) return true;
+        if (shape.Shape != MeshShape.Box || s.X + s.Y + s.Z - lo - hi >= SmallPiece) return false;
+        int thinnest = s.X == lo ? 0 : s.Y == lo ? 1 : 2;
+        int across = 3 << (2 * thinnest);
+        return (seen & across) != across;
     }
 
     /// <summary>The coarser geometry of a round shape past level 0; the shape itself for the others.</summary>

@@ -10,11 +10,11 @@ namespace Longshot.Desktop.Rendering;
 
 /// <summary>
 /// A merged mesh baked in main memory and not yet on the GPU, with what it is drawn with, the box
-/// around its full detail and the widest grid spacing of the terrain in it (0 without). It is held
+/// around its full detail and the largest detail its levels 1 and 2 leave out. It is held
 /// as pieces (see <see cref="StaticDetail.Piece"/>): at each level of detail, the flat faces that
 /// face along each world axis apart from the rest; a piece may have no triangles.
 /// </summary>
-internal readonly record struct BakedBatch(Mesh[] Pieces, Vector3[] Corners, EngineTexture? Texture, EngineColor Emissive, float Specular, Vector3 Min, Vector3 Max, float TerrainSpacing)
+internal readonly record struct BakedBatch(Mesh[] Pieces, Vector3[] Corners, EngineTexture? Texture, EngineColor Emissive, float Specular, Vector3 Min, Vector3 Max, Vector2 Loss)
 {
     /// <summary>The full detail's faces that face no world axis, and those that do, in one mesh each: for tests.</summary>
     public Mesh Piece(int level, int facing) => Pieces[StaticDetail.Piece(level, facing)];
@@ -34,7 +34,7 @@ internal sealed class StaticMerge
     private const int ReadSlice = 256;
 
     /// <summary>A piece's geometry at each level of detail (null where it is left out), its faces kept at each, its place, tint and, for a terrain's tile, its grid's spacing.</summary>
-    private readonly record struct Part(MeshData?[] Levels, int[] Faces, Matrix4x4 World, EngineColor Tint, float Spacing, bool Box = false);
+    private readonly record struct Part(MeshData?[] Levels, int[] Faces, Matrix4x4 World, EngineColor Tint, Vector2 Loss, bool Box = false);
 
     private sealed class Group(EngineTexture? texture, EngineColor emissive, float specular)
     {
@@ -232,17 +232,19 @@ internal sealed class StaticMerge
                 {
                     var middle = Vector3.Transform(tile[0].Positions[tile[0].VertexCount / 2], world);
                     var across = Vector3.Transform(tile[0].Positions[1], world) - Vector3.Transform(tile[0].Positions[0], world);
-                    Add(i, middle, new Part(tile, [MeshPart.AllFaces, MeshPart.AllFaces, MeshPart.AllFaces], world, tint, across.Length()), 0f);
+                    Add(i, middle, new Part(tile, [MeshPart.AllFaces, MeshPart.AllFaces, MeshPart.AllFaces], world, tint, StaticDetail.TerrainLoss(across.Length())), 0f);
                 }
                 continue;
             }
             var coarse = geometry[coarseOf[i]];
-            bool small = StaticDetail.Small(shapes[i], world);
-            var levels = new MeshData?[] { full, coarse, small ? null : coarse };
+            int shown = boxOf[i] < 0 ? 63 : seen[boxOf[i]];
+            bool dropped = StaticDetail.Dropped(shapes[i], world, shown);
+            var levels = new MeshData?[] { full, coarse, dropped ? null : coarse };
             int[] faces = boxOf[i] < 0
                 ? [MeshPart.AllFaces, MeshPart.AllFaces, MeshPart.AllFaces]
-                : [seen[boxOf[i]], StaticDetail.BoxFaces(seen[boxOf[i]], world, 1), StaticDetail.BoxFaces(seen[boxOf[i]], world, 2)];
-            Add(i, world.Translation, new Part(levels, faces, world, tint, 0f, boxOf[i] >= 0), Reach(shapes[i], world));
+                : [shown, StaticDetail.BoxFaces(shown, world, 1), StaticDetail.BoxFaces(shown, world, 2)];
+            var loss = StaticDetail.Loss(shapes[i], world, shown, coarseOf[i] != shapeOf[i], dropped);
+            Add(i, world.Translation, new Part(levels, faces, world, tint, loss, boxOf[i] >= 0), Reach(shapes[i], world));
         }
         var groups = found.ToArray();
         // The order a single pass gives: groups by their first mesh with triangles.
@@ -303,8 +305,8 @@ internal sealed class StaticMerge
         var parts = new List<MeshPart>(chunk.Count);
         var min = new Vector3(float.MaxValue);
         var max = new Vector3(float.MinValue);
-        float spacing = 0f;
-        foreach (var part in chunk) spacing = MathF.Max(spacing, part.Spacing);
+        var loss = Vector2.Zero;
+        foreach (var part in chunk) loss = Vector2.Max(loss, part.Loss);
         Span<int> byFacing = stackalloc int[StaticDetail.Facings];
         for (int l = 0; l < StaticDetail.Levels; l++)
             for (int facing = 0; facing < StaticDetail.Facings; facing++)
@@ -330,7 +332,7 @@ internal sealed class StaticMerge
                 }
             }
         chunk.Clear();
-        return new BakedBatch(pieces, corners, group.Texture, group.Emissive, group.Specular, min, max, spacing);
+        return new BakedBatch(pieces, corners, group.Texture, group.Emissive, group.Specular, min, max, loss);
     }
 
     public static void Free(BakedBatch[] batches)

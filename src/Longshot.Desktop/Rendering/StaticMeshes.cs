@@ -7,7 +7,7 @@ using EngineTexture = Longshot.Engine.Texture;
 namespace Longshot.Desktop.Rendering;
 
 /// <summary>One merged mesh of static geometry sharing a texture, an emissive colour and a specular amount, and the world box around it; the colours are in its vertices.</summary>
-internal readonly record struct StaticBatch(Mesh[] Pieces, Vector3[] Corners, EngineTexture? Texture, EngineColor Emissive, float Specular, Vector3 Min, Vector3 Max, float TerrainSpacing);
+internal readonly record struct StaticBatch(Mesh[] Pieces, Vector3[] Corners, EngineTexture? Texture, EngineColor Emissive, float Specular, Vector3 Min, Vector3 Max, Vector2 Loss);
 
 /// <summary>
 /// The world's static meshes merged into few GPU meshes: one set per texture, emissive colour,
@@ -113,7 +113,7 @@ internal sealed class StaticMeshes : IDisposable
                 }
                 levels[l] = mesh;
             }
-            batches.Add(new StaticBatch(levels, batch.Corners, batch.Texture, batch.Emissive, batch.Specular, batch.Min, batch.Max, batch.TerrainSpacing));
+            batches.Add(new StaticBatch(levels, batch.Corners, batch.Texture, batch.Emissive, batch.Specular, batch.Min, batch.Max, batch.Loss));
         }
         Merges++;
     }
