@@ -369,7 +369,18 @@ public sealed class CityDistrict
         car.Add(kit.Box("Cabin", at + new Vector3(0, 1.43f, 0) + back, cabin, Rgb.Of("#2A323A")));
         var wheels = along ? new Vector3(1.9f, 0.6f, 3.0f) : new Vector3(3.0f, 0.6f, 1.9f);
         car.Add(kit.Box("Wheels", at + new Vector3(0, 0.3f, 0), wheels, Dark));
+        car.Add(Shadow(kit, "Shadow", at, size, Asphalt));
     }
+
+    /// <summary>How far a shadow reaches out past what casts it, and how thick it is (its underside sinks into what it lies on).</summary>
+    private const float ShadowReach = 0.3f, ShadowDepth = 0.03f;
+
+    /// <summary>
+    /// The dark patch on the ground under a car or a stack of crates (<paramref name="size"/> across,
+    /// standing at <paramref name="at"/>): there are no cast shadows, and without it they float over the street.
+    /// </summary>
+    public static Node Shadow(Kit kit, string name, Vector3 at, Vector3 size, Rgb ground) =>
+        kit.Box(name, at + new Vector3(0, ShadowDepth / 2, 0), new Vector3(size.X + 2 * ShadowReach, ShadowDepth, size.Z + 2 * ShadowReach), ground.Shade(0.45f));
 
     private void StreetLights(Node lights)
     {
@@ -425,6 +436,7 @@ public sealed class CityDistrict
                 var offset = new Vector3((i % 2) * 0.95f, 0.45f + (i / 2) * 0.9f, (i / 2) * 0.1f);
                 crates.Add(kit.Solid(kit.Next("Crate"), at + offset, new Vector3(0.9f, 0.9f, 0.9f), wood.Shade(propDice.Float(0.85f, 1.1f))));
             }
+            crates.Add(Shadow(kit, kit.Next("Shadow"), at + new Vector3(stack > 1 ? 0.475f : 0, 0, stack > 2 ? 0.05f : 0), new Vector3(stack > 1 ? 1.85f : 0.9f, 0, stack > 2 ? 1f : 0.9f), Pavement));
             int drums = propDice.Int(1, 3);
             for (int i = 0; i < drums; i++)
                 barrels.Add(kit.Cylinder(kit.Next("Barrel"), at + new Vector3(-0.9f - i * 0.7f, 0.45f, 0.9f), 0.6f, 0.9f, propDice.Pick(drum), solid: true));
