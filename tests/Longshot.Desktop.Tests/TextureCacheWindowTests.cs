@@ -89,7 +89,9 @@ public sealed unsafe class TextureCacheWindowTests
     private static byte[] Pixels(Texture2D texture)
     {
         var image = Raylib.LoadImageFromTexture(texture);
-        try { return new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * 4).ToArray(); }
+        // As many bytes as the image's format holds (three a pixel for a picture without alpha): reading four a
+        // pixel ran past the end of the buffer, and the test then compared whatever lay beyond it.
+        try { return new ReadOnlySpan<byte>(image.Data, Raylib.GetPixelDataSize(image.Width, image.Height, image.Format)).ToArray(); }
         finally { Raylib.UnloadImage(image); }
     }
 }

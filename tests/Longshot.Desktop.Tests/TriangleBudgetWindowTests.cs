@@ -22,7 +22,7 @@ namespace Longshot.Desktop.Tests;
 public sealed class TriangleBudgetWindowTests : IClassFixture<TriangleBudgetWindowTests.Measurement>
 {
     private const int Width = 1280, Height = 720;
-    private const float HipFieldOfView = 60f, ChestHeight = 1.3f;
+    private const float HipFieldOfView = 60f, ChestHeight = 1.3f, NearClip = 0.05f;
     private const double SameLook = 0.95;
 
     /// <summary>Triangles per frame, the most of any view of the mission, per location.</summary>
@@ -71,7 +71,7 @@ public sealed class TriangleBudgetWindowTests : IClassFixture<TriangleBudgetWind
                     var middle = chests.Aggregate(Vector3.Zero, (a, b) => a + b) / chests.Count;
                     foreach (var (name, zoom, target) in new[] { ("hip", 1f, middle), ("scope8-nearest", 8f, chests[0]), ("scope12-farthest", 12f, chests[^1]) })
                     {
-                        camera.fieldOfView = HipFieldOfView / zoom;
+                        Zoomed(camera, zoom);
                         camera.Transform.LookAt(target);
                         renderer.FullDetail = true;
                         var full = probe.Frame(stage.World);
@@ -88,7 +88,7 @@ public sealed class TriangleBudgetWindowTests : IClassFixture<TriangleBudgetWind
                     }
                     foreach (float zoom in new[] { 1f, 12f })
                     {
-                        camera.fieldOfView = HipFieldOfView / zoom;
+                        Zoomed(camera, zoom);
                         int most = 0;
                         float heading = 0f;
                         for (int degrees = 0; degrees < 360; degrees += 10)
@@ -111,6 +111,13 @@ public sealed class TriangleBudgetWindowTests : IClassFixture<TriangleBudgetWind
                 Raylib.CloseWindow();
             }
             return (views, sweeps);
+        }
+
+        /// <summary>As the rifle's scope sets the view: the angle narrowed and the near plane pushed out by the zoom.</summary>
+        private static void Zoomed(Camera camera, float zoom)
+        {
+            camera.fieldOfView = HipFieldOfView / zoom;
+            camera.nearClip = NearClip * zoom;
         }
 
         private static void Screenshot(byte[] frame, string name)
