@@ -132,15 +132,7 @@ internal static class AnimationBench
     }
 
     /// <summary>The content folder of the checkout the benchmark runs from.</summary>
-    private static string FindContent()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            var content = Path.Combine(dir.FullName, "content");
-            if (File.Exists(Path.Combine(content, "clips", "WalkForward.json"))) return content;
-        }
-        throw new DirectoryNotFoundException("content/clips/WalkForward.json above the benchmark");
-    }
+    private static string FindContent() => RepositoryRoot.Content();
 
     /// <summary>
     /// The floor: the same two clips' tracks sampled and blended half and half straight onto the

@@ -146,13 +146,9 @@ internal static class ContentCheckBench
 
     private static string? GameBuild()
     {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            if (!File.Exists(Path.Combine(dir.FullName, "Longshot.sln"))) continue;
-            var build = Path.Combine(dir.FullName, "src", "Longshot.Desktop", "bin", "Release", "net10.0");
-            return File.Exists(Path.Combine(build, "Longshot.dll")) ? build : null;
-        }
-        return null;
+        if (RepositoryRoot.Find(AppContext.BaseDirectory) is not { } root) return null;
+        var build = Path.Combine(root, "src", "Longshot.Desktop", "bin", "Release", "net10.0");
+        return File.Exists(Path.Combine(build, "Longshot.dll")) ? build : null;
     }
 
     private static double LoadAverage()

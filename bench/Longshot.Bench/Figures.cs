@@ -7,12 +7,16 @@ internal static class Figures
 {
     private static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
 
+    /// <summary>Bytes allocated while the body runs, on every thread: work a frame hands to a worker counts as the frame's.</summary>
     public static long AllocatedOver(Action body)
     {
-        long before = GC.GetAllocatedBytesForCurrentThread();
+        long before = AllocatedBytes();
         body();
-        return GC.GetAllocatedBytesForCurrentThread() - before;
+        return AllocatedBytes() - before;
     }
+
+    /// <summary>The process's allocated bytes so far, every thread's, counted exactly.</summary>
+    public static long AllocatedBytes() => GC.GetTotalAllocatedBytes(precise: true);
 
     public static string Ns(double ns) => $"{ns.ToString(ns < 10 ? "0.00" : "0.0", Inv)} ns";
 

@@ -76,20 +76,12 @@ internal static class MissionBench
 
     private static long Allocated(World world, int frames)
     {
-        long before = GC.GetAllocatedBytesForCurrentThread();
+        long before = Figures.AllocatedBytes();
         StepFrames(world, frames);
-        return GC.GetAllocatedBytesForCurrentThread() - before;
+        return Figures.AllocatedBytes() - before;
     }
 
     private static string PerFrame(long bytes, int frames) => $"{(bytes / (double)frames).ToString("0.#", Inv)} B";
 
-    private static string FixtureContent()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            var candidate = Path.Combine(dir.FullName, "tests", "Longshot.Game.Tests", "Fixtures", "content");
-            if (Directory.Exists(candidate)) return candidate;
-        }
-        throw new DirectoryNotFoundException("the fixture content folder (run from the repository)");
-    }
+    private static string FixtureContent() => Path.Combine(RepositoryRoot.AboveBuild(), "tests", "Longshot.Game.Tests", "Fixtures", "content");
 }

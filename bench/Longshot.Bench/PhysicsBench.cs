@@ -379,9 +379,9 @@ internal static class PhysicsBench
         {
             var fresh = BuildPile(multiThreaded: false).World;
             Harness.Settle();
-            long before = GC.GetAllocatedBytesForCurrentThread();
+            long before = AllocatedBytes();
             fallSeconds[run] = Harness.Seconds(() => Advance(fresh, fallSteps));
-            fallAllocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            fallAllocated = AllocatedBytes() - before;
         }
         var fallMs = Sample.Of(fallSeconds).Scaled(1e3 / fallSteps);
 

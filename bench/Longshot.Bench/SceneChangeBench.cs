@@ -140,7 +140,8 @@ internal static class SceneChangeBench
             using var ui = new UiRenderer(textures, fonts);
             using var sceneRenderer = new SceneRenderer(textures);
             using var compositor = new SceneCompositor(new GraphicsOptions().Resolve(RendererInfo.Current()));
-            compositor.WarmUp(sceneRenderer, Width, Height);
+            // As the host does: the programs compiled only while the splash is still being built.
+            DesktopHost.WarmUpWhileBuilding(compositor, sceneRenderer, splash);
             var drawer = new Drawer(compositor, sceneRenderer, ui);
             var world = splash.GetAwaiter().GetResult();
             drawer.PrepareAhead(world);

@@ -18,11 +18,12 @@ internal static class StartupBench
     private const double RatioTarget = 1.5;
     public const string BareCommand = "bare-window";
 
-    private sealed record Variant(string Label, string[] Arguments, Dictionary<string, string> Environment);
+    /// <summary>One way of starting; a first-ever start gets empty caches at every launch (the game's and the driver's compiled shaders).</summary>
+    private sealed record Variant(string Label, string[] Arguments, Dictionary<string, string> Environment, bool FirstEver = false);
 
     public static Report Run()
     {
-        var report = new Report("cold start to the first drawn frame in a 1280x720 window, fresh process each time");
+        var report = new Report("cold start to the first drawn frame (the Splash, the Menu) in a 1280x720 window, fresh process each time, against a bare window program; warm caches, and a first-ever start with every cache empty (the game's, Mesa's shaders)");
         var game = GameAssembly();
         if (game is null)
         {
@@ -39,6 +40,9 @@ internal static class StartupBench
             // As a player starts it: the splash, whose start loads the menu; the menu is drawn first in the second frame.
             new("game, Menu after the splash", [game, "--frames", "2"], new()),
             new("game, Menu, tiered PGO off", [game, "--scene", "Menu"], new() { ["DOTNET_TieredPGO"] = "0" }),
+            // A player's very first start: no start-up profile, and Mesa compiling every shader it meets.
+            new("bare window, first-ever start", [bench, BareCommand], new(), FirstEver: true),
+            new("game, Menu, first-ever start", [game, "--scene", "Menu"], new(), FirstEver: true),
         };
         // Other builds of the game to compare with, as LONGSHOT_BENCH_BUILDS=LABEL=DIR;LABEL=DIR (each DIR holding
         // Longshot.dll and its content): a ReadyToRun publish, or an earlier commit built elsewhere.
@@ -67,6 +71,7 @@ internal static class StartupBench
             }
         }
         var bare = Sample.Of(times[0].ToArray());
+        int bareFirst = variants.FindIndex(v => v.FirstEver && v.Arguments[1] == BareCommand);
         for (int v = 0; v < variants.Count; v++)
         {
             var s = Sample.Of(times[v].ToArray());
@@ -81,6 +86,13 @@ internal static class StartupBench
             string detail = $"paired median {r.Median.ToString("0.00", CultureInfo.InvariantCulture)}x {Figures.Range(r)}";
             if (variants[v].Label == "game, Menu") report.Check($"{variants[v].Label} / bare", value, $"<= {RatioTarget}x", ratio <= RatioTarget, detail);
             else report.Figure($"{variants[v].Label} / bare", value, detail);
+            if (variants[v].FirstEver && v != bareFirst && bareFirst >= 0)
+            {
+                var own = Sample.Of(times[v].Zip(times[bareFirst], (a, b) => a / b).ToArray());
+                double against = Sample.Of(times[v].ToArray()).Median / Sample.Of(times[bareFirst].ToArray()).Median;
+                report.Figure($"{variants[v].Label} / bare window's first-ever start", against.ToString("0.00", CultureInfo.InvariantCulture) + "x",
+                              $"paired median {own.Median.ToString("0.00", CultureInfo.InvariantCulture)}x {Figures.Range(own)}");
+            }
         }
         var load = Sample.Of(loads.ToArray());
         report.Figure("load average (1 min) during the runs", load.Median.ToString("0.0", CultureInfo.InvariantCulture),
@@ -113,7 +125,10 @@ internal static class StartupBench
         start.ArgumentList.Add(shot);
         // Each variant keeps caches of its own (the game's start-up profile, the driver's compiled shaders), warmed
         // by the uncounted round: a build removes another build's profile, which would leave every build without one.
-        start.Environment["XDG_CACHE_HOME"] = Path.Combine(work, $"cache-{index}");
+        // A first-ever start gets new, empty ones each time.
+        var cache = variant.FirstEver ? Path.Combine(work, $"first-{Guid.NewGuid():N}") : Path.Combine(work, $"cache-{index}");
+        start.Environment["XDG_CACHE_HOME"] = cache;
+        start.Environment["MESA_SHADER_CACHE_DIR"] = Path.Combine(cache, "mesa");
         foreach (var (k, v) in variant.Environment) start.Environment[k] = v;
         var clock = Stopwatch.StartNew();
         using var process = Process.Start(start)!;
@@ -129,6 +144,7 @@ internal static class StartupBench
             Thread.Sleep(1);
         }
         process.WaitForExit();
+        if (variant.FirstEver) try { Directory.Delete(cache, true); } catch (IOException) { }
         if (double.IsNaN(ms))
         {
             if (!File.Exists(shot)) throw new InvalidOperationException($"{variant.Label} saved no frame (exit code {process.ExitCode}).");
@@ -154,13 +170,9 @@ internal static class StartupBench
 
     private static string? GameAssembly()
     {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            if (!File.Exists(Path.Combine(dir.FullName, "Longshot.sln"))) continue;
-            var dll = Path.Combine(dir.FullName, "src", "Longshot.Desktop", "bin", "Release", "net10.0", "Longshot.dll");
-            return File.Exists(dll) ? dll : null;
-        }
-        return null;
+        if (RepositoryRoot.Find(AppContext.BaseDirectory) is not { } root) return null;
+        var dll = Path.Combine(root, "src", "Longshot.Desktop", "bin", "Release", "net10.0", "Longshot.dll");
+        return File.Exists(dll) ? dll : null;
     }
 
     private static double LoadAverage()

@@ -75,9 +75,9 @@ internal static class StressBench
 
         Harness.WarmUp(WarmUpFrames, WarmUpQuiet, stressFrame, emptyFrame);
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
+        long before = AllocatedBytes();
         for (int i = 0; i < AllocationFrames; i++) stressFrame();
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        long allocated = AllocatedBytes() - before;
 
         int n = Blocks * FramesPerBlock;
         var stress = new double[n];

@@ -61,7 +61,7 @@ public sealed class CommandLine
           --ads FILE            offline ad networks' settings file (docs/ads.md)
           --ads-fill RATE       share of ad loads filled, 0 to 1 (default 1)
           --ads-latency SECONDS seconds before an ad network answers (default 0.5)
-          --ads-fail LIST       ad failures to produce: init,nofill,show,empty, all or none
+          --ads-fail LIST       ad failures to produce: init,nofill,show,empty,mixed, all or none
           --ads-seed N          seed of the ad networks' own random numbers (default 0)
           --ads-preview KIND    show an interstitial or rewarded house ad 1 s in, to look at it
           --help                show this text

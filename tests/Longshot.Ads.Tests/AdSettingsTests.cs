@@ -15,6 +15,7 @@ public class AdSettingsTests
         Assert.Equal(AdKind.Rewarded, s.Preview);
         Assert.Equal(AdFailures.All, OfflineAdSettings.ParseFailures("all", "--ads-fail"));
         Assert.Equal(AdFailures.NoFill | AdFailures.EmptyResponse, OfflineAdSettings.ParseFailures("nofill,empty", "--ads-fail"));
+        Assert.Equal(AdFailures.AdAndError, OfflineAdSettings.ParseFailures("mixed", "--ads-fail"));
     }
 
     [Theory]

@@ -7,7 +7,7 @@ public sealed class AdWorld
 {
     public const float Step = 1f / 60f;
 
-    public static string RepositoryContent { get; } = FindContent();
+    public static string RepositoryContent { get; } = RepositoryRoot.Content();
 
     public AdWorld(OfflineAdSettings? settings = null)
     {
@@ -39,10 +39,4 @@ public sealed class AdWorld
 
     public void Seconds(float s) => Frames((int)MathF.Ceiling(s / Step) + 1);
 
-    private static string FindContent()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "Longshot.sln"))) return Path.Combine(dir.FullName, "content");
-        throw new DirectoryNotFoundException("the repository's content folder");
-    }
 }

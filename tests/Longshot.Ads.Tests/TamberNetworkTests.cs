@@ -79,6 +79,18 @@ public class TamberNetworkTests
     }
 
     [Fact]
+    public void AMixedResponse_CompletesOnceWithAnAdAndAnError()
+    {
+        var w = new AdWorld(OfflineAdSettings.Default with { Failures = AdFailures.AdAndError, Latency = 0f });
+        var completions = new List<(TamberInterstitial? Ad, TamberLoadError? Error)>();
+        w.Tamber.LoadInterstitial("unit", new TamberAdRequest(), (a, e) => completions.Add((a, e)));
+        w.Frames(2);
+        var (ad, error) = Assert.Single(completions);
+        Assert.NotNull(ad);
+        Assert.Equal(TamberErrorCode.Internal, error!.Code);
+    }
+
+    [Fact]
     public void TheFillRate_FillsAboutThatShare_AndTheSeedRepeatsTheSameDraws()
     {
         static string Draws(int seed)

@@ -67,12 +67,5 @@ public sealed class MissionStage
         return new MissionStage(world, player, walkers, camera);
     }
 
-    public static string RepositoryRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "Longshot.sln"))) return dir.FullName;
-        throw new InvalidOperationException($"no Longshot.sln above {AppContext.BaseDirectory}");
-    }
-
-    private static string ContentRoot() => Path.Combine(RepositoryRoot(), "content");
+    private static string ContentRoot() => RepositoryRoot.Content();
 }

@@ -49,6 +49,50 @@ public sealed class RenderingWindowTests
     }
 
     [SkippableFact]
+    public void AMovingMesh_ShowsItsLookAndPlaceAsTheyAreNow_ThroughRecolours_ParentMoves_AHiddenSpellAndANeighbourLeaving()
+    {
+        Skip.IfNot(HasDisplay, NoDisplay);
+        InWindow(renderer =>
+        {
+            var world = new World();
+            var camera = AddCamera(world, Vector3.Zero, Vector3.Zero);
+            var carrier = world.CreateObject("Carrier");
+            carrier.Transform.Position = new Vector3(-2f, 0f, 12f);
+            // A neighbour ahead of it in the renderer's list, so the crate's slot changes when it goes.
+            var neighbour = AddBox(world, new Vector3(2.5f, 1.5f, 12f), Red, isStatic: false);
+            var crate = AddBox(world, Vector3.Zero, Green, isStatic: false);
+            crate.Object.SetParent(carrier, keepWorldPose: false);
+            var frame = Frame(renderer, world);
+            AssertColourAt(frame, camera, crate.Transform.Position, Green, "the crate");
+
+            crate.emissive = Yellow;
+            frame = Frame(renderer, world);
+            AssertColourAt(frame, camera, crate.Transform.Position, Yellow, "the recoloured crate");
+
+            // Only the parent moves: the crate goes with it.
+            var was = crate.Transform.Position;
+            carrier.Transform.Position = new Vector3(0f, -1.5f, 12f);
+            frame = Frame(renderer, world);
+            AssertColourAt(frame, camera, crate.Transform.Position, Yellow, "the crate carried along");
+            AssertColourAt(frame, camera, was, Backdrop, "where the crate was");
+
+            // Hidden long enough for its batch to go back to the pool, then shown again.
+            crate.Object.SetActive(false);
+            for (int i = 0; i < 40; i++) Frame(renderer, world, readBack: false);
+            crate.Object.SetActive(true);
+            frame = Frame(renderer, world);
+            AssertColourAt(frame, camera, crate.Transform.Position, Yellow, "the crate shown again");
+
+            world.Destroy(neighbour.Object);
+            world.Step(0f);
+            crate.emissive = Green;
+            frame = Frame(renderer, world);
+            AssertColourAt(frame, camera, crate.Transform.Position, Green, "the crate after its neighbour left");
+            AssertColourAt(frame, camera, new Vector3(2.5f, 1.5f, 12f), Backdrop, "where the neighbour was");
+        });
+    }
+
+    [SkippableFact]
     public void ACameraLeavesOutTheTreesItIsTold_AndAnotherCameraStillDrawsThem()
     {
         Skip.IfNot(HasDisplay, NoDisplay);
@@ -174,9 +218,14 @@ public sealed class RenderingWindowTests
                 var eye = RenderRegistry.Of(world).Cameras[0];
                 AssertColourAt(Frame(renderer, world), eye, new Vector3(0, 0, 10), Red, "the wall");
 
-                // One moving mesh flashes a new colour every frame, as a hit marker might.
+                // One moving mesh flashes a new colour every frame, as a hit marker might; the other moves every frame.
                 var flashing = world.FindAnyAtPath("Crate1")!.GetComponent<MeshRenderer>()!;
-                void Flash(int i) => flashing.color = new EngineColor(i % 100 / 100f, 0.5f, 0.5f);
+                var walking = world.FindAnyAtPath("Crate2")!.Transform;
+                void Flash(int i)
+                {
+                    flashing.color = new EngineColor(i % 100 / 100f, 0.5f, 0.5f);
+                    walking.Position = new Vector3(3, 0, 10 + i % 7 * 0.1f);
+                }
                 for (int i = 0; i < 60; i++) { Flash(i); Frame(renderer, world, readBack: false); }
                 long before = GC.GetAllocatedBytesForCurrentThread();
                 for (int i = 60; i < 120; i++) { Flash(i); Frame(renderer, world, readBack: false); }

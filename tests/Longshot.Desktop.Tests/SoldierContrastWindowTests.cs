@@ -215,7 +215,7 @@ public sealed class SoldierContrastWindowTests : IClassFixture<SoldierContrastWi
         camera.Transform.LookAt(at + new Vector3(4f, ChestHeight, -10f));
         var frame = probe.Frame(world);
         var name = scene == SceneNames.GameplayCity ? "city" : "desert";
-        using var file = File.Create(Path.Combine(MissionStage.RepositoryRoot(), "docs", "screens", $"{name}-soldier-hip-{metres:0}m.png"));
+        using var file = File.Create(Path.Combine(RepositoryRoot.AboveBuild(), "docs", "screens", $"{name}-soldier-hip-{metres:0}m.png"));
         PngWriter.Write(file, frame, Width, Height);
         world.Shutdown();
     }
@@ -240,5 +240,5 @@ public sealed class SoldierContrastWindowTests : IClassFixture<SoldierContrastWi
         }
     }
 
-    private static string TablePath() => Path.Combine(MissionStage.RepositoryRoot(), "tests", "Longshot.Game.Tests", "Fixtures", "perception", "contrast.tsv");
+    private static string TablePath() => Path.Combine(RepositoryRoot.AboveBuild(), "tests", "Longshot.Game.Tests", "Fixtures", "perception", "contrast.tsv");
 }

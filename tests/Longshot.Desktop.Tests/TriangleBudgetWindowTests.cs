@@ -132,7 +132,7 @@ public sealed class TriangleBudgetWindowTests : IClassFixture<TriangleBudgetWind
                         int at = (2 * y * Width + 2 * x) * 4 + c;
                         half[(y * w + x) * 4 + c] = (byte)((frame[at] + frame[at + 4] + frame[at + Width * 4] + frame[at + Width * 4 + 4] + 2) / 4);
                     }
-            using var file = File.Create(Path.Combine(MissionStage.RepositoryRoot(), "docs", "screens", name));
+            using var file = File.Create(Path.Combine(RepositoryRoot.AboveBuild(), "docs", "screens", name));
             PngWriter.Write(file, half, w, h);
         }
     }

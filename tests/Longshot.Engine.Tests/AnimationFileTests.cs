@@ -111,17 +111,7 @@ public sealed class AnimationFileTests : IDisposable
         Assert.True(Vector3.Distance(new Vector3(0f, 0.95f, 0.1f), track.SamplePosition(0.5f)) < 1e-5f);
     }
 
-    private static readonly string ShippedClips = FindShippedClips();
-
-    private static string FindShippedClips()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            var clips = Path.Combine(dir.FullName, "content", "clips");
-            if (Directory.Exists(clips)) return Path.Combine(dir.FullName, "content");
-        }
-        throw new DirectoryNotFoundException("content/clips above the test assembly");
-    }
+    private static readonly string ShippedClips = RepositoryRoot.Content();
 
     [Theory]
     [InlineData("Idle", true)]

@@ -21,15 +21,7 @@ public sealed class ContentFixture : IDisposable
     public string Root { get; }
 
     /// <summary>The game's own content folder in the repository.</summary>
-    public static string Shipped
-    {
-        get
-        {
-            for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-                if (File.Exists(Path.Combine(dir.FullName, "Longshot.sln"))) return Path.Combine(dir.FullName, "content");
-            throw new DirectoryNotFoundException($"no Longshot.sln above {AppContext.BaseDirectory}");
-        }
-    }
+    public static string Shipped => RepositoryRoot.Content();
 
     public string PathOf(string relative) => Path.Combine(Root, relative);
 

@@ -237,4 +237,34 @@ public class PhysicsSimulationTests
         }
         else Assert.True(through > 0, "without the sweep some bullets should pass, or this test proves nothing");
     }
+
+    [Fact]
+    public void KinematicPartsPassingThroughEachOther_MakeNoContact_WhileADynamicBodyStillLandsOnOne()
+    {
+        var world = PhysicsScene.NewWorld();
+        // Two figures' parts walking through each other, as a crowd's do: nothing can move either of them.
+        var a = PhysicsScene.Box(world, "A", new Vector3(-1, 1, 0), new Vector3(0.5f, 0.5f, 0.5f));
+        var b = PhysicsScene.Box(world, "B", new Vector3(1, 1, 0), new Vector3(0.5f, 0.5f, 0.5f));
+        a.AddComponent<RigidBody>(r => r.isKinematic = true);
+        b.AddComponent<RigidBody>(r => r.isKinematic = true);
+        var logA = a.AddComponent<ContactLog>();
+        // A platform moved by code, and a crate dropped on it.
+        var platform = PhysicsScene.Box(world, "Platform", new Vector3(10, 0, 0), new Vector3(4, 0.5f, 4));
+        platform.AddComponent<RigidBody>(r => r.isKinematic = true);
+        var platformLog = platform.AddComponent<ContactLog>();
+        var crate = PhysicsScene.Box(world, "Crate", new Vector3(10, 2, 0), Vector3.One);
+        PhysicsScene.Dynamic(crate);
+
+        for (int i = 0; i < 120; i++)
+        {
+            float x = -1f + 2f * i / 60f;
+            a.Transform.Position = new Vector3(x, 1, 0);
+            b.Transform.Position = new Vector3(-x, 1, 0);
+            world.Step(PhysicsScene.Frame);
+        }
+
+        Assert.Empty(logA.Contacts);
+        Assert.Contains(platformLog.Contacts, c => c.Other == crate);
+        Assert.InRange(crate.Transform.Position.Y, 0.7f, 0.8f);
+    }
 }

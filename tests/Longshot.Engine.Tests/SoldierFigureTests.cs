@@ -6,16 +6,9 @@ namespace Longshot.Engine.Tests;
 /// <summary>The shipped soldier figures: live ones pose their hit colliders from the clips, dead ones collapse as ragdolls.</summary>
 public class SoldierFigureTests
 {
-    private static string Content()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "Longshot.sln"))) return Path.Combine(dir.FullName, "content");
-        throw new DirectoryNotFoundException("repository root");
-    }
-
     private static World WithGround()
     {
-        var world = new World(new WorldOptions { ContentRoots = [Content()] });
+        var world = new World(new WorldOptions { ContentRoots = [RepositoryRoot.Content()] });
         var ground = world.CreateObject("Ground");
         ground.Transform.Position = new Vector3(0, -0.5f, 0);
         ground.AddComponent<BoxCollider>(b => b.size = new Vector3(40, 1, 40));

@@ -152,4 +152,21 @@ public class AdsManagerTests
         Assert.Equal(LogLevel.Warning, line.Item1);
         Assert.Contains("no AdsManager component", line.Item2);
     }
+
+    [Fact]
+    public void TheLookup_PassesOverAnInactiveManager_WithOneWarning_AndLeavesItsBannerUp()
+    {
+        var ads = new AdsFixture();
+        var manager = ads.StartWithManager();
+        var view = manager.BannerView!;
+        manager.Object.SetActive(false);
+        ads.Load("AdsScreenA");
+        ads.Mark();
+        ads.Start<HideBanner>("Hide");
+        var line = Assert.Single(ads.LinesWithLevels);
+        Assert.Equal(LogLevel.Warning, line.Item1);
+        Assert.Contains("No active object named \"Ads Manager\"", line.Item2);
+        Assert.False(view.View.IsDestroyed);
+        Assert.Same(view, manager.BannerView);
+    }
 }

@@ -8,12 +8,7 @@ public sealed class CityScene
 {
     public const float Step = 1f / 60f;
 
-    public static string Content()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "Longshot.sln"))) return Path.Combine(dir.FullName, "content");
-        throw new InvalidOperationException($"no Longshot.sln above {AppContext.BaseDirectory}");
-    }
+    public static string Content() => RepositoryRoot.Content();
 
     public CityScene(int mission = 1, Action<StoredSettings>? settings = null, string scene = SceneNames.GameplayCity)
     {

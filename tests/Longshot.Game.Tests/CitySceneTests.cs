@@ -148,6 +148,8 @@ public class CitySceneTests
             Assert.Equal(0, p.Y);
         }
         Assert.InRange(city.Component<PlayerHealth>("Player/Body").Playerhealth, 0.1f, 98.5f);
+        // The shots that miss crack past the rooftop and mark where they came from.
+        Assert.True(city.Component<DamageMarker>("Player/Body").NearMisses > 0, "no shot passed close by");
         Assert.Empty(city.Errors);
     }
 

@@ -6,15 +6,8 @@ namespace Longshot.Game.Tests;
 /// <summary>The content the game ships: every file checks, and the catalogue names scenes that exist and build.</summary>
 public class ContentFilesTests
 {
-    private static string RepositoryContent()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "Longshot.sln"))) return Path.Combine(dir.FullName, "content");
-        throw new InvalidOperationException($"no Longshot.sln above {AppContext.BaseDirectory}");
-    }
-
     private static World GameWorld() =>
-        new(new WorldOptions { ContentRoots = [RepositoryContent()], ComponentAssemblies = GameAssemblies.All, Modules = GameModules.InFrameOrder });
+        new(new WorldOptions { ContentRoots = [RepositoryRoot.Content()], ComponentAssemblies = GameAssemblies.All, Modules = GameModules.InFrameOrder });
 
     [Fact]
     public void EverySceneAndTemplateFile_ChecksWithoutFaults()
@@ -53,6 +46,29 @@ public class ContentFilesTests
         Assert.Empty(world.Log.Lines.Where(l => l.Level == LogLevel.Error).Select(l => l.Message));
     }
 
+    /// <summary>The limits on what content may take stay far above what the game's own content needs.</summary>
+    [Fact]
+    public void ShippedContent_StaysFarWithinTheContentLimits()
+    {
+        var world = GameWorld();
+        var largest = 0;
+        foreach (var name in world.Content.Catalogue.Scenes)
+        {
+            Assert.True(world.LoadSceneNow(name), name);
+            largest = Math.Max(largest, world.Roots.Sum(Count));
+        }
+        Assert.True(largest * 10 <= ContentLibrary.MaxSceneObjects, $"the largest scene builds {largest} objects");
+        var biggestJson = Directory.EnumerateFiles(RepositoryRoot.Content(), "*.json", SearchOption.AllDirectories).Max(f => new FileInfo(f).Length);
+        Assert.True(biggestJson * 8 <= ContentFile.MaxJsonBytes, $"the largest content file is {biggestJson} bytes");
+    }
+
+    private static int Count(SceneObject o)
+    {
+        int n = 1;
+        for (int i = 0; i < o.ChildCount; i++) n += Count(o.Child(i));
+        return n;
+    }
+
     [Fact]
     public void SceneLinkToASceneOutOfTheCatalogue_IsRefusedWhenChecked()
     {
@@ -63,7 +79,7 @@ public class ContentFilesTests
             File.WriteAllText(Path.Combine(root, "scenes", "Links.json"), """
                 { "objects": [ { "name": "Door", "components": [ { "class": "SceneLink", "scene": "Nowhere" } ] } ] }
                 """);
-            var content = new World(new WorldOptions { ContentRoots = [root, RepositoryContent()], ComponentAssemblies = GameAssemblies.All, Modules = GameModules.InFrameOrder }).Content;
+            var content = new World(new WorldOptions { ContentRoots = [root, RepositoryRoot.Content()], ComponentAssemblies = GameAssemblies.All, Modules = GameModules.InFrameOrder }).Content;
 
             var e = Assert.Throws<ContentException>(() => content.CheckScene("Links"));
 

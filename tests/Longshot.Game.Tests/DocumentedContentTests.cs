@@ -19,16 +19,9 @@ public sealed class DocumentedContentTests : IDisposable
 
     public void Dispose() => Directory.Delete(root, recursive: true);
 
-    internal static string Repository()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "Longshot.sln"))) return dir.FullName;
-        throw new InvalidOperationException($"no Longshot.sln above {AppContext.BaseDirectory}");
-    }
-
     private static List<(string Kind, string Name, string Body)> Examples()
     {
-        var text = File.ReadAllText(Path.Combine(Repository(), "docs", "content.md")).Replace("\r\n", "\n");
+        var text = File.ReadAllText(Path.Combine(RepositoryRoot.AboveBuild(), "docs", "content.md")).Replace("\r\n", "\n");
         return Block.Matches(text).Select(m =>
         {
             var words = m.Groups["kind"].Value.Split(' ', StringSplitOptions.RemoveEmptyEntries);
@@ -56,7 +49,7 @@ public sealed class DocumentedContentTests : IDisposable
         }
         return new World(new WorldOptions
         {
-            ContentRoots = [root, Path.Combine(Repository(), "content")],
+            ContentRoots = [root, Path.Combine(RepositoryRoot.AboveBuild(), "content")],
             ComponentAssemblies = GameAssemblies.All,
             Modules = GameModules.InFrameOrder,
         });

@@ -17,7 +17,7 @@ public sealed class DocumentedFilesTests : IDisposable
     public void Dispose() => Directory.Delete(root, recursive: true);
 
     private static List<(string Doc, string Body)> Examples(string header) =>
-        Directory.GetFiles(Path.Combine(DocumentedContentTests.Repository(), "docs"), "*.md")
+        Directory.GetFiles(Path.Combine(RepositoryRoot.AboveBuild(), "docs"), "*.md")
             .SelectMany(doc => Block.Matches(File.ReadAllText(doc).Replace("\r\n", "\n")).Select(m => (Path.GetFileName(doc), m.Groups["body"].Value)))
             .Where(e => e.Item2.StartsWith(header + "\n", StringComparison.Ordinal))
             .ToList();

@@ -59,6 +59,45 @@ public class GameplayPropsTests
         Assert.Empty(scene.Errors);
     }
 
+    /// <summary>A patrol looks like an enemy, so it takes the player's hits like one, but it is no mission's kill.</summary>
+    [Theory]
+    [InlineData(SceneNames.GameplayCity)]
+    [InlineData(SceneNames.GameplayDesert)]
+    public void APatrol_TakesHits_FlinchesAndFalls_ButCountsNoKillAndNoScore(string sceneName)
+    {
+        var scene = new CityScene(scene: sceneName);
+        scene.RunUntil(9);
+        var patrol = Children(scene, "Props/Patrols")[0];
+        var marker = scene.Component<HitMarker>("Scope");
+        var flinch = patrol.GetComponent<HitFlinch>()!;
+        var score = scene.Component<ScoreKeeper>("Score");
+        var rig = scene.Object("Player");
+        void Shoot(float damage)
+        {
+            var chest = patrol.Child(HumanoidParts.Chest)!.Transform.Position;
+            var from = chest + new Vector3(0, 0, -20);
+            BulletFlight.For(scene.World).Fire(BulletLaunch.Along(from, chest - from, 800f, damage) with { Shooter = rig, LayerMask = KitLayers.PlayerFire });
+            scene.Frames(3);
+        }
+
+        Shoot(40);
+        Assert.Equal(1, marker.Hits);
+        Assert.Equal(1, flinch.Flinches);
+        Assert.True(patrol.ActiveSelf);
+
+        Shoot(200);
+        Assert.Equal(2, marker.Hits);
+        Assert.False(patrol.ActiveSelf);
+        var body = scene.World.Find(sceneName == SceneNames.GameplayCity ? "DeadSoldierCity" : "DeadSoldierDesert")!;
+        Assert.NotNull(body);
+        Assert.True(Vector3.Distance(body.Transform.Position, patrol.Transform.Position) < 0.5f, "the body lies where the patrol stood");
+        scene.Frames(120);
+        Assert.True(body.Child(HumanoidParts.Hips)!.Transform.Position.Y < patrol.Child(HumanoidParts.Hips)!.Transform.Position.Y - 0.4f, "the body did not fall");
+        Assert.Equal(0, KillCount.kill);
+        Assert.Equal(0, score.Score);
+        Assert.Empty(scene.Errors);
+    }
+
     [Fact]
     public void TheDesertsRadarAndFan_Turn_AndItsFlagFacesTheWind()
     {

@@ -21,16 +21,9 @@ public class RangeAutopilotTests
         return strikes;
     }
 
-    private static string RepositoryContent()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "Longshot.sln"))) return Path.Combine(dir.FullName, "content");
-        throw new InvalidOperationException($"no Longshot.sln above {AppContext.BaseDirectory}");
-    }
-
     private static (World World, RigAutopilot Pilot, List<Strike> Strikes) Range(bool holdFire = false)
     {
-        var world = new World(new WorldOptions { ContentRoots = [RepositoryContent()], ComponentAssemblies = GameAssemblies.All, Modules = GameModules.InFrameOrder });
+        var world = new World(new WorldOptions { ContentRoots = [RepositoryRoot.Content()], ComponentAssemblies = GameAssemblies.All, Modules = GameModules.InFrameOrder });
         Assert.True(world.LoadSceneNow("Range"), string.Join("\n", world.Log.Lines.Select(l => l.Message)));
         var strikes = RecordStrikes(world);
         var pilot = world.CreateObject("Autopilot").AddComponent<RigAutopilot>(p => p.holdFire = holdFire);

@@ -21,16 +21,9 @@ public class RangeSceneTests
         for (int i = 0; i < maxFrames && (i == 0 || flight.InFlight > 0); i++) world.Step(Frame);
     }
 
-    private static string RepositoryContent()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "Longshot.sln"))) return Path.Combine(dir.FullName, "content");
-        throw new InvalidOperationException($"no Longshot.sln above {AppContext.BaseDirectory}");
-    }
-
     private static World Range()
     {
-        var world = new World(new WorldOptions { ContentRoots = [RepositoryContent()], ComponentAssemblies = GameAssemblies.All, Modules = GameModules.InFrameOrder });
+        var world = new World(new WorldOptions { ContentRoots = [RepositoryRoot.Content()], ComponentAssemblies = GameAssemblies.All, Modules = GameModules.InFrameOrder });
         Assert.True(world.LoadSceneNow("Range"), string.Join("\n", world.Log.Lines.Select(l => l.Message)));
         Run(world, 2);
         return world;

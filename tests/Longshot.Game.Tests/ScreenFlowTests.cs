@@ -139,6 +139,24 @@ public class ScreenFlowTests
     }
 
     [Fact]
+    public void SelectSoilder_FadesTheObjectNamedFade_NotTheMenusFadeReference()
+    {
+        var f = new FrontEndFixture("Menu");
+        f.Frames(1);
+        var menu = f.Component<MainMenu>("Menu");
+        menu.Fade = null!;
+        var fade = f.Component<fadeing>("Fade");
+        var button = f.Object("Menu").AddComponent<UiButton>();
+        button.onClick.Add(new ButtonBinding(menu, "SelectSoilder"));
+        f.Frames(1);
+        button.Click();
+        Assert.Equal(1, fade.fadedirection);
+        f.Frames(3 * 60 + 2);
+        Assert.Equal("PlayerSelection", f.World.ActiveSceneName);
+        Assert.Empty(f.Errors);
+    }
+
+    [Fact]
     public void SelectSoilder_FindsTheFadeByName_SoWithoutOneItLoadsNothing()
     {
         var f = new FrontEndFixture("Menu");

@@ -8,6 +8,22 @@ public class SelectionScreenTests
     private static string Guns(FrontEndFixture f) =>
         string.Concat(Enumerable.Range(1, 3).Select(i => f.Object($"Guns/Gun{i}").ActiveSelf ? "1" : "0"));
 
+    /// <summary>The weapon screen with the rifles <paramref name="shown"/> switched on, after the arrow <paramref name="presses"/> (R right, L left), a frame each.</summary>
+    private static FrontEndFixture Pressed(string shown, string presses, bool parentShown)
+    {
+        var f = new FrontEndFixture("WeaponsSelection");
+        for (int i = 0; i < 3; i++) f.Object($"Guns/Gun{i + 1}").SetActive(shown[i] == '1');
+        f.Object("Guns").SetActive(parentShown);
+        f.Frames(1);
+        var arrows = f.Component<ArowUpdate>("Screen");
+        foreach (char p in presses)
+        {
+            if (p == 'R') arrows.NextBtn(); else arrows.BackBtn();
+            f.Frames(1);
+        }
+        return f;
+    }
+
     /// <summary>
     /// Rifles shown at the start ("100": the first), arrow presses (R right, L left), then the rifles
     /// shown and whether the left and right arrows take presses from the next frame on.
@@ -25,17 +41,25 @@ public class SelectionScreenTests
     [InlineData("011", "L", "010", true, true)]
     public void TheArrows_StepThroughTheRiflesWithoutWrapping(string shown, string presses, string after, bool left, bool right)
     {
-        var f = new FrontEndFixture("WeaponsSelection");
-        for (int i = 0; i < 3; i++) f.Object($"Guns/Gun{i + 1}").SetActive(shown[i] == '1');
-        f.Frames(1);
-        var arrows = f.Component<ArowUpdate>("Screen");
-        foreach (char p in presses)
-        {
-            if (p == 'R') arrows.NextBtn(); else arrows.BackBtn();
-            f.Frames(1);
-        }
+        var f = Pressed(shown, presses, parentShown: true);
         Assert.Equal(after, Guns(f));
         Assert.Equal((left, right), (f.Component<UiButton>("Screen/Left").interactable, f.Component<UiButton>("Screen/Right").interactable));
+    }
+
+    /// <summary>
+    /// The rifle displays switched on themselves but under a hidden parent: not shown, so no arrow
+    /// steps from them and neither arrow greys out. One row for each display the arrows read.
+    /// </summary>
+    [Theory]
+    [InlineData("100", "R")]
+    [InlineData("010", "R")]
+    [InlineData("001", "L")]
+    [InlineData("010", "L")]
+    public void UnderAHiddenParent_ARifleDisplayCountsAsNotShown(string shown, string presses)
+    {
+        var f = Pressed(shown, presses, parentShown: false);
+        Assert.Equal(shown, Guns(f));
+        Assert.Equal((true, true), (f.Component<UiButton>("Screen/Left").interactable, f.Component<UiButton>("Screen/Right").interactable));
     }
 
     [Fact]

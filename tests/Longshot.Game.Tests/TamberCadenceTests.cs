@@ -70,6 +70,7 @@ public class TamberCadenceTests
     [InlineData(AdFailures.NoFill, "Code: 3 (NoFill), Message: No house ad filled this request.")]
     [InlineData(AdFailures.Initialisation, "Code: 4 (NotStarted), Message: The network did not start.")]
     [InlineData(AdFailures.EmptyResponse, "")]
+    [InlineData(AdFailures.AdAndError, "Code: 0 (Internal), Message: The response carried an ad and an error.")]
     public void AFailedLoad_LogsItsErrorLine_WithTheErrorsTextOrNothing_AndHoldsNothing(AdFailures failure, string errorText)
     {
         var ads = new AdsFixture(AdsFixture.Quick with { Failures = failure });
@@ -85,6 +86,28 @@ public class TamberCadenceTests
         ], ads.LinesWithLevels);
         Assert.Null(screen.HeldInterstitial);
         Assert.Null(screen.HeldRewarded);
+    }
+
+    [Theory]
+    [InlineData(AdKind.Interstitial)]
+    [InlineData(AdKind.Rewarded)]
+    public void ANewLoad_DestroysTheHeldAdOfItsKindFirst_AndLeavesTheOtherKindHeld(AdKind kind)
+    {
+        var ads = new AdsFixture();
+        ads.Load("AdsScreenA");
+        var screen = ads.Start<callingTamberAd>("TamberScreen");
+        ads.Frames(2);
+        TamberFullScreenAd interstitial = screen.HeldInterstitial!, rewarded = screen.HeldRewarded!;
+        if (kind == AdKind.Interstitial) screen.LoadLoadInterstitialAd();
+        else screen.LoadRewardedAd();
+        var (reloaded, kept) = kind == AdKind.Interstitial ? (interstitial, rewarded) : (rewarded, interstitial);
+        Assert.True(reloaded.IsDestroyed, $"the held {kind} ad was not destroyed before the new load");
+        Assert.False(kept.IsDestroyed);
+        ads.Frames(2);
+        var next = kind == AdKind.Interstitial ? (TamberFullScreenAd?)screen.HeldInterstitial : screen.HeldRewarded;
+        Assert.NotNull(next);
+        Assert.NotSame(reloaded, next);
+        Assert.False(next.IsDestroyed);
     }
 
     [Fact]

@@ -13,7 +13,7 @@ internal static class KitScene
     public static IReadOnlyList<System.Reflection.Assembly> Assemblies { get; } = [typeof(World).Assembly, WeaponKitAssembly.Assembly];
 
     /// <summary>The kit's fixture content first, then the repository's for the rifle and soldier templates and the textures.</summary>
-    public static IReadOnlyList<string> ContentRoots { get; } = [Path.Combine(AppContext.BaseDirectory, "Fixtures", "content"), RepositoryContent()];
+    public static IReadOnlyList<string> ContentRoots { get; } = [Path.Combine(AppContext.BaseDirectory, "Fixtures", "content"), RepositoryRoot.Content()];
 
     public static World NewWorld() => new(new WorldOptions { ComponentAssemblies = Assemblies, Modules = WeaponKitModules.InFrameOrder });
 
@@ -24,13 +24,6 @@ internal static class KitScene
         Assert.True(world.LoadSceneNow(scene), string.Join("\n", world.Log.Lines.Select(l => l.Message)));
         Run(world, 2);
         return world;
-    }
-
-    private static string RepositoryContent()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "Longshot.sln"))) return Path.Combine(dir.FullName, "content");
-        throw new InvalidOperationException($"no Longshot.sln above {AppContext.BaseDirectory}");
     }
 
     public static SceneObject Plate(World world, string name, Vector3 centre, Vector3 size, SceneObject? parent = null)

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Longshot;
 using Longshot.Ads;
 using Longshot.Engine;
 
@@ -45,9 +46,4 @@ static void Save(Picture picture, string path)
     Console.WriteLine($"wrote {path}");
 }
 
-static string FindContent()
-{
-    for (var dir = new DirectoryInfo(Environment.CurrentDirectory); dir is not null; dir = dir.Parent)
-        if (File.Exists(Path.Combine(dir.FullName, "Longshot.sln"))) return Path.Combine(dir.FullName, "content");
-    throw new DirectoryNotFoundException("run from inside the repository");
-}
+static string FindContent() => Path.Combine(RepositoryRoot.AboveWorkingFolder(), "content");

@@ -31,6 +31,7 @@ internal static class EnemyFigure
     public static string LiveName(Look look) => $"Enemy{look.Name}";
     public static string PatrolName(Look look) => $"Patrol{look.Name}";
     public static string DeadName(Look look) => $"DeadEnemy{look.Name}";
+    public static string FallenName(Look look) => $"DeadSoldier{look.Name}";
 
     public static string GunBarrelPath(string root) => $"{root}/{HumanoidParts.RightHand}/Rifle/GunBarrel";
 
@@ -74,11 +75,18 @@ internal static class EnemyFigure
         return figure;
     }
 
-    /// <summary>A background patrol: the older enemy walking under gravity through its capsule; it takes no hits.</summary>
-    public static JsonObject Patrol(JsonObject figure)
+    /// <summary>
+    /// A background patrol: the older enemy walking under gravity through its capsule. It looks like
+    /// an enemy, so it takes hits like one (the same zones, a flinch, a fall into the plain soldier's
+    /// body), but its body carries no kill marker and it scores nothing.
+    /// </summary>
+    public static JsonObject Patrol(JsonObject figure, Look look)
     {
+        string root = (string)figure["name"]!;
         var components = (JsonArray)figure["components"]!;
         components.Add(new JsonObject { ["class"] = "Enemyold" });
+        components.Add(new JsonObject { ["class"] = "PatrolDamage", ["deadbody"] = FallenName(look) });
+        components.Add(new JsonObject { ["class"] = "HitFlinch" });
         components.Add(new JsonObject
         {
             ["class"] = "CharacterController",
@@ -88,8 +96,17 @@ internal static class EnemyFigure
             ["height"] = 1.8f,
         });
         foreach (var (path, _) in HumanoidParts.Parts)
-            foreach (var c in (JsonArray)Find(figure, path)["components"]!)
+        {
+            var list = (JsonArray)Find(figure, path)["components"]!;
+            foreach (var c in list)
                 if (((string)c!["class"]!).EndsWith("Collider", StringComparison.Ordinal)) c["layer"] = TargetLayer;
+            list.Add(new JsonObject
+            {
+                ["class"] = "HitZone",
+                ["root"] = root,
+                ["zone"] = path == HumanoidParts.Head ? HeadZone : BodyZone,
+            });
+        }
         return figure;
     }
 
@@ -100,7 +117,7 @@ internal static class EnemyFigure
     }
 
     // Switched on by the enemy while it fires: the flash shows for a moment at each shot, the glint
-    // while the enemy takes aim.
+    // (the lens and its star over the view) while the enemy takes aim.
     private static JsonObject GunBarrel(string root)
     {
         var flash = new JsonObject
@@ -118,7 +135,9 @@ internal static class EnemyFigure
             ["active"] = false,
             ["position"] = Vec(ScopeFront - Muzzle),
             ["components"] = new JsonArray(
-                new JsonObject { ["class"] = "MeshRenderer", ["shape"] = "Sphere", ["size"] = Vec(new Vector3(0.22f, 0.22f, 0.02f)), ["color"] = Col(Color.White), ["emissive"] = Col(new Color(1f, 1f, 0.95f)) }),
+                new JsonObject { ["class"] = "MeshRenderer", ["shape"] = "Sphere", ["size"] = Vec(new Vector3(0.22f, 0.22f, 0.02f)), ["color"] = Col(Color.White), ["emissive"] = Col(new Color(1f, 1f, 0.95f)) },
+                // The lens alone is under a pixel from the hip far off; the star shows at any distance.
+                new JsonObject { ["class"] = "OpticGlint" }),
         };
         string path = GunBarrelPath(root);
         return new JsonObject

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Longshot;
 using Longshot.Engine;
 
 // Writes the soldier figure templates (live and dead, city and desert looks) and the enemy
@@ -17,12 +18,7 @@ foreach (var (name, text) in FigureTemplates.Make(contentDir))
 }
 return 0;
 
-static string FindContent()
-{
-    for (var dir = new DirectoryInfo(Environment.CurrentDirectory); dir is not null; dir = dir.Parent)
-        if (File.Exists(Path.Combine(dir.FullName, "Longshot.sln"))) return Path.Combine(dir.FullName, "content");
-    throw new DirectoryNotFoundException("run from inside the repository");
-}
+static string FindContent() => Path.Combine(RepositoryRoot.AboveWorkingFolder(), "content");
 
 /// <summary>Every figure template by name, with the text of its file; the clips come from <c>contentDir</c>.</summary>
 public static class FigureTemplates
@@ -36,10 +32,10 @@ public static class FigureTemplates
         foreach (var look in Looks.All)
         {
             Add($"Soldier{look.Name}", Figure.Build($"Soldier{look.Name}", look, rifle, dead: false));
-            Add($"DeadSoldier{look.Name}", Figure.Build($"DeadSoldier{look.Name}", look, rifle, dead: true));
+            Add(EnemyFigure.FallenName(look), Figure.Build(EnemyFigure.FallenName(look), look, rifle, dead: true));
             Add(EnemyFigure.LiveName(look), EnemyFigure.Live(Figure.Build(EnemyFigure.LiveName(look), look, rifle, dead: false), look));
             Add(EnemyFigure.DeadName(look), EnemyFigure.Dead(Figure.Build(EnemyFigure.DeadName(look), look, rifle, dead: true)));
-            Add(EnemyFigure.PatrolName(look), EnemyFigure.Patrol(Figure.Build(EnemyFigure.PatrolName(look), look, rifle, dead: false)));
+            Add(EnemyFigure.PatrolName(look), EnemyFigure.Patrol(Figure.Build(EnemyFigure.PatrolName(look), look, rifle, dead: false), look));
         }
         return made;
     }

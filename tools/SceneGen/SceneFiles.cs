@@ -13,13 +13,9 @@ public static class SceneFiles
                 files.Add(new GeneratedFile($"templates/{backdrop}.json", Json.Write(location.Backdrop(backdrop).ToJson())));
             files.Add(new GeneratedFile($"scenes/{location.SceneName}.json", Json.Write(GameplayScene.Build(location))));
         }
+        files.Add(new GeneratedFile("scenes/SoundSetting.json", Json.Write(Menus.SettingsScreen.Build())));
         return files;
     }
 
-    public static string FindContent()
-    {
-        for (var dir = new DirectoryInfo(Environment.CurrentDirectory); dir is not null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "Longshot.sln"))) return Path.Combine(dir.FullName, "content");
-        throw new DirectoryNotFoundException("run from inside the repository");
-    }
+    public static string FindContent() => Path.Combine(RepositoryRoot.AboveWorkingFolder(), "content");
 }

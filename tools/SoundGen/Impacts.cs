@@ -141,6 +141,20 @@ public static class Impacts
         return Buf.Fades(Buf.NormalizePeak(b, -8), rate, 0.0002, 0.015);
     }
 
+    /// <summary>
+    /// A bullet passing close by: the sharp snap of its shock wave, a hiss of torn air and a short
+    /// slap off the walls about the shooter's target, with none of the distant shot's boom.
+    /// </summary>
+    public static float[] BulletCrack(Rng rng, int rate)
+    {
+        var b = Buf.Seconds(0.35, rate);
+        Buf.Mix(b, NWave(rate, 0.0005), 0, 1.0f);
+        Buf.Mix(b, Burst(rng, rate, 0.012, 0.0001, 0.0012, Chain(Biquad.HighPass(rate, 3500))), 0, 0.9f);
+        Buf.Mix(b, Burst(rng, rate, 0.08, 0.0005, 0.018, Chain(Biquad.BandPass(rate, 5200, 0.8))), (int)(0.002 * rate), 0.25f);
+        b = Echoes(b, rate, (0.045, 0.22, 3500), (0.11, 0.12, 2500));
+        return Buf.Fades(Buf.NormalizePeak(b, -2), rate, 0, 0.05);
+    }
+
     /// <summary>The head hit's mark: the tick and a higher ring just after it.</summary>
     public static float[] HitHead(Rng rng, int rate)
     {

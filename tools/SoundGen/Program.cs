@@ -1,4 +1,5 @@
 using System.Globalization;
+using Longshot;
 using Longshot.SoundGen;
 
 // Writes the game's sounds into content/sounds (or the folder given), then prints each file's
@@ -27,6 +28,7 @@ const int Full = 44100, Half = 22050;
     ("ui_click", Full, false, Impacts.UiClick),
     ("hit_tick", Full, false, Impacts.HitTick),
     ("hit_head", Full, false, Impacts.HitHead),
+    ("bullet_crack", Full, false, Impacts.BulletCrack),
     ("ambience_city", Half, true, Loops.City),
     ("ambience_desert", Half, true, Loops.Desert),
     ("menu_theme", Half, true, Loops.MenuTheme),
@@ -67,9 +69,5 @@ static float[] Finish(float[] samples, int rate, bool loop)
 
 static double Db(double x) => x > 0 ? 20 * Math.Log10(x) : double.NegativeInfinity;
 
-static string DefaultFolder()
-{
-    for (var dir = new DirectoryInfo(Environment.CurrentDirectory); dir is not null; dir = dir.Parent)
-        if (File.Exists(Path.Combine(dir.FullName, "Longshot.sln"))) return Path.Combine(dir.FullName, "content", "sounds");
-    return Path.Combine("content", "sounds");
-}
+static string DefaultFolder() =>
+    Path.Combine(RepositoryRoot.Find(Environment.CurrentDirectory) ?? "", "content", "sounds");

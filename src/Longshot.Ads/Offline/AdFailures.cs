@@ -18,5 +18,8 @@ public enum AdFailures
     /// <summary>Full-screen loads complete with neither an ad nor an error, as a broken response would.</summary>
     EmptyResponse = 8,
 
-    All = Initialisation | NoFill | Show | EmptyResponse,
+    /// <summary>Full-screen loads complete with an ad and an error together, as a confused response would.</summary>
+    AdAndError = 16,
+
+    All = Initialisation | NoFill | Show | EmptyResponse | AdAndError,
 }

@@ -29,6 +29,9 @@ public sealed record OfflineAdSettings
     /// <summary>Seconds a rewarded ad plays before it rewards.</summary>
     public float RewardedLength { get; init; } = 5f;
 
+    /// <summary>What a rewarded ad that grants nothing says when it has run: it was watched to support the game.</summary>
+    public string SupportThanks { get; init; } = "Thank you for supporting Longshot";
+
     /// <summary>A house ad of this kind shown once, one second into the run, for looking at the ad screen; no network is told.</summary>
     public AdKind? Preview { get; init; }
 
@@ -110,7 +113,7 @@ public sealed record OfflineAdSettings
         _ => throw new AdSettingsException($"{where}: unknown ad setting \"{key}\" (known: fill, latency, fail, seed, close-delay, rewarded-length, preview)."),
     };
 
-    /// <summary>A comma-separated list of init, nofill, show, empty, all or none.</summary>
+    /// <summary>A comma-separated list of init, nofill, show, empty, mixed, all or none.</summary>
     public static AdFailures ParseFailures(string list, string where)
     {
         if (list.Trim().Length == 0)
@@ -126,9 +129,10 @@ public sealed record OfflineAdSettings
                 "nofill" => AdFailures.NoFill,
                 "show" => AdFailures.Show,
                 "empty" => AdFailures.EmptyResponse,
+                "mixed" => AdFailures.AdAndError,
                 "all" => AdFailures.All,
                 "none" => AdFailures.None,
-                _ => throw new AdSettingsException($"{where}: unknown failure \"{raw}\" (known: init, nofill, show, empty, all, none)."),
+                _ => throw new AdSettingsException($"{where}: unknown failure \"{raw}\" (known: init, nofill, show, empty, mixed, all, none)."),
             };
         }
         return failures;

@@ -60,7 +60,7 @@ public sealed class TamberAds
         ArgumentNullException.ThrowIfNull(completion);
         var failure = Refusal(adUnitId);
         // The fill is decided when the request is made, so the fill rate is the share of loads filled.
-        bool filled = failure is null && !Owner.Settings.Fails(AdFailures.EmptyResponse) && Owner.RollFill();
+        bool filled = failure is null && !Owner.Settings.Fails(AdFailures.EmptyResponse | AdFailures.AdAndError) && Owner.RollFill();
         if (filled && ready[(int)kind])
         {
             ready[(int)kind] = false;
@@ -72,6 +72,8 @@ public sealed class TamberAds
         {
             if (failure is not null) completion(null, failure);
             else if (Owner.Settings.Fails(AdFailures.EmptyResponse)) completion(null, null);
+            else if (Owner.Settings.Fails(AdFailures.AdAndError))
+                completion(make(Owner.NextCreative()), new TamberLoadError(TamberErrorCode.Internal, "The response carried an ad and an error."));
             else if (!filled) completion(null, new TamberLoadError(TamberErrorCode.NoFill, "No house ad filled this request."));
             else
             {

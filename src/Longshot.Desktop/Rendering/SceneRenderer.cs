@@ -84,6 +84,8 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Triangles sent to the GPU by the last <see cref="Draw"/> (after skipping what no camera sees), sky excluded.</summary>
     public int Triangles { get; private set; }
 
+    /// <summary>Seconds the last <see cref="Draw"/> spent sorting the moving meshes into their batches.</summary>
+    public double GatherSeconds { get; private set; }
 
     /// <summary>Draws every static mesh at its full detail however far (to compare a view against).</summary>
     internal bool FullDetail { get; set; }
@@ -193,7 +195,9 @@ public sealed unsafe class SceneRenderer : IDisposable
         Raylib.ClearBackground(cameras[0].clearColor.ToRaylib());
 
         statics.Refresh(registry);
+        long gatherStart = System.Diagnostics.Stopwatch.GetTimestamp();
         moving.Gather(registry);
+        GatherSeconds = System.Diagnostics.Stopwatch.GetElapsedTime(gatherStart).TotalSeconds;
         var atmosphere = registry.Atmosphere ?? DefaultAtmosphere;
         var sun = registry.Sun;
         SetFrameLighting(atmosphere, sun);

@@ -11,8 +11,9 @@ namespace Longshot.Desktop.Window;
 /// wait for the next frame, so two quick clicks are two clicks. Without the tap the library's own
 /// queue of pressed keys and its per-frame edges are used.
 /// </summary>
-public sealed class RaylibInput : IInputSource
+public sealed class RaylibInput : IInputSource, IDisposable
 {
+    private readonly PointerQuery pointer = new();
     private static readonly (Key Key, KeyboardKey Raylib)[] Keys = BuildKeys();
     private static readonly Key[] KeyByCode = BuildLookup();
     private readonly bool[] keyTouched = new bool[Enum.GetValues<Key>().Length];
@@ -51,7 +52,7 @@ public sealed class RaylibInput : IInputSource
         if (centre != lastCentre || place != lastPlace) settle = true;
         lastCentre = centre;
         lastPlace = place;
-        var motion = Raylib.GetMousePosition() - centre;
+        var motion = pointer.Position() - centre;
         input.MovePointer(centre);
         if (!Raylib.IsWindowFocused())
         {
@@ -64,6 +65,8 @@ public sealed class RaylibInput : IInputSource
         if (motion != Vector2.Zero || settle) Raylib.SetMousePosition((int)centre.X, (int)centre.Y);
         settle = false;
     }
+
+    public void Dispose() => pointer.Dispose();
 
     /// <summary>Brings the key and button states up to date without a frame (the game stands still in the background).</summary>
     public void Settle(World world)

@@ -12,6 +12,17 @@ public sealed class Transform
     private Quaternion localRotation = Quaternion.Identity;
     private Vector3 localScale = Vector3.One;
 
+    // The world pose, kept until this transform's local values, its parent or the parent's pose
+    // change: a rig's parts and a crowd of moving meshes ask for it many times a frame, each part
+    // through the same parents. Worker threads read it only while the main thread waits; fills that
+    // race write the same values.
+    private Matrix4x4 world;
+    private Quaternion worldRotation;
+    private int cachedVersion;
+    private Transform? cachedParent;
+    private long cachedParentStamp;
+    private long worldStamp;
+
     internal Transform(SceneObject owner) => Owner = owner;
 
     public SceneObject Owner { get; }
@@ -54,7 +65,12 @@ public sealed class Transform
 
     public Quaternion Rotation
     {
-        get => Parent is { } p ? Quaternion.Normalize(p.Rotation * localRotation) : localRotation;
+        get
+        {
+            if (Owner.Parent is null) return localRotation;
+            EnsureWorld();
+            return worldRotation;
+        }
         set => LocalRotation = Parent is { } p ? Quaternion.Inverse(p.Rotation) * value : value;
     }
 
@@ -68,7 +84,55 @@ public sealed class Transform
     public Matrix4x4 LocalMatrix =>
         Matrix4x4.CreateScale(localScale) * Matrix4x4.CreateFromQuaternion(localRotation) * Matrix4x4.CreateTranslation(localPosition);
 
-    public Matrix4x4 WorldMatrix => Parent is { } p ? LocalMatrix * p.WorldMatrix : LocalMatrix;
+    public Matrix4x4 WorldMatrix
+    {
+        get
+        {
+            EnsureWorld();
+            return world;
+        }
+    }
+
+    /// <summary>
+    /// Changes whenever the world pose may have changed since it was last read (a change of this
+    /// transform, of any parent up the chain, or of the parent itself); otherwise stays the same.
+    /// </summary>
+    public long WorldStamp
+    {
+        get
+        {
+            EnsureWorld();
+            return worldStamp;
+        }
+    }
+
+    /// <summary>World position and rotation in one walk up the chain.</summary>
+    public void GetWorldPose(out Vector3 position, out Quaternion rotation)
+    {
+        var parent = Owner.Parent?.Transform;
+        EnsureWorld();
+        position = parent is null ? localPosition : Vector3.Transform(localPosition, parent.world);
+        rotation = worldRotation;
+    }
+
+    private void EnsureWorld()
+    {
+        var parent = Owner.Parent?.Transform;
+        long parentStamp = 0;
+        if (parent is not null)
+        {
+            parent.EnsureWorld();
+            parentStamp = parent.worldStamp;
+        }
+        if (worldStamp != 0 && cachedVersion == Version && ReferenceEquals(cachedParent, parent) && cachedParentStamp == parentStamp) return;
+        var local = LocalMatrix;
+        world = parent is null ? local : local * parent.world;
+        worldRotation = parent is null ? localRotation : Quaternion.Normalize(parent.worldRotation * localRotation);
+        cachedVersion = Version;
+        cachedParent = parent;
+        cachedParentStamp = parentStamp;
+        worldStamp++;
+    }
 
     public Vector3 TransformPoint(Vector3 local) => Vector3.Transform(local, WorldMatrix);
 

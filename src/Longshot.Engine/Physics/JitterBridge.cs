@@ -252,6 +252,19 @@ internal sealed class PhysicsBackend
                                 && (s is not IOwnedShape o || Collide(sweepingLayer, o.Owner.layer));
         Array.Fill(collides, uint.MaxValue);
         layerFilter = new LayerFilter(collides, joined);
+        world.DynamicTree.Filter = PairFilter;
+    }
+
+    /// <summary>
+    /// Which overlapping shapes the broad phase keeps as pairs to test: not two of one body, and not
+    /// two that no contact can move (static or kinematic, such as the parts of two figures passing
+    /// each other). A crowd of animated figures would otherwise grow the pair list with the square of
+    /// its size, every pair tested each step for a contact that changes nothing.
+    /// </summary>
+    private static bool PairFilter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+    {
+        if (proxyA is not RigidBodyShape a || proxyB is not RigidBodyShape b) return true;
+        return a.RigidBody != b.RigidBody && (a.RigidBody.MotionType == MotionType.Dynamic || b.RigidBody.MotionType == MotionType.Dynamic);
     }
 
     ~PhysicsBackend()

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 
 namespace Longshot.Engine;
 
@@ -165,7 +164,8 @@ public sealed partial class PhysicsWorld : WorldModule
                 continue;
             }
             e.Stamp = stamp;
-            var (position, rotation) = e.BodyPoseFor(e.Owner.Transform.Position, e.Owner.Transform.Rotation);
+            e.Owner.Transform.GetWorldPose(out var ownerPosition, out var ownerRotation);
+            var (position, rotation) = e.BodyPoseFor(ownerPosition, ownerRotation);
             if (e.Motion == BodyMotion.Kinematic && span > 0f)
             {
                 // Driven by velocity over the frame's steps, so what it strikes feels its speed.
@@ -302,15 +302,6 @@ public sealed partial class PhysicsWorld : WorldModule
         return new Vector3(delta.X, delta.Y, delta.Z) / sinHalf * (angle / span);
     }
 
-    /// <summary>
-    /// Changes whenever the object's world pose may have changed: transform versions only grow, so
-    /// their sum up the chain does too; the parent's identity covers a move to another parent.
-    /// </summary>
-    internal static long PoseStamp(SceneObject obj)
-    {
-        long sum = 0;
-        for (var t = obj.Transform; t is not null; t = t.Parent) sum += t.Version;
-        long parent = obj.Parent is { } p ? RuntimeHelpers.GetHashCode(p) : 0;
-        return sum ^ (parent << 40);
-    }
+    /// <summary>Changes whenever the object's world pose may have changed (a move of it or of anything above it, or a new parent).</summary>
+    internal static long PoseStamp(SceneObject obj) => obj.Transform.WorldStamp;
 }

@@ -47,17 +47,9 @@ public class OrvexAdsScript : Component, IOrvexLoadListener, IOrvexShowListener
         else if (n == 0) OrvexInterstitialShowAd();
     }
 
-    public void OrvexInterstitialLoadAd()
-    {
-        World.Log.Info("Loading Ad: " + OrvexInterstitial_adUnitId);
-        OrvexAds.For(World).Load(OrvexInterstitial_adUnitId!, this);
-    }
+    public void OrvexInterstitialLoadAd() => OrvexAdLoading.Load(World, OrvexInterstitial_adUnitId, this);
 
-    public void OrvexRewardedLoadAd()
-    {
-        World.Log.Info("Loading Ad: " + OrvexRewarded_adUnitId);
-        OrvexAds.For(World).Load(OrvexRewarded_adUnitId!, this);
-    }
+    public void OrvexRewardedLoadAd() => OrvexAdLoading.Load(World, OrvexRewarded_adUnitId, this);
 
     public void OrvexInterstitialShowAd()
     {
@@ -69,10 +61,10 @@ public class OrvexAdsScript : Component, IOrvexLoadListener, IOrvexShowListener
 
     public void LoadAndroidBanner() => AdsManagerLookup.Call(World, static m => m.LoadAd());
 
-    public void AdLoaded(string placementId) => World.Log.Info("Ad Loaded: " + placementId);
+    public void AdLoaded(string placementId) => OrvexAdLoading.Loaded(World, placementId);
 
     public void AdFailedToLoad(string placementId, OrvexLoadError error, string message) =>
-        World.Log.Info($"Error loading Ad Unit {placementId}: {error} - {message}");
+        OrvexAdLoading.FailedToLoad(World, placementId, error, message);
 
     public void ShowFailed(string placementId, OrvexShowError error, string message) =>
         World.Log.Info($"Error showing Ad Unit {placementId}: {error} - {message}");

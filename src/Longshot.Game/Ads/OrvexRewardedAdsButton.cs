@@ -35,20 +35,16 @@ public class OrvexRewardedAdsButton : Component, IOrvexLoadListener, IOrvexShowL
         OrvexRewardedShowAd();
     }
 
-    public void OrvexRewardedLoadAd()
-    {
-        World.Log.Info("Loading Ad: " + OrvexRewarded_adUnitId);
-        OrvexAds.For(World).Load(OrvexRewarded_adUnitId!, this);
-    }
+    public void OrvexRewardedLoadAd() => OrvexAdLoading.Load(World, OrvexRewarded_adUnitId, this);
 
     public void OrvexRewardedShowAd() => OrvexAds.For(World).Show(OrvexRewarded_adUnitId!, this);
 
     public void LoadAndroidBanner() => AdsManagerLookup.Call(World, static m => m.LoadAd());
 
-    public void AdLoaded(string placementId) => World.Log.Info("Ad Loaded: " + placementId);
+    public void AdLoaded(string placementId) => OrvexAdLoading.Loaded(World, placementId);
 
     public void AdFailedToLoad(string placementId, OrvexLoadError error, string message) =>
-        World.Log.Info($"Error loading Ad Unit {placementId}: {error} - {message}");
+        OrvexAdLoading.FailedToLoad(World, placementId, error, message);
 
     public void ShowFailed(string placementId, OrvexShowError error, string message) =>
         World.Log.Info($"Error showing Ad Unit {placementId}: {error} - {message}");

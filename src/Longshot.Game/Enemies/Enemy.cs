@@ -61,8 +61,7 @@ public class Enemy : Component
     public float DistanceToGround = 0.1f;
     internal bool isGrounded;
 
-    private const int ProbeHits = 8;
-    private readonly RaycastHit[] probeHits = new RaycastHit[ProbeHits];
+    private readonly GroundProbe ground = new();
     private ClipPlayer? clips;
 
     protected override void OnStart()
@@ -104,22 +103,7 @@ public class Enemy : Component
     }
 
     /// <summary>On the ground: the controller touched it in its last move, or a short ray from the collider's middle meets something.</summary>
-    public bool GroundChecking()
-    {
-        var collider = GetComponent<Collider>();
-        if (collider is null) return false;
-        if (characterController is { IsGrounded: true }) return true;
-        var centre = collider.Bounds.Center;
-        int n = PhysicsWorld.For(World).RaycastAll(centre, -Axes.Up, DistanceToGround + 0.1f, PhysicsWorld.AllLayers, probeHits);
-        bool hit = false;
-        for (int i = 0; i < n; i++)
-        {
-            // The ray starts inside the enemy's own colliders; only the scene counts.
-            if (!hit && !probeHits[i].Object.IsInside(Object)) hit = true;
-            probeHits[i] = default;
-        }
-        return hit;
-    }
+    public bool GroundChecking() => ground.Touches(this, characterController, DistanceToGround);
 
     private void NewWanderPoint()
     {
@@ -174,7 +158,10 @@ public class Enemy : Component
     }
 
     /// <summary>Gives <paramref name="dst"/> and its parts, at every depth, the world pose of the part of <paramref name="src"/> with the same name.</summary>
-    public void CopyTransformsRecurse(Transform src, SceneObject dst)
+    public void CopyTransformsRecurse(Transform src, SceneObject dst) => CopyPose(src, dst);
+
+    /// <summary>The pose copy itself, for any figure whose parts are named as a soldier's (the patrols' fall too).</summary>
+    internal static void CopyPose(Transform src, SceneObject dst)
     {
         dst.Transform.Position = src.Position;
         dst.Transform.Rotation = src.Rotation;
@@ -183,7 +170,7 @@ public class Enemy : Component
         {
             var child = dst.Child(i);
             var namesake = ChildNamed(from, child.Name);
-            if (namesake is not null) CopyTransformsRecurse(namesake.Transform, child);
+            if (namesake is not null) CopyPose(namesake.Transform, child);
         }
     }
 

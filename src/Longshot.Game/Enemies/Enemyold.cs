@@ -49,8 +49,7 @@ public class Enemyold : Component
     public float DistanceToGround = 0.1f;
     internal bool isGrounded;
 
-    private const int ProbeHits = 8;
-    private readonly RaycastHit[] probeHits = new RaycastHit[ProbeHits];
+    private readonly GroundProbe ground = new();
     private ClipPlayer? clips;
 
     protected override void OnStart()
@@ -129,20 +128,5 @@ public class Enemyold : Component
     }
 
     /// <summary>On the ground: the controller touched it in its last move, or a short ray from the collider's middle meets something.</summary>
-    public bool GroundChecking()
-    {
-        var collider = GetComponent<Collider>();
-        if (collider is null) return false;
-        if (characterController is { IsGrounded: true }) return true;
-        var centre = collider.Bounds.Center;
-        int n = PhysicsWorld.For(World).RaycastAll(centre, -Axes.Up, DistanceToGround + 0.1f, PhysicsWorld.AllLayers, probeHits);
-        bool hit = false;
-        for (int i = 0; i < n; i++)
-        {
-            // The ray starts inside the enemy's own colliders; only the scene counts.
-            if (!hit && !probeHits[i].Object.IsInside(Object)) hit = true;
-            probeHits[i] = default;
-        }
-        return hit;
-    }
+    public bool GroundChecking() => ground.Touches(this, characterController, DistanceToGround);
 }

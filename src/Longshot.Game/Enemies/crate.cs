@@ -19,9 +19,6 @@ public class crate : Component
     {
         if (broken || hitpoints > 0) return;
         broken = true;
-        var at = Transform.Position;
-        if (spawnobject is not null) World.Copy(spawnobject, at, Transform.Rotation);
-        PhysicsWorld.For(World).PushFromExplosion(power, at, radius, explosionForce.Upwards);
-        World.Destroy(Object);
+        PropBreak.Break(this, spawnobject, null, power, radius);
     }
 }

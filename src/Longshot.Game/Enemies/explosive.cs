@@ -1,4 +1,3 @@
-using System.Numerics;
 using Longshot.Engine;
 
 namespace Longshot.Game;
@@ -25,10 +24,6 @@ public class explosive : Component
     {
         if (broken || hitpoints > 0) return;
         broken = true;
-        var at = Transform.Position;
-        if (spawnobject is not null) World.Copy(spawnobject, at, Transform.Rotation);
-        if (explosion is not null) World.Copy(explosion, at, Quaternion.Identity);
-        PhysicsWorld.For(World).PushFromExplosion(power, at, radius, explosionForce.Upwards);
-        World.Destroy(Object);
+        PropBreak.Break(this, spawnobject, explosion, power, radius);
     }
 }

@@ -5,10 +5,12 @@ namespace Longshot.WeaponKit;
 
 /// <summary>
 /// What a strike looks and sounds like: a short burst of small boxes thrown off the surface in the
-/// surface's colour, and the surface's impact sound from the struck point. The bursts are made
-/// once, when the component starts, and reused oldest first. Bursts grow with the distance from
-/// the firing point, so a strike far off still shows through the scope. A scene has one; bullets
-/// use the first created that is active.
+/// surface's colour, on sand, stone and wood a puff of pale dust that swells, rises and goes a
+/// moment later, and the surface's impact sound from the struck point. The bursts are made once,
+/// when the component starts, and reused oldest first. Bursts grow with the distance from the
+/// firing point, so a strike far off still shows through the scope: the dust is what a shooter
+/// reads a miss by, as chips of sand are lost on sand. A scene has one; bullets use the first
+/// created that is active.
 /// </summary>
 public sealed class ImpactEffects : Component
 {
@@ -49,6 +51,22 @@ public sealed class ImpactEffects : Component
 
     public float volume = 1f;
 
+    /// <summary>The dust a strike raises from sand, stone and wood (none from flesh, metal or glass).</summary>
+    public Color sandDust = new(0.95f, 0.9f, 0.78f);
+    public Color concreteDust = new(0.82f, 0.81f, 0.78f);
+    public Color woodDust = new(0.66f, 0.55f, 0.42f);
+
+    /// <summary>Width of the dust at its fullest, in metres, near the firing point (it grows with the distance as the boxes do).</summary>
+    [FieldRange(Min = 0)]
+    public float dustSize = 0.3f;
+
+    [FieldRange(Above = 0)]
+    public float dustSeconds = 0.9f;
+
+    /// <summary>How fast the dust rises, metres per second.</summary>
+    [FieldRange(Min = 0)]
+    public float dustRise = 0.5f;
+
     private Burst[] bursts = [];
     private int next;
 
@@ -56,6 +74,10 @@ public sealed class ImpactEffects : Component
     {
         public SceneObject Root = null!;
         public SceneObject Shown = null!;
+        public SceneObject Dust = null!;
+        public MeshRenderer DustRenderer = null!;
+        public Vector3 DustFrom;
+        public bool HasDust;
         public SoundSource Sound = null!;
         public Transform[] Pieces = [];
         public MeshRenderer[] Renderers = [];
@@ -89,10 +111,13 @@ public sealed class ImpactEffects : Component
             var root = World.CreateObject($"Impact{i}", Object);
             // The sound stays on an object that is always active: hiding the boxes must not cut it short.
             var shown = World.CreateObject("Pieces", root);
+            var dust = World.CreateObject("Dust", root);
             var burst = new Burst
             {
                 Root = root,
                 Shown = shown,
+                Dust = dust,
+                DustRenderer = dust.AddComponent<MeshRenderer>(m => m.shape = MeshShape.Sphere),
                 Sound = root.AddComponent<SoundSource>(s =>
                 {
                     s.spatial = true;
@@ -110,6 +135,7 @@ public sealed class ImpactEffects : Component
                 burst.Pieces[p] = piece.Transform;
             }
             shown.SetActive(false);
+            dust.SetActive(false);
             bursts[i] = burst;
         }
     }
@@ -141,11 +167,21 @@ public sealed class ImpactEffects : Component
             renderer.emissive = sparks ? colour : Color.Black;
             renderer.size = new Vector3(pieceSize * burst.Scale);
         }
+        var (dustColour, hasDust) = DustOf(strike.Surface);
+        burst.HasDust = hasDust && dustSize > 0f;
+        if (burst.HasDust)
+        {
+            burst.DustRenderer.color = dustColour;
+            burst.DustFrom = normal * (0.4f * dustSize * burst.Scale);
+            SetDust(burst, 0f);
+        }
+        burst.Dust.SetActive(burst.HasDust);
         if (!burst.Live)
         {
             burst.Live = true;
             burst.Shown.SetActive(true);
         }
+        else if (!burst.Shown.ActiveSelf) burst.Shown.SetActive(true);
         if (clip is not null) burst.Sound.PlayOnTop(clip, volume);
     }
 
@@ -159,13 +195,22 @@ public sealed class ImpactEffects : Component
             var b = bursts[i];
             if (!b.Live) continue;
             b.Age += dt;
-            if (b.Age >= lifetime)
+            float t = b.Age;
+            if (b.HasDust)
             {
-                b.Live = false;
-                b.Shown.SetActive(false);
+                if (t >= dustSeconds)
+                {
+                    b.HasDust = false;
+                    b.Dust.SetActive(false);
+                }
+                else SetDust(b, t);
+            }
+            if (t >= lifetime)
+            {
+                if (b.Shown.ActiveSelf) b.Shown.SetActive(false);
+                if (!b.HasDust) b.Live = false;
                 continue;
             }
-            float t = b.Age;
             float shrink = 1f - t / lifetime;
             for (int p = 0; p < b.Pieces.Length; p++)
             {
@@ -174,6 +219,24 @@ public sealed class ImpactEffects : Component
             }
         }
     }
+
+    // Swells in a tenth of a second, then sinks away over the rest of its time as it rises.
+    private void SetDust(Burst b, float t)
+    {
+        float swell = MathF.Min(1f, 0.35f + t / 0.1f);
+        float end = t / dustSeconds;
+        float width = dustSize * b.Scale * swell * (1f - end * end);
+        b.DustRenderer.size = new Vector3(width, width * 0.8f, width);
+        b.Dust.Transform.LocalPosition = b.DustFrom + new Vector3(0f, dustRise * t * b.Scale, 0f);
+    }
+
+    private (Color, bool) DustOf(SurfaceKind surface) => surface switch
+    {
+        SurfaceKind.Sand => (sandDust, true),
+        SurfaceKind.Concrete => (concreteDust, true),
+        SurfaceKind.Wood => (woodDust, true),
+        _ => (default, false),
+    };
 
     private (Color, SoundClip?) Style(SurfaceKind surface) => surface switch
     {

@@ -17,6 +17,7 @@ public class EnemyDamageTests
         { "a head kill scores five times", [100], [2], 0, true, 50, 1 },
         { "zone 1 scores plainly, its body from slot 1", [150], [1], -50, true, 10, 1 },
         { "zone 5 with three bodies: none left, the enemy stays", [100], [5], 0, false, 10, 1 },
+        { "zone 3 with three bodies: one past the last slot, none left", [100], [3], 0, false, 10, 1 },
         { "hits after the kill change nothing", [100, 40, 40], [5, 2, 0], 0, false, 10, 1 },
         { "a hit short of killing reports nothing", [60], [2], 40, false, 0, float.NaN },
         { "negative damage heals, then the kill", [-20, 120], [0, 0], 0, true, 10, 2 },

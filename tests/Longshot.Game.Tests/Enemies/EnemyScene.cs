@@ -13,7 +13,7 @@ internal sealed class EnemyScene
 {
     public const float Step = 1f / 60f;
 
-    public static string RepositoryContent { get; } = FindContent();
+    public static string RepositoryContent { get; } = RepositoryRoot.Content();
 
     public EnemyScene(Vector3 playerAt, string template = "EnemyCity", bool scoreKeeper = true, int seed = 1)
     {
@@ -55,10 +55,4 @@ internal sealed class EnemyScene
 
     public IEnumerable<LogLine> Errors => World.Log.Lines.Where(l => l.Level == LogLevel.Error);
 
-    private static string FindContent()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "Longshot.sln"))) return Path.Combine(dir.FullName, "content");
-        throw new InvalidOperationException($"no Longshot.sln above {AppContext.BaseDirectory}");
-    }
 }

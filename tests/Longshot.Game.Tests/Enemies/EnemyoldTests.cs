@@ -74,6 +74,18 @@ public class EnemyoldTests
     }
 
     [Fact]
+    public void ItsTurn_EasesFiveTimesTheFrameTimeOfTheWayInAFrame_NotAtOnce()
+    {
+        var (world, enemy, figure) = Patrol(Vector3.Zero, e => { e.timethink = 5; e.state = 1; e.targetPosition = new Vector3(20, 0, 0); });
+        var start = figure.Transform.Rotation;
+        Frames(world, 1);
+        // A twelfth of the way from facing +Z to facing +X at 60 frames a second: 6.9 degrees of the 90.
+        Assert.Equal(6.9f, Rotations.Angle(start, figure.Transform.Rotation), 0.2f);
+        Frames(world, 5);
+        Assert.InRange(Rotations.Angle(start, figure.Transform.Rotation), 30f, 40f);
+    }
+
+    [Fact]
     public void InTheAirWithTheInitialValues_AfterOneSecond_FallsAtNinetyTimesItsSpeed()
     {
         var (world, enemy, figure) = Patrol(new Vector3(0, 2000, 0), e => e.timethink = 5, ground: false);

@@ -69,10 +69,31 @@ public sealed class LiveGame : IDisposable
         window = window.Split('\n')[0];
         Xdotool("windowmove", window, "0", "0");
         Xdotool("windowraise", window);
-        Thread.Sleep(200);
         Xdotool("mousemove", "--window", window, (Width / 2).ToString(), (Height / 2).ToString());
-        Thread.Sleep(300);
+        // Raised and under the pointer: the window the pointer is over is ours.
+        WaitFor(() => WindowUnderPointer() == window, "the window on top, under the pointer");
         return window;
+    }
+
+    /// <summary>
+    /// Waits until the game holds the pointer for aiming: a pixel's nudge away from <paramref name="centre"/>
+    /// and back, each put back at the centre by the game. The game's first held frame counts no motion,
+    /// so motion sent after this wait all turns the view.
+    /// </summary>
+    public void WaitForPointerHeld((int X, int Y) centre)
+    {
+        foreach (var dx in new[] { "1", "-1" })
+        {
+            Xdotool("mousemove_relative", "--", dx, "0");
+            WaitFor(() => PointerOnScreen() == centre, "the game to put the pointer back at the window's centre");
+        }
+    }
+
+    private static string WindowUnderPointer()
+    {
+        foreach (var line in Xdotool("getmouselocation", "--shell").Split('\n'))
+            if (line.StartsWith("WINDOW=", StringComparison.Ordinal)) return line["WINDOW=".Length..].Trim();
+        return "";
     }
 
     public static string Xdotool(params string[] args)

@@ -1,8 +1,9 @@
 // Draws content/textures/scope_mask.png: a square, clear inside its circle and black outside,
 // with a thin darkening just inside the rim as a real eyepiece shows, and a smooth edge.
-//   dotnet run src/Longshot.WeaponKit/Tools/MakeScopeMask.cs [-- OUTPUT.png [SIZE]]
+//   dotnet run --project tools/ScopeMask [-- OUTPUT.png [SIZE]]
 using System.Buffers.Binary;
 using System.IO.Compression;
+using Longshot;
 
 var output = args.Length > 0 ? args[0] : Path.Combine(FindContent(), "textures", "scope_mask.png");
 int size = args.Length > 1 ? int.Parse(args[1]) : 1024;
@@ -83,9 +84,4 @@ static uint Crc(byte[] type, byte[] data)
     return ~c;
 }
 
-static string FindContent()
-{
-    for (var dir = new DirectoryInfo(Environment.CurrentDirectory); dir is not null; dir = dir.Parent)
-        if (File.Exists(Path.Combine(dir.FullName, "Longshot.sln"))) return Path.Combine(dir.FullName, "content");
-    throw new DirectoryNotFoundException("run from inside the repository");
-}
+static string FindContent() => Path.Combine(RepositoryRoot.AboveWorkingFolder(), "content");
