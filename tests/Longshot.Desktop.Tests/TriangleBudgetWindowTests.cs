@@ -86,6 +86,16 @@ public sealed class TriangleBudgetWindowTests : IClassFixture<TriangleBudgetWind
                             Screenshot(drawnNow, $"{place}-m10-{name}-drawn.png");
                         }
                     }
+                    if (writing && scene == SceneNames.GameplayDesert)
+                    {
+                        // Down among the wind's dust by the shooter's tower, where a mote passes close to the eye.
+                        Zoomed(camera, 1f);
+                        camera.Transform.Position = new Vector3(2f, 1.2f, 30f);
+                        camera.Transform.LookAt(new Vector3(0f, 1f, 90f));
+                        for (int i = 0; i < 3; i++) stage.World.Step(1f / 60f);
+                        Screenshot(probe.Frame(stage.World), "desert-dust-hip.png");
+                        camera.Transform.Position = stage.Eye;
+                    }
                     foreach (float zoom in new[] { 1f, 12f })
                     {
                         Zoomed(camera, zoom);
