@@ -16,7 +16,7 @@ namespace Longshot.Desktop.Tests;
 /// draws it, must look the same (structural similarity 0.95 or more) while the renderer sends its
 /// budget of triangles or fewer, and a sweep all round the post, from the hip and at 12x, stays
 /// within the same budget. With LONGSHOT_WRITE_SCREENS=1 the six views are written, both ways, to
-/// docs/screens/ at half size.
+/// docs/screens/ at half size, with one of the desert's wind dust seen from among it.
 /// </summary>
 [Collection(RenderWindowCollection.Name)]
 public sealed class TriangleBudgetWindowTests : IClassFixture<TriangleBudgetWindowTests.Measurement>
