@@ -4,6 +4,7 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
 using Longshot;
+using Longshot.Engine;
 
 var output = args.Length > 0 ? args[0] : Path.Combine(FindContent(), "textures", "scope_mask.png");
 int size = args.Length > 1 ? int.Parse(args[1]) : 1024;
@@ -68,20 +69,8 @@ static void Chunk(Stream to, string type, byte[] data)
     var typeBytes = System.Text.Encoding.ASCII.GetBytes(type);
     to.Write(typeBytes);
     to.Write(data);
-    BinaryPrimitives.WriteUInt32BigEndian(word, Crc(typeBytes, data));
+    BinaryPrimitives.WriteUInt32BigEndian(word, Crc32.Finish(Crc32.Add(Crc32.Add(Crc32.Start, typeBytes), data)));
     to.Write(word);
-}
-
-static uint Crc(byte[] type, byte[] data)
-{
-    uint c = 0xFFFFFFFF;
-    foreach (var part in new[] { type, data })
-        foreach (var b in part)
-        {
-            c ^= b;
-            for (int k = 0; k < 8; k++) c = (c & 1) != 0 ? 0xEDB88320 ^ (c >> 1) : c >> 1;
-        }
-    return ~c;
 }
 
 static string FindContent() => Path.Combine(RepositoryRoot.AboveWorkingFolder(), "content");
