@@ -69,7 +69,8 @@ public abstract class MissionPanel : Component
         World.LoadScene(GameplayScene);
     }
 
-    private SceneObject Level(int k) => k switch
+    /// <summary>The button of mission <paramref name="k"/> (2 to 10).</summary>
+    internal SceneObject Level(int k) => k switch
     {
         2 => level2, 3 => level3, 4 => level4, 5 => level5, 6 => level6,
         7 => level7, 8 => level8, 9 => level9, _ => level10,
