@@ -7,7 +7,10 @@ namespace Longshot.SceneGen.City;
 /// avenue's carriageway and in the square, where a walk straight at the rooftop follows the street;
 /// the generator refuses any walk that would pass through something solid, leave the player's field
 /// of turn, or go out of the player's sight.
-/// Mission 1 is a handful at 60 to 150 m, mission 10 twenty out to 400 m in three waves.
+/// Mission 1 is a handful at 60 to 150 m, mission 10 twenty out to 400 m in three waves. A walk
+/// straight at the rooftop keeps its bearing, so mission 10's soldiers stand on bearings at least
+/// 0.7 m apart (at the nearer one's distance): none stands hidden behind another, nor behind a lamp
+/// post or a tree on the avenue's edge.
 /// </summary>
 public static class CityMissions
 {
