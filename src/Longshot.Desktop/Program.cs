@@ -87,7 +87,7 @@ public static class Program
             Height = options.Height,
             Fullscreen = options.Fullscreen,
             FrameRateCap = options.FrameRateCap,
-            RunInBackground = options.RunInBackground || settings.Read("runInBackground") != 0,
+            RunInBackground = options.RunInBackground || Longshot.Game.StoredKeys.RunInBackground(settings),
             ScreenshotFile = options.ScreenshotFile,
             Graphics = GraphicsOptions.From(settings, log, options.Graphics),
             Frames = options.FramesGiven ? Math.Max(1, options.Frames) : 120,

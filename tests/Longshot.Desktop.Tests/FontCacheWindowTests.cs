@@ -64,6 +64,42 @@ public sealed unsafe class FontCacheWindowTests
         });
     }
 
+    public static TheoryData<string, string> Unusable => new()
+    {
+        { "missing", "the file does not exist" },
+        { "damaged", "it is not a font the game can draw (damaged or of another format)" },
+        { "empty", "the file is empty" },
+        { "linked to /dev/urandom", "PATH (a link to /dev/urandom) is a character device, not a regular file" },
+        { "none in the content", "the content has no font file for it" },
+    };
+
+    [SkippableTheory]
+    [MemberData(nameof(Unusable))]
+    public void AFaceThatCannotBeUsed_IsLoggedOnce_AndDrawsInTheBuiltInFont(string fault, string why)
+    {
+        Skip.IfNot(HasDisplay, NoDisplay);
+        var dir = Directory.CreateTempSubdirectory("longshot-fonts-").FullName;
+        var path = fault == "none in the content" ? "" : Path.Combine(dir, "Face.ttf");
+        if (fault == "damaged") File.WriteAllBytes(path, [0, 1, 0, 0, .. new byte[4000]]);
+        if (fault == "empty") File.WriteAllBytes(path, []);
+        if (fault == "linked to /dev/urandom") File.CreateSymbolicLink(path, "/dev/urandom");
+        var log = new DebugLog(null, echoToStandardError: false);
+        try
+        {
+            InWindow(() =>
+            {
+                using var fonts = new FontCache(path, log);
+                fonts.Prepare(null, 24f);
+                Assert.Equal(Raylib.GetFontDefault().Texture.Id, fonts.Get(null, 24f).Texture.Id);
+                Assert.Equal(Raylib.GetFontDefault().Texture.Id, fonts.Get(null, 40f).Texture.Id);
+            });
+            var which = path.Length == 0 ? $"The default font (fonts/{FontFace.DefaultName}.ttf)" : $"The font {path}";
+            var line = Assert.Single(log.Lines);
+            Assert.Equal((LogLevel.Warning, $"{which} cannot be used: {why.Replace("PATH", path)}. Its texts are drawn in the built-in font."), (line.Level, line.Message));
+        }
+        finally { Directory.Delete(dir, recursive: true); }
+    }
+
     [SkippableFact]
     public void AFaceThatCannotBeRead_DrawsInTheBuiltInFont_AndSizesNeverDrawnAreReleasedWithTheCache()
     {

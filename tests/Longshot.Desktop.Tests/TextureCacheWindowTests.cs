@@ -86,10 +86,52 @@ public sealed unsafe class TextureCacheWindowTests
         finally { Raylib.CloseWindow(); }
     }
 
+    [SkippableFact]
+    public void APictureTooLargeOrNotARegularFile_IsDrawnWhite_AndLoggedOnce_WithoutBeingDecoded()
+    {
+        Skip.IfNot(HasDisplay, NoDisplay);
+        var root = Directory.CreateTempSubdirectory("longshot-textures-").FullName;
+        var folder = Directory.CreateDirectory(Path.Combine(root, "textures")).FullName;
+        // Only the header: 16384² pixels would decode to a gigabyte, and are refused before decoding.
+        var header = new byte[33];
+        new byte[] { 0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A, 0, 0, 0, 13, (byte)'I', (byte)'H', (byte)'D', (byte)'R', 0, 0, 0x40, 0, 0, 0, 0x40, 0, 8, 6 }.CopyTo(header, 0);
+        File.WriteAllBytes(Path.Combine(folder, "huge.png"), header);
+        File.CreateSymbolicLink(Path.Combine(folder, "zero.png"), "/dev/zero");
+        var log = new DebugLog(null, echoToStandardError: false);
+        var library = new ContentLibrary([root], [], log);
+        var huge = library.Asset<EngineTexture>("huge");
+        var zero = library.Asset<EngineTexture>("zero");
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
+        Raylib.InitWindow(320, 200, "texture test");
+        Assert.True(Raylib.IsWindowReady(), "the window did not open");
+        try
+        {
+            using var textures = new TextureCache(log);
+            textures.Prefetch(zero);
+            Assert.Equal(textures.White.Id, textures.Get(huge).Id);
+            Assert.Equal(textures.White.Id, textures.Get(zero).Id);
+            Assert.Equal(textures.White.Id, textures.Get(huge).Id);
+
+            Assert.Equal(
+                [
+                    $"The texture {huge.FilePath} cannot be used: an image of 16384×16384 pixels; a picture's sides may be at most 8192 pixels. It is drawn white.",
+                    $"The texture {zero.FilePath} cannot be used: {zero.FilePath} (a link to /dev/zero) is a character device, not a regular file. It is drawn white.",
+                ],
+                log.Lines.Where(l => l.Level == LogLevel.Warning).Select(l => l.Message));
+        }
+        finally
+        {
+            Raylib.CloseWindow();
+            Directory.Delete(root, recursive: true);
+        }
+    }
+
     private static byte[] Pixels(Texture2D texture)
     {
         var image = Raylib.LoadImageFromTexture(texture);
-        try { return new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * 4).ToArray(); }
+        // As many bytes as the picture's format holds: a picture without alpha has three a pixel, not four.
+        try { return new ReadOnlySpan<byte>(image.Data, Raylib.GetPixelDataSize(image.Width, image.Height, image.Format)).ToArray(); }
         finally { Raylib.UnloadImage(image); }
     }
 }

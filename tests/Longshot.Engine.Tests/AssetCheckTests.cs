@@ -26,7 +26,8 @@ public sealed class AssetCheckTests : IDisposable
               "name": "Holder",
               "components": [
         {{component}}
-              ]
+              ],
+              "children": [ { "name": "Arm" } ]
             }
           ]
         }
@@ -34,7 +35,7 @@ public sealed class AssetCheckTests : IDisposable
 
     // ----- PNG files made here, with their own checksum code -----
 
-    private static byte[] Png(int width, int height, byte[] rows, int colourType = 6, Action<byte[]>? damage = null)
+    internal static byte[] Png(int width, int height, byte[] rows, int colourType = 6, Action<byte[]>? damage = null)
     {
         using var file = new MemoryStream();
         file.Write([0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A]);
@@ -87,11 +88,16 @@ public sealed class AssetCheckTests : IDisposable
         { "texture of no pixels", "textures/scope.png", Png(0, 2, []), """{ "class": "UiImage", "texture": "scope" }""", "texture", "an image of 0×2 pixels" },
         { "texture with too little pixel data", "textures/scope.png", Png(2, 2, TwoByTwo[..9]), """{ "class": "UiImage", "texture": "scope" }""", "texture", "pixel data of 9 bytes where a 2×2 image needs 18" },
         { "texture of an unknown format", "textures/scope.png", Png(2, 2, TwoByTwo, colourType: 5), """{ "class": "UiImage", "texture": "scope" }""", "texture", "colour type 5" },
+        // Refused from the header, before a byte of the pixels is inflated.
+        { "texture with sides past the limit", "textures/scope.png", Png(16384, 16384, TwoByTwo), """{ "class": "UiImage", "texture": "scope" }""", "texture", "an image of 16384×16384 pixels; a picture's sides may be at most 8192 pixels" },
+        { "texture that decodes past the limit", "textures/scope.png", Png(8192, 8192, TwoByTwo), """{ "class": "UiImage", "texture": "scope" }""", "texture", "an image of 8192×8192 pixels takes 256 MB decoded (4 bytes a pixel); a picture may take at most 64 MB" },
         { "empty sound", "sounds/shot.wav", [], """{ "class": "SoundSource", "clip": "shot" }""", "clip", "not a RIFF WAVE file" },
         { "8-bit sound", "sounds/shot.wav", AudioFiles.Wave(8000, 1, 100, bits: 8), """{ "class": "SoundSource", "clip": "shot" }""", "clip", "8-bit samples; expected 16-bit" },
+        { "sound whose data chunk claims more than the file holds", "sounds/shot.wav", AudioFiles.Wave(8000, 1, 100, declaredDataBytes: 1_000_000), """{ "class": "SoundSource", "clip": "shot" }""", "clip", "its data chunk claims 1000000 bytes of samples, but the file holds 200 after the chunk's header" },
         { "empty font", "fonts/Face.ttf", [], """{ "class": "UiText", "font": "Face" }""", "font", "the file is empty; expected a TrueType font" },
         { "truncated font", "fonts/Face.ttf", [0, 1, 0, 0, 0, 4, 0, 0], """{ "class": "UiText", "font": "Face" }""", "font", "too short" },
         { "clip that is refused", "clips/Walk.json", Encoding.UTF8.GetBytes("{ \"length\": 1,\n  \"loop\": true,\n  \"tracks\": [] }"), """{ "class": "ClipPlayer", "clips": ["Walk"] }""", "clips[0]", "Walk.json:3: tracks:" },
+        { "clip moving a part the object lacks", "clips/Walk.json", Encoding.UTF8.GetBytes(AnimationFileTests.YawClip(1f, true, "Arm/Hand", (0f, 10f))), """{ "class": "ClipPlayer", "clips": ["Walk"] }""", "clips[0]", "clip Walk (clips/Walk.json) moves a part this object does not have: Arm/Hand" },
         { "default clip not among the player's", "clips/Walk.json", Encoding.UTF8.GetBytes(AnimationFileTests.YawClip(1f, true, "Arm", (0f, 10f))), """{ "class": "ClipPlayer", "clips": ["Walk"], "defaultClip": "Run" }""", "defaultClip", "no clip named Run among clips (Walk)" },
         { "clip name with no clip file", "clips/Walk.json", Encoding.UTF8.GetBytes(AnimationFileTests.YawClip(1f, true, "Arm", (0f, 10f))), """{ "class": "NamingProbe", "clip": "Ghost" }""", "clip", "missing asset: no clip named Ghost (clips/Ghost.json)" },
         { "clip name of a refused clip", "clips/Walk.json", Encoding.UTF8.GetBytes("{ \"length\": 0, \"loop\": true, \"tracks\": {} }"), """{ "class": "NamingProbe", "clip": "Walk" }""", "clip", "damaged asset: clip Walk (clips/Walk.json) cannot be used" },
@@ -116,14 +122,14 @@ public sealed class AssetCheckTests : IDisposable
     }
 
     [Fact]
-    public void SceneLinkToACataloguedSceneWithoutAFile_IsRefused()
+    public void SceneLinkToACataloguedSceneWithoutAFile_IsRefused_WithTheCatalogue()
     {
         content.Scene("Links", Scene("""{ "class": "NamingProbe", "scene": "Ghost" }"""));
         content.Write("scenes/catalogue.json", """{ "scenes": ["Links", "Ghost"] }""");
 
         var e = Assert.Throws<ContentException>(() => content.NewWorld().Content.CheckScene("Links"));
 
-        Assert.Contains("scene link to Ghost, which is in the catalogue but has no file (scenes/Ghost.json)", Assert.Single(e.Faults).Problem);
+        Assert.Contains($"scene link to Ghost, but the scene catalogue is refused: {content.PathOf("scenes/catalogue.json")}:1: scenes[1]: the catalogue lists Ghost, which has no scene file (scenes/Ghost.json)", Assert.Single(e.Faults).Problem);
     }
 
     [Fact]

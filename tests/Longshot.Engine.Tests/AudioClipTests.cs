@@ -15,7 +15,6 @@ public class AudioClipTests : IDisposable
         { "stereo counts frames, not samples", AudioFiles.Wave(22050, 2, 11025), 0.5 },
         { "odd-sized chunk before the data", AudioFiles.Wave(8000, 1, 2000, chunkBeforeData: AudioFiles.OddChunk("LIST", 5)), 0.25 },
         { "extensible header", AudioFiles.Wave(48000, 2, 12000, extensible: true), 0.25 },
-        { "data size past the end of the file", AudioFiles.Wave(1000, 1, 500, declaredDataBytes: 0xFFFFFFFF), 0.5 },
     };
 
     [Theory]
@@ -35,6 +34,8 @@ public class AudioClipTests : IDisposable
         { AudioFiles.Wave(44100, 1, 100, bits: 32, formatTag: 3), "not PCM" },
         { AudioFiles.Wave(44100, 6, 100), "6 channels" },
         { AudioFiles.Wave(44100, 1, 100)[..36], "no data chunk" },
+        // Left unset by a writer that streams, or cut short: the audio device would size its buffer from the claim.
+        { AudioFiles.Wave(1000, 1, 500, declaredDataBytes: 0xFFFFFFFF), "its data chunk claims 4294967295 bytes of samples, but the file holds 1000" },
     };
 
     [Theory]

@@ -46,6 +46,12 @@ public sealed class LoaderProbe : Component
 
     public void Ping() => received.Add("Ping");
 
+    public System.Collections.IEnumerator Blink()
+    {
+        received.Add("Blink");
+        yield break;
+    }
+
     public void Add(int amount)
     {
         count += amount;
@@ -238,6 +244,24 @@ public sealed class ContentLoaderTests : IDisposable
             """), "objects[1].components[0].onClick[0].argument", "has an operation Add taking Single"
         },
         {
+            "binding a routine that does not exist", BindingScene("""
+                {
+                  "target": "Holder",
+                  "operation": "StartRoutine",
+                  "argument": "Flash" // fault
+                }
+            """), "objects[1].components[0].onClick[0].argument", "bad button binding: no component of Holder (LoaderProbe) has a routine operation Flash() to start (its routines: Blink)"
+        },
+        {
+            "binding a routine of no name", BindingScene("""
+                {
+                  "target": "Holder",
+                  "operation": "StartRoutine",
+                  "argument": null // fault
+                }
+            """), "objects[1].components[0].onClick[0].argument", "bad button binding: StartRoutine takes the name of a routine operation as its argument, found null"
+        },
+        {
             "binding to a missing object", BindingScene("""
                 {
                   "target": "Nobody", // fault
@@ -372,6 +396,7 @@ public sealed class ContentLoaderTests : IDisposable
                   "onClick": [
                     { "target": "Holder", "operation": "Add", "argument": 3 },
                     { "target": "Holder", "operation": "Boost", "argument": 2 },
+                    { "target": "Holder", "operation": "StartRoutine", "argument": "Blink" },
                     { "target": "Later/Inner", "operation": "Ping" }
                   ]
                 }
@@ -458,7 +483,7 @@ public sealed class ContentLoaderTests : IDisposable
 
         Assert.True(world.FindAnyAtPath("Button")!.GetComponent<UiButton>()!.Click());
 
-        Assert.Equal(["Add 3", "Boost 2"], p.Received);
+        Assert.Equal(["Add 3", "Boost 2", "Blink"], p.Received);
         Assert.Equal(8, p.count);
         Assert.Equal(4f, p.speed);
         Assert.Equal(["Ping"], ProbeAt(world, "Later/Inner").Received);
@@ -728,13 +753,25 @@ public sealed class ContentLoaderTests : IDisposable
     }
 
     [Fact]
-    public void CataloguedSceneWithoutAFile_IsRefused()
+    public void CataloguedSceneWithoutAFile_RefusesTheCatalogue_WhenItIsRead()
     {
-        content.Write("scenes/catalogue.json", """{ "scenes": ["Ghost"] }""");
+        content.Scene("Here", """{ "objects": [] }""");
+        content.Write("scenes/catalogue.json", "{\n  \"scenes\": [\n    \"Here\",\n    \"Ghost\"\n  ]\n}");
         var world = content.NewWorld();
 
-        Assert.False(world.LoadSceneNow("Ghost"));
+        Assert.Empty(world.Content.Catalogue.Scenes);
 
-        Assert.Contains("scenes/Ghost.json", Assert.Single(world.Log.Lines).Message);
+        var error = Assert.Single(world.Log.Lines);
+        Assert.Equal(LogLevel.Error, error.Level);
+        Assert.Contains($"{content.PathOf("scenes/catalogue.json")}:4: scenes[1]: the catalogue lists Ghost, which has no scene file (scenes/Ghost.json)", error.Message);
+        Assert.StartsWith($"the scene catalogue is refused: {content.PathOf("scenes/catalogue.json")}:4:", world.Content.CatalogueProblem);
+    }
+
+    [Fact]
+    public void AnEmptyCatalogue_IsNamedWhenThereIsNoSceneToStart()
+    {
+        content.Write("scenes/catalogue.json", """{ "scenes": [] }""");
+
+        Assert.Equal($"the scene catalogue {content.PathOf("scenes/catalogue.json")} lists no scenes", content.NewWorld().Content.CatalogueProblem);
     }
 }

@@ -111,6 +111,9 @@ public sealed class StoredSettingsCrashTests : IDisposable
         var start = StoredSettings.Open(folder, new DebugLog(echoToStandardError: false));
         foreach (string key in Keys)
             start.Write(key, 0);
+        // On disk before the first writer starts: a save of these zeros that came late, on a busy
+        // thread pool, would merge them over the writer's first round.
+        Assert.True(start.Flush(), $"{folder}: the starting values were not saved");
 
         int[] previous = new int[Keys.Length];
         int kills = 0, midRound = 0;

@@ -7,7 +7,9 @@ namespace Longshot.Engine.Tests;
 public sealed class ClickCounter : Component
 {
     public int clicks;
+    public int refusals;
     public void Clicked() => clicks++;
+    public void Refused() => refusals++;
 }
 
 public class UserInterfaceTests
@@ -35,6 +37,7 @@ public class UserInterfaceTests
         {
             b.interactable = interactable;
             b.onClick.Add(new ButtonBinding(counter, nameof(ClickCounter.Clicked)));
+            b.onRefused.Add(new ButtonBinding(counter, nameof(ClickCounter.Refused)));
         });
         return (button, counter);
     }
@@ -140,17 +143,33 @@ public class UserInterfaceTests
     }
 
     [Fact]
-    public void ANonInteractableButton_IgnoresPointerAndDirectClicks_AndIsNotHovered()
+    public void ANonInteractableButton_RefusesAPointerClick_AndIgnoresDirectClicks_AndIsNotHovered()
     {
         var (world, canvas) = WithCanvas();
         var (button, count) = Button(world, canvas, "B", Vector2.Zero, interactable: false);
+        var (live, liveCount) = Button(world, canvas, "Live", new(0, 200));
         var pointer = new PointerScript();
         world.Step(0.016f, input: pointer.At(new(640, 360)));
         world.Step(0.016f, input: pointer.Down());
         world.Step(0.016f, input: pointer.Up());
         Assert.False(button.Click());
         Assert.False(button.Hovered);
-        Assert.Equal(0, count.clicks);
+        Assert.Equal((0, 1), (count.clicks, count.refusals));
+
+        // Pressed on the refused button and released on a live one (or the other way): nothing.
+        world.Step(0.016f, input: pointer.Down());
+        world.Step(0.016f, input: pointer.At(new(640, 560)));
+        world.Step(0.016f, input: pointer.Up());
+        Assert.Equal((0, 1, 0), (count.clicks, count.refusals, liveCount.clicks));
+
+        // Once it can act, the same press is a click and nothing is refused.
+        button.interactable = true;
+        Assert.False(button.Refuse());
+        world.Step(0.016f, input: pointer.At(new(640, 360)));
+        world.Step(0.016f, input: pointer.Down());
+        world.Step(0.016f, input: pointer.Up());
+        Assert.Equal((1, 1), (count.clicks, count.refusals));
+        Assert.Equal(0, liveCount.refusals);
     }
 
     [Fact]

@@ -46,6 +46,29 @@ public class ContentFilesTests
         Assert.Empty(world.Log.Lines.Where(l => l.Level == LogLevel.Error).Select(l => l.Message));
     }
 
+    /// <summary>The limits on what content may take stay far above what the game's own content needs.</summary>
+    [Fact]
+    public void ShippedContent_StaysFarWithinTheContentLimits()
+    {
+        var world = GameWorld();
+        var largest = 0;
+        foreach (var name in world.Content.Catalogue.Scenes)
+        {
+            Assert.True(world.LoadSceneNow(name), name);
+            largest = Math.Max(largest, world.Roots.Sum(Count));
+        }
+        Assert.True(largest * 10 <= ContentLibrary.MaxSceneObjects, $"the largest scene builds {largest} objects");
+        var biggestJson = Directory.EnumerateFiles(RepositoryRoot.Content(), "*.json", SearchOption.AllDirectories).Max(f => new FileInfo(f).Length);
+        Assert.True(biggestJson * 8 <= ContentFile.MaxJsonBytes, $"the largest content file is {biggestJson} bytes");
+    }
+
+    private static int Count(SceneObject o)
+    {
+        int n = 1;
+        for (int i = 0; i < o.ChildCount; i++) n += Count(o.Child(i));
+        return n;
+    }
+
     [Fact]
     public void SceneLinkToASceneOutOfTheCatalogue_IsRefusedWhenChecked()
     {

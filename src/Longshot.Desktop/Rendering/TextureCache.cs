@@ -1,16 +1,25 @@
+using Longshot.Engine;
 using Raylib_cs;
+using Color = Raylib_cs.Color;
 using EngineTexture = Longshot.Engine.Texture;
 
 namespace Longshot.Desktop.Rendering;
 
 /// <summary>
 /// GPU copies of the content's textures, loaded on first use and kept until the window closes. Their
-/// mipmaps are made on the CPU and uploaded with them (see <see cref="MipmapChain"/>).
+/// mipmaps are made on the CPU and uploaded with them (see <see cref="MipmapChain"/>). A picture is
+/// decoded only when its header's size is within the limits of one picture, and kept only while all
+/// those kept stay within <see cref="ContentLibrary.MaxTextureBytes"/>; one that is not is drawn white.
 /// </summary>
 public sealed unsafe class TextureCache : IDisposable
 {
     private readonly Dictionary<string, Texture2D> loaded = new(StringComparer.Ordinal);
+    private readonly DebugLog? log;
+    private long keptBytes;
     private Texture2D white;
+
+    /// <param name="log">Where a picture that cannot be used is reported, once each.</param>
+    public TextureCache(DebugLog? log = null) => this.log = log;
 
     /// <summary>A 1×1 white texture, for plain colour rectangles.</summary>
     public Texture2D White
@@ -60,8 +69,24 @@ public sealed unsafe class TextureCache : IDisposable
 
     private Texture2D Keep(string path, Decoded decoded)
     {
+        var problem = decoded.Problem;
+        if (problem is null)
+        {
+            long bytes = EngineTexture.DecodedBytesOf(decoded.Image.Width, decoded.Image.Height);
+            problem = ContentLibrary.TextureBudgetProblem(keptBytes, bytes);
+            if (problem is not null)
+            {
+                Raylib.UnloadImage(decoded.Image);
+                decoded = default;
+            }
+            else keptBytes += bytes;
+        }
         var t = Upload(decoded);
-        if (t.Id == 0) t = White;
+        if (t.Id == 0)
+        {
+            t = White;
+            log?.Warning($"The texture {path} cannot be used: {problem ?? "the graphics card did not take it"}. It is drawn white.");
+        }
         else Raylib.SetTextureFilter(t, TextureFilter.Trilinear);
         loaded[path] = t;
         return t;
@@ -69,12 +94,17 @@ public sealed unsafe class TextureCache : IDisposable
 
     private readonly System.Collections.Concurrent.ConcurrentDictionary<string, Task<Decoded>> decoding = new(StringComparer.Ordinal);
 
-    private readonly record struct Decoded(Image Image, bool LevelsMade);
+    private readonly record struct Decoded(Image Image, bool LevelsMade, string? Problem = null);
 
     private static Decoded Decode(string path)
     {
-        var image = Raylib.LoadImage(path);
-        if (image.Data == null) return default;
+        // Read here rather than by the window library: only a regular file, within a picture's size.
+        var data = ContentFile.TryReadAll(path, ContentFile.MaxPictureBytes, out var problem);
+        if (data is null) return new Decoded(default, false, problem);
+        // A small file may claim gigabytes of pixels: its header is read before anything is decoded.
+        if (EngineTexture.SizeProblem(data) is { } tooLarge) return new Decoded(default, false, tooLarge);
+        var image = Raylib.LoadImageFromMemory(".png", data);
+        if (image.Data == null) return new Decoded(default, false, "the picture could not be decoded (damaged)");
         bool levelsMade = MipmapChain.TryAdd(ref image);
         return new Decoded(image, levelsMade);
     }

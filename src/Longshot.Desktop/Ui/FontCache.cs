@@ -1,3 +1,4 @@
+using Longshot.Engine;
 using Raylib_cs;
 
 namespace Longshot.Desktop.Ui;
@@ -18,10 +19,21 @@ public sealed unsafe class FontCache : IDisposable
     internal static readonly int[] Codepoints = BuildCodepoints();
     private readonly Dictionary<(string Path, int Size), Font> fonts = new();
     private readonly Dictionary<(string Path, int Size), Task<FontRaster?>> rasterising = new();
-    private readonly Dictionary<string, Lazy<byte[]?>> faces = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Lazy<Face>> faces = new(StringComparer.Ordinal);
     private readonly string defaultPath;
+    private readonly DebugLog? log;
+    private readonly HashSet<string> reported = new(StringComparer.Ordinal);
 
-    public FontCache(string defaultFontPath) => defaultPath = defaultFontPath;
+    /// <summary>A face's file as read: its bytes, or why there are none.</summary>
+    private readonly record struct Face(byte[]? Data, string? Problem);
+
+    /// <param name="defaultFontPath">The face texts use when they name none ("" when the content has none).</param>
+    /// <param name="log">Where a face that cannot be used is reported, once each, as its texts fall back to the built-in font.</param>
+    public FontCache(string defaultFontPath, DebugLog? log = null)
+    {
+        defaultPath = defaultFontPath;
+        this.log = log;
+    }
 
     /// <summary>Sizes being rasterised on workers and not yet drawn (for tests and diagnostics).</summary>
     public int Pending => rasterising.Count;
@@ -34,9 +46,9 @@ public sealed unsafe class FontCache : IDisposable
     {
         var key = Key(path, pixelSize);
         if (fonts.ContainsKey(key) || rasterising.ContainsKey(key)) return;
-        var face = Face(key.Path);
+        var face = FaceOf(key.Path);
         int size = key.Size;
-        rasterising[key] = Task.Run(() => Rasterise(face.Value, size));
+        rasterising[key] = Task.Run(() => Rasterise(face.Value.Data, size));
     }
 
     /// <summary>The face at this size, ready to draw with; the window library's own font when the face cannot be read.</summary>
@@ -44,9 +56,13 @@ public sealed unsafe class FontCache : IDisposable
     {
         var key = Key(path, pixelSize);
         if (fonts.TryGetValue(key, out var font)) return font;
-        var raster = rasterising.Remove(key, out var work) ? work.GetAwaiter().GetResult() : Rasterise(Face(key.Path).Value, key.Size);
+        var raster = rasterising.Remove(key, out var work) ? work.GetAwaiter().GetResult() : Rasterise(FaceOf(key.Path).Value.Data, key.Size);
         font = raster is null ? default : raster.Upload();
-        if (font.Texture.Id == 0) font = Raylib.GetFontDefault();
+        if (font.Texture.Id == 0)
+        {
+            font = Raylib.GetFontDefault();
+            Report(key.Path, raster is null);
+        }
         Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
         fonts[key] = font;
         return font;
@@ -56,18 +72,28 @@ public sealed unsafe class FontCache : IDisposable
         (path ?? defaultPath, Math.Clamp((int)MathF.Round(pixelSize), 6, 400));
 
     /// <summary>The face's file, read once, on the first worker that needs it.</summary>
-    private Lazy<byte[]?> Face(string path)
+    private Lazy<Face> FaceOf(string path)
     {
         if (!faces.TryGetValue(path, out var face))
-            faces[path] = face = new Lazy<byte[]?>(() => Read(path), LazyThreadSafetyMode.ExecutionAndPublication);
+            faces[path] = face = new Lazy<Face>(() => Read(path), LazyThreadSafetyMode.ExecutionAndPublication);
         return face;
     }
 
-    private static byte[]? Read(string path)
+    private static Face Read(string path)
     {
-        try { return path.Length == 0 ? null : File.ReadAllBytes(path); }
-        catch (IOException) { return null; }
-        catch (UnauthorizedAccessException) { return null; }
+        if (path.Length == 0) return new Face(null, "the content has no font file for it");
+        var data = ContentFile.TryReadAll(path, ContentFile.MaxFontBytes, out var problem);
+        return new Face(data, data is { Length: 0 } ? "the file is empty" : problem);
+    }
+
+    /// <summary>Once a face: in the log, since the window library's own warning goes only to its console.</summary>
+    private void Report(string path, bool notRasterised)
+    {
+        if (!reported.Add(path)) return;
+        var face = FaceOf(path).Value;
+        var why = face.Problem ?? (notRasterised ? "it is not a font the game can draw (damaged or of another format)" : "its glyphs could not be put on the graphics card");
+        var which = path.Length == 0 ? $"The default font (fonts/{FontFace.DefaultName}.ttf)" : $"The font {path}";
+        log?.Warning($"{which} cannot be used: {why}. Its texts are drawn in the built-in font.");
     }
 
     /// <summary>

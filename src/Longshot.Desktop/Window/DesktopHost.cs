@@ -24,7 +24,7 @@ public sealed class DesktopHost : IFrameRenderer, IDisposable
     private World? made;
     private readonly DesktopPlatform platform;
     private readonly RaylibInput input = new();
-    private readonly TextureCache textures = new();
+    private readonly TextureCache textures;
     private FontCache? fonts;
     private IAudioBackend? audio;
     private readonly Task<IAudioBackend> audioOpening;
@@ -50,6 +50,7 @@ public sealed class DesktopHost : IFrameRenderer, IDisposable
         this.options = options;
         this.log = log;
         this.startProblem = startProblem;
+        textures = new TextureCache(log);
         platform = new DesktopPlatform(log);
         contentMaking = Task.Run(makeContent);
         // The modules are made beside the first scene's check, which needs only the content library.
@@ -128,13 +129,18 @@ public sealed class DesktopHost : IFrameRenderer, IDisposable
         World.Log.Info($"Renderer: {renderer.Name}{(renderer.IsSoftware ? " (software)" : "")}; {graphics}.");
         audio = audioOpening.GetAwaiter().GetResult();
         AudioSystem.For(World).Backend = audio;
-        fonts ??= new FontCache(FontPath(World.Content));
+        fonts ??= new FontCache(FontPath(World.Content), log);
         hostText = new HostText(fonts);
         ui = new UiRenderer(textures, fonts);
         StartTrace();
 
         if (startProblem is not null) return ShowFailure(startProblem, problemExitCode);
-        if (first!.Name is null) return ShowFailure("The scene catalogue lists no scenes.", 1);
+        if (first!.Name is null)
+        {
+            var reason = $"No scene to start: {World.Content.CatalogueProblem}.";
+            World.Log.Error(reason);
+            return ShowFailure(reason, 1);
+        }
         if (!first.Loaded) return ShowFailure(first.Errors ?? $"Scene {first.Name} could not be loaded.", 1);
         if (first.Merge is { } merge) sceneRenderer.Expect(merge);
         PrepareAhead(World);
@@ -158,7 +164,7 @@ public sealed class DesktopHost : IFrameRenderer, IDisposable
     private FirstScene BuildFirstScene(string? scene)
     {
         var content = contentMaking.GetAwaiter().GetResult();
-        fonts = new FontCache(FontPath(content));
+        fonts = new FontCache(FontPath(content), log);
         var name = scene ?? content.Catalogue.Scenes.FirstOrDefault();
         if (name is null) return new FirstScene(null, false, null, null);
         try { content.CheckSceneAhead(name); }

@@ -10,11 +10,14 @@ public readonly record struct WaveFormat(int SampleRate, int Channels, int BitsP
 
     public static WaveFormat ReadFile(string path)
     {
-        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 256);
+        using var stream = ContentFile.Open(path, ContentFile.MaxSoundBytes, bufferSize: 256);
         return Read(stream);
     }
 
-    /// <summary>Reads the RIFF header and chunk table, not the samples. Throws <see cref="InvalidDataException"/> saying what is wrong.</summary>
+    /// <summary>
+    /// Reads the RIFF header and chunk table, not the samples. Throws <see cref="InvalidDataException"/>
+    /// saying what is wrong, a data chunk that claims more bytes than the file holds among it.
+    /// </summary>
     public static WaveFormat Read(Stream stream)
     {
         Span<byte> head = stackalloc byte[12];
@@ -52,10 +55,11 @@ public readonly record struct WaveFormat(int SampleRate, int Channels, int BitsP
             else if (id.SequenceEqual("data"u8))
             {
                 if (!haveFormat) throw new InvalidDataException("data chunk before the format chunk");
-                long bytes = size, offset = stream.CanSeek ? stream.Position : -1;
-                // Writers that stream sometimes leave the size unset; the samples then run to the end of the file.
-                if (stream.CanSeek) bytes = Math.Min(bytes, stream.Length - offset);
-                return new WaveFormat(rate, channels, bits, bytes / blockAlign, offset);
+                long offset = stream.CanSeek ? stream.Position : -1;
+                // The audio device sizes its buffer from the claim: one past the end would be filled with noise, or never.
+                if (stream.CanSeek && size > stream.Length - offset)
+                    throw new InvalidDataException($"its data chunk claims {size} bytes of samples, but the file holds {stream.Length - offset} after the chunk's header (truncated or damaged)");
+                return new WaveFormat(rate, channels, bits, size / blockAlign, offset);
             }
             else Skip(stream, size + (size & 1));
         }

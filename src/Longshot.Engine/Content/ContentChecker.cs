@@ -18,8 +18,14 @@ internal sealed class ContentChecker
     private readonly ContentLibrary library;
     private readonly string file;
     private readonly List<ContentFault> faults = new();
-    private readonly List<(ComponentPlan Plan, JObject Json)> componentsToCheck = new();
+    // Each component with its fields' JSON and where it sits: the object, and for a copy's edit the path inside the copy.
+    private readonly List<(ComponentPlan Plan, JObject Json, ObjectPlan Owner, string[] Inside)> componentsToCheck = new();
     private List<ObjectPlan> roots = new();
+
+    // The copy of this file that builds the most objects: where a file over the limit is refused.
+    private JToken? biggestCopy;
+    private long biggestCopyCount;
+    private string biggestCopyTemplate = "";
 
     private readonly string shape;
 
@@ -65,6 +71,12 @@ internal sealed class ContentChecker
         }
         else if (rootToken is not null) checker.Fault(rootToken, "expected a scene: { \"objects\": [ ... ] }");
         checker.roots = roots;
+        if (rootToken is not null)
+        {
+            long count = 0;
+            foreach (var r in roots) count = Sum(count, r.Count);
+            checker.CheckObjectCount(rootToken, count, "the scene would build", "one scene may build");
+        }
         checker.CheckComponents();
         if (!checker.Passed()) return null;
         return new ScenePlan(name, file, roots);
@@ -79,13 +91,17 @@ internal sealed class ContentChecker
         if (root is not null)
         {
             plan.Root = root;
+            // Known before the fields are checked: a template named by one of them may copy this one.
+            plan.ObjectCount = root.Count;
             checker.roots = [root];
+            checker.CheckObjectCount(rootToken!, root.Count, "each copy of the template would build", "one scene may build");
         }
         checker.CheckComponents();
         return checker.Passed();
     }
 
-    public static SceneCatalogue CheckCatalogue(string file)
+    /// <summary>The catalogue file, checked; <paramref name="hasScene"/> says whether a listed scene has its file.</summary>
+    public static SceneCatalogue CheckCatalogue(string file, Func<string, bool> hasScene)
     {
         var checker = new ContentChecker(null!, file, CatalogueShape);
         var token = checker.Parse();
@@ -98,6 +114,7 @@ internal sealed class ContentChecker
                 if (item.Type != JTokenType.String || string.IsNullOrWhiteSpace((string?)item)) checker.Fault(item, "expected a scene name");
                 else if (ContentLibrary.NameProblem((string)item!) is { } problem) checker.Fault(item, problem);
                 else if (names.Contains((string)item!)) checker.Fault(item, $"scene {(string)item!} is listed twice");
+                else if (!hasScene((string)item!)) checker.Fault(item, $"the catalogue lists {(string)item!}, which has no scene file (scenes/{(string)item!}.json)");
                 else names.Add((string)item!);
             }
         }
@@ -107,6 +124,22 @@ internal sealed class ContentChecker
     }
 
     private JToken? Parse() => ContentJson.Parse(file, faults, shape: shape, lineInfo: lineInfo);
+
+    /// <summary>
+    /// Counted from the plans, copies of templates in full, so nothing is expanded to find out: a few
+    /// small files that copy each other four times over would otherwise build millions of objects.
+    /// </summary>
+    private void CheckObjectCount(JToken root, long count, string what, string limit)
+    {
+        if (count <= ContentLibrary.MaxSceneObjects) return;
+        var words = $"{what} {Figure(count)} objects (copies of templates counted in full), more than the {Figure(ContentLibrary.MaxSceneObjects)} {limit}";
+        if (biggestCopy is null) Fault(root, words);
+        else Fault(biggestCopy, $"{words}; this copy of template {biggestCopyTemplate} alone builds {Figure(biggestCopyCount)}");
+    }
+
+    private static string Figure(long n) => n.ToString("N0", CultureInfo.InvariantCulture);
+
+    private static long Sum(long a, long b) => a > long.MaxValue - b ? long.MaxValue : a + b;
 
     /// <summary>True when the file is sound; with faults, false on a pass without line info, else it throws them.</summary>
     private bool Passed()
@@ -122,7 +155,7 @@ internal sealed class ContentChecker
         // What building needs per class (and copying, for a template's) is made here, on the
         // checking thread, so that a check on a worker leaves the main thread's build less to do.
         bool copied = shape == TemplateShape;
-        foreach (var (plan, _) in componentsToCheck)
+        foreach (var (plan, _, _, _) in componentsToCheck)
         {
             ComponentFactory.Prepare(plan.Type);
             if (copied) ComponentCopyPlan.Prepare(plan.Type);
@@ -198,6 +231,17 @@ internal sealed class ContentChecker
         {
             if (template.Type != JTokenType.String) Fault(template, "expected a template name");
             else plan.Template = TemplateNamed(template, Text(template), needBuilt: true);
+            plan.TemplateRefused = plan.Template is null;
+            if (plan.Template is not null)
+            {
+                plan.Count = plan.Template.ObjectCount;
+                if (plan.Count > biggestCopyCount)
+                {
+                    biggestCopy = json;
+                    biggestCopyCount = plan.Count;
+                    biggestCopyTemplate = plan.Template.Name;
+                }
+            }
             if (children is not null) Fault(children, "a template copy takes its children from the template");
             if (components is not null) Fault(components, "a template copy takes its components from the template (add more with \"addComponents\")");
             // Added components first: an override may set one that this same entry adds.
@@ -221,7 +265,9 @@ internal sealed class ContentChecker
                 for (int i = 0; i < list.Count; i++)
                 {
                     var child = ReadObject(list[i]);
-                    if (child is not null) plan.Children.Add(child);
+                    if (child is null) continue;
+                    plan.Children.Add(child);
+                    plan.Count = Sum(plan.Count, child.Count);
                 }
             }
             else Fault(children, "expected a list of objects");
@@ -244,7 +290,7 @@ internal sealed class ContentChecker
         }
         var plan = new ComponentPlan(type);
         owner.Components.Add(plan);
-        componentsToCheck.Add((plan, json));
+        componentsToCheck.Add((plan, json, owner, []));
     }
 
     /// <summary>A copy's "addComponents" or "overrides": each entry names an object inside the copy and a class, then fields like a component.</summary>
@@ -301,13 +347,13 @@ internal sealed class ContentChecker
                 copy.Overrides.Add(new CopyEdit(path, plan));
             }
             else copy.Added.Add(new CopyEdit(path, plan));
-            componentsToCheck.Add((plan, json));
+            componentsToCheck.Add((plan, json, copy, parts));
         }
     }
 
     private void CheckComponents()
     {
-        foreach (var (plan, json) in componentsToCheck)
+        foreach (var (plan, json, owner, inside) in componentsToCheck)
         {
             for (var p = FirstKey(json); p is not null; p = NextKey(p))
             {
@@ -323,8 +369,45 @@ internal sealed class ContentChecker
                 if (value is null) continue;
                 plan.Fields.Add((field, value));
                 if (p.Value.Type == JTokenType.String && (traits.NamesScene || traits.Clip is not null)) CheckNamed(traits, p.Value, json);
+                if (p.Value is JArray clips && IsClipList(field.FieldType) && typeof(ClipPlayer).IsAssignableFrom(plan.Type)) CheckClipParts(clips, owner, inside);
             }
         }
+    }
+
+    private static bool IsClipList(Type type) =>
+        type == typeof(MotionClip[]) || type == typeof(List<MotionClip>);
+
+    /// <summary>Every part a player's clip moves must be below the player's object, or the clip would play with parts left out.</summary>
+    private void CheckClipParts(JArray clips, ObjectPlan owner, string[] inside)
+    {
+        foreach (var item in clips)
+        {
+            var name = Text(item);
+            var clip = (MotionClip)library.Asset(typeof(MotionClip), name);
+            List<string>? missing = null;
+            foreach (var track in clip.LoadedTracks)
+                if (!HasPart(owner, [.. inside, .. track.Path.Split('/')])) (missing ??= new()).Add(track.Path);
+            if (missing is null) continue;
+            var where = inside.Length == 0 ? "this object" : $"the object at {string.Join('/', inside)} in the copy";
+            Fault(item, $"clip {name} (clips/{name}.json) moves {(missing.Count == 1 ? "a part" : "parts")} {where} does not have: {string.Join(", ", missing)}");
+        }
+    }
+
+    /// <summary>True when the object has the part at this path below it (through template copies), or when a refused template leaves it unknown.</summary>
+    private static bool HasPart(ObjectPlan owner, string[] parts)
+    {
+        var node = owner;
+        int i = 0;
+        while (node.Template is null)
+        {
+            if (node.TemplateRefused) return true;
+            if (i == parts.Length) return true;
+            var next = node.Children.FirstOrDefault(c => c.Name == parts[i]);
+            if (next is null) return false;
+            node = next;
+            i++;
+        }
+        return node.Template.Root is null || InsideCopy(node, parts, i, out _) is not null;
     }
 
     /// <summary>Text fields that name a scene or a clip must name one that exists and can be used.</summary>
@@ -336,7 +419,7 @@ internal sealed class ContentChecker
             var catalogue = library.Catalogue;
             if (catalogue.IndexOf(name) < 0)
                 Fault(token, catalogue.Scenes.Count == 0
-                    ? $"scene link to {Quoted(name)}, but the scene catalogue (scenes/catalogue.json) lists no scenes"
+                    ? $"scene link to {Quoted(name)}, but {library.CatalogueProblem}"
                     : $"scene link to {Quoted(name)}, which is not in the scene catalogue (it lists {string.Join(", ", catalogue.Scenes)})");
             else if (library.FindFile($"scenes/{name}.json") is null)
                 Fault(token, $"scene link to {name}, which is in the catalogue but has no file (scenes/{name}.json)");
@@ -417,10 +500,16 @@ internal sealed class ContentChecker
                 Fault(token, $"missing asset: no {folder.Kind} named {name} ({folder.Folder}/{name}{folder.Extension})");
                 return null;
             }
-            if (library.Asset(type, name).Problem() is { } problem)
+            var asset = library.Asset(type, name);
+            if (asset.Problem() is { } problem)
             {
                 var folder = type.GetCustomAttribute<AssetFolderAttribute>()!;
                 Fault(token, $"damaged asset: {folder.Kind} {name} ({folder.Folder}/{name}{folder.Extension}) cannot be used: {problem}");
+                return null;
+            }
+            if (asset is Texture texture && library.CountTexture(texture) is { } tooMuch)
+            {
+                Fault(token, $"texture {name} (textures/{name}.png) cannot be used: {tooMuch}");
                 return null;
             }
             return new AssetReference(type, name);
@@ -726,6 +815,7 @@ internal sealed class ContentChecker
             }
         }
         string? only = json["component"] is { Type: JTokenType.String } comp ? (string)comp! : null;
+        if (op == nameof(Component.StartRoutine)) return CheckRoutineBinding(json, (string)target!, node, subPath, types, only, argument);
         foreach (var c in types)
         {
             if (only is not null && c.Name != only) continue;
@@ -745,6 +835,38 @@ internal sealed class ContentChecker
             ? $"bad button binding: no component of {(string)target!} ({classes}) has an operation {op} taking {(argument is null ? "null" : argument.GetType().Name)}"
             : $"bad button binding: no component of {(string)target!} ({classes}) has an operation {op}()");
         return null;
+    }
+
+    /// <summary>
+    /// A button that starts a routine by name: the name must be a text naming a routine operation
+    /// (no parameters) of a component of the target, or the press would find nothing, or throw on null.
+    /// </summary>
+    private BindingValue? CheckRoutineBinding(JObject json, string target, ObjectPlan node, string? subPath, List<Type> types, string? only, object? argument)
+    {
+        var at = json["argument"] ?? json["operation"]!;
+        if (argument is not string routine)
+        {
+            Fault(at, $"bad button binding: StartRoutine takes the name of a routine operation as its argument, found {(json["argument"] is { } a ? DescribeToken(a) : "no argument")}");
+            return null;
+        }
+        foreach (var c in types)
+        {
+            if (only is not null && c.Name != only) continue;
+            if (Operations.Routine(c, routine, null) is not null)
+                return new BindingValue(new ObjectReference(node, subPath, c), nameof(Component.StartRoutine), routine, true);
+        }
+        var routines = new List<string>();
+        foreach (var c in types)
+            if (only is null || c.Name == only) routines.AddRange(RoutineNames(c));
+        Fault(at, $"bad button binding: no component of {target} ({string.Join(", ", types.Select(c => c.Name))}) has a routine operation {routine}() to start (its routines: {(routines.Count == 0 ? "none" : string.Join(", ", routines))})");
+        return null;
+    }
+
+    private static IEnumerable<string> RoutineNames(Type type)
+    {
+        for (var t = type; t is not null && t != typeof(Component); t = t.BaseType)
+            foreach (var m in t.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+                if (m.GetParameters().Length == 0 && typeof(System.Collections.IEnumerator).IsAssignableFrom(m.ReturnType) && !m.IsSpecialName) yield return m.Name;
     }
 
     private static bool HasOneParameterOperation(Type type, string name)

@@ -13,7 +13,7 @@ internal static class ContentJson
 
     /// <summary>
     /// The file's document, or null with a fault (missing or unreadable file, a folder in its place,
-    /// empty file, bytes that are not UTF-8, bad JSON, duplicate key, nesting too deep, trailing text).
+    /// not a regular file, larger than <see cref="ContentFile.MaxJsonBytes"/>, empty file, bytes that are not UTF-8, bad JSON, duplicate key, nesting too deep, trailing text).
     /// <paramref name="shape"/> says what the document should look like, for the faults that find none.
     /// <paramref name="lineInfo"/> false leaves the tokens without their lines (much faster to read): for a
     /// first pass that reads the file again with them as soon as it finds a fault to report.
@@ -30,11 +30,17 @@ internal static class ContentJson
             faults.Add(new ContentFault(file, 1, "", $"the {what} does not exist; expected a file holding {shape}"));
             return null;
         }
-        byte[] bytes;
-        try { bytes = File.ReadAllBytes(file); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        byte[]? bytes;
+        string? problem;
+        try { bytes = ContentFile.TryReadAll(file, ContentFile.MaxJsonBytes, out problem); }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException)
         {
-            faults.Add(new ContentFault(file, 1, "", $"cannot read the {what}: {e.Message}"));
+            bytes = null;
+            problem = e.Message;
+        }
+        if (bytes is null)
+        {
+            faults.Add(new ContentFault(file, 1, "", $"cannot read the {what}: {problem}"));
             return null;
         }
         TextReader source;

@@ -19,10 +19,16 @@ public sealed class ContentLibrary
     // Finished ones, read without the lock: a worker checking a new template holds the lock for its
     // whole check, and the main thread's builds and copies must not wait for that.
     private readonly ConcurrentDictionary<string, TemplatePlan> checkedPlans = new(StringComparer.Ordinal);
+    // A refused template stays refused: read again each time it is named, a chain of templates that
+    // each copy a refused one several times would be checked a number of times growing with every link.
+    private readonly Dictionary<string, ContentException> refusedTemplates = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<string, Template> madeTemplates = new(StringComparer.Ordinal);
     private readonly Dictionary<(Type, string), Asset> assets = new();
+    private readonly HashSet<Texture> countedTextures = new();
+    private long textureBytes;
     private readonly object catalogueLock = new();
     private volatile SceneCatalogue? catalogue;
+    private string? catalogueProblem;
 
     public ContentLibrary(IReadOnlyList<string> roots, IReadOnlyList<Assembly> assemblies, DebugLog log)
     {
@@ -40,6 +46,18 @@ public sealed class ContentLibrary
     }
 
     public IReadOnlyList<string> Roots => roots;
+
+    /// <summary>
+    /// The most objects one scene may build, or one copy of a template, copies of templates counted in
+    /// full: many times the largest shipped scene, and far below what would exhaust memory.
+    /// </summary>
+    public const int MaxSceneObjects = 200_000;
+
+    /// <summary>
+    /// The most the pictures of all checked scenes may take decoded together (4 bytes a pixel): the
+    /// game keeps each picture it has drawn until it closes.
+    /// </summary>
+    public const long MaxTextureBytes = 256L << 20;
 
     private void Register(Assembly assembly)
     {
@@ -83,15 +101,41 @@ public sealed class ContentLibrary
             {
                 if (catalogue is not null) return catalogue;
                 var file = FindFile("scenes/catalogue.json");
-                if (file is null) return catalogue = SceneCatalogue.Empty;
-                try { catalogue = ContentChecker.CheckCatalogue(file); }
+                if (file is null)
+                {
+                    catalogueProblem = roots.Count == 0
+                        ? "there is no scene catalogue: no content folder is given"
+                        : $"there is no scene catalogue: {System.IO.Path.Combine(roots[0], "scenes", "catalogue.json")} is missing";
+                    return catalogue = SceneCatalogue.Empty;
+                }
+                try
+                {
+                    // Each listed scene must have its file: found at the start, not when a menu first opens it.
+                    var read = ContentChecker.CheckCatalogue(file, name => FindFile($"scenes/{name}.json") is not null);
+                    if (read.Scenes.Count == 0) catalogueProblem = $"the scene catalogue {file} lists no scenes";
+                    catalogue = read;
+                }
                 catch (ContentException e)
                 {
                     log.Error(e.Message);
+                    catalogueProblem = $"the scene catalogue is refused: {e.Faults[0]}";
                     catalogue = SceneCatalogue.Empty;
                 }
                 return catalogue;
             }
+        }
+    }
+
+    /// <summary>
+    /// Why the catalogue lists no scenes, naming its file (missing, refused, or empty), or null when it
+    /// lists some: for the message that there is no scene to start.
+    /// </summary>
+    public string? CatalogueProblem
+    {
+        get
+        {
+            _ = Catalogue;
+            return catalogueProblem;
         }
     }
 
@@ -174,11 +218,18 @@ public sealed class ContentLibrary
         lock (templateLock)
         {
             if (templatePlans.TryGetValue(name, out var known)) return known;
+            if (refusedTemplates.TryGetValue(name, out var refused)) throw new ContentException(refused.Faults);
             if (NameProblem(name) is not null) throw new FileNotFoundException(name);
             var file = FindFile($"templates/{name}.json") ?? throw new FileNotFoundException(name);
             var plan = new TemplatePlan(name, file);
             templatePlans[name] = plan; // visible while checking, so a template may name itself
             try { ContentChecker.CheckTemplate(this, plan); }
+            catch (ContentException e)
+            {
+                templatePlans.Remove(name);
+                refusedTemplates[name] = e;
+                throw;
+            }
             catch
             {
                 templatePlans.Remove(name);
@@ -213,6 +264,25 @@ public sealed class ContentLibrary
     }
 
     public T Asset<T>(string name) where T : Asset, new() => (T)Asset(typeof(T), name);
+
+    /// <summary>Why one more picture of <paramref name="bytes"/> decoded does not fit beside <paramref name="kept"/>, or null when it does.</summary>
+    public static string? TextureBudgetProblem(long kept, long bytes) =>
+        kept + bytes <= MaxTextureBytes ? null
+        : $"its {ContentFile.Bytes(bytes)} decoded would bring the pictures of the content to {ContentFile.Bytes(kept + bytes)}, more than the {ContentFile.Bytes(MaxTextureBytes)} all pictures together may take";
+
+    /// <summary>Counts a checked picture towards <see cref="MaxTextureBytes"/>, once; why it does not fit, or null.</summary>
+    internal string? CountTexture(Texture texture)
+    {
+        lock (assets)
+        {
+            if (countedTextures.Contains(texture)) return null;
+            long bytes = texture.DecodedBytes;
+            if (TextureBudgetProblem(textureBytes, bytes) is { } problem) return problem;
+            countedTextures.Add(texture);
+            textureBytes += bytes;
+            return null;
+        }
+    }
 
     internal Asset Asset(Type type, string name)
     {

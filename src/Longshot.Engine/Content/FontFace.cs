@@ -12,7 +12,7 @@ public sealed class FontFace : Asset
     /// <summary>The font's header and table directory: enough to tell a face from a damaged or foreign file.</summary>
     protected override string? ReadProblem()
     {
-        var data = File.ReadAllBytes(FilePath);
+        if (ContentFile.TryReadAll(FilePath, ContentFile.MaxFontBytes, out var problem) is not { } data) return problem;
         if (data.Length == 0) return "the file is empty; expected a TrueType font";
         if (data.Length < 12) return "the file is too short for a TrueType font";
         uint tag = BinaryPrimitives.ReadUInt32BigEndian(data);

@@ -29,6 +29,9 @@ internal sealed class TemplatePlan
     public string Name { get; }
     public string File { get; }
     public ObjectPlan Root { get; set; } = null!;
+
+    /// <summary>Objects one copy builds, the copies inside it counted in full; known once the root has been read.</summary>
+    public long ObjectCount { get; set; }
 }
 
 internal sealed class ObjectPlan
@@ -40,11 +43,17 @@ internal sealed class ObjectPlan
     public Quaternion Rotation = Quaternion.Identity;
     public Vector3 Scale = Vector3.One;
     public bool HasPosition, HasRotation, HasScale, HasTag;
+
+    /// <summary>Objects this entry builds: itself and its children, or all of a copy's template.</summary>
+    public long Count = 1;
     public readonly List<ObjectPlan> Children = new();
     public readonly List<ComponentPlan> Components = new();
 
     /// <summary>When set, the object is a copy of this template (with the entry's name, pose and activity).</summary>
     public TemplatePlan? Template;
+
+    /// <summary>The entry names a template that was refused (or is missing): what it holds is unknown.</summary>
+    public bool TemplateRefused;
 
     /// <summary>Of a copy: components added to its objects, then fields set on its existing components.</summary>
     public readonly List<CopyEdit> Added = new();

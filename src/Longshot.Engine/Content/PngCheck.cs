@@ -10,10 +10,33 @@ namespace Longshot.Engine;
 /// </summary>
 internal static class PngCheck
 {
-    /// <summary>Larger images exceed what graphics cards load as one texture.</summary>
-    public const int MaxSide = 16384;
-
     private static readonly byte[] Signature = [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A];
+
+    /// <summary>
+    /// What is wrong with the picture's size, read from its header alone (the first 24 bytes), so that
+    /// a small file that would decode to gigabytes is refused before it is decoded; null when it fits.
+    /// </summary>
+    public static string? SizeProblem(ReadOnlySpan<byte> data, out int width, out int height)
+    {
+        width = height = 0;
+        if (data.Length < 24 || !data[..Signature.Length].SequenceEqual(Signature) || !data[12..16].SequenceEqual("IHDR"u8))
+            return "not a PNG image (no PNG signature and header)";
+        width = BinaryPrimitives.ReadInt32BigEndian(data[16..]);
+        height = BinaryPrimitives.ReadInt32BigEndian(data[20..]);
+        return SizeProblem(width, height);
+    }
+
+    private static string? SizeProblem(int width, int height)
+    {
+        if (width <= 0 || height <= 0)
+            return $"an image of {(uint)width}×{(uint)height} pixels; expected each side from 1 to {Texture.MaxSide}";
+        if (width > Texture.MaxSide || height > Texture.MaxSide)
+            return $"an image of {width}×{height} pixels; a picture's sides may be at most {Texture.MaxSide} pixels";
+        long decoded = Texture.DecodedBytesOf(width, height);
+        if (decoded > Texture.MaxDecodedBytes)
+            return $"an image of {width}×{height} pixels takes {ContentFile.Bytes(decoded)} decoded (4 bytes a pixel); a picture may take at most {ContentFile.Bytes(Texture.MaxDecodedBytes)}";
+        return null;
+    }
 
     public static (int Width, int Height) Check(byte[] data)
     {
@@ -44,8 +67,7 @@ internal static class PngCheck
                     bitDepth = body[8];
                     colourType = body[9];
                     interlace = body[12];
-                    if (width <= 0 || height <= 0 || width > MaxSide || height > MaxSide)
-                        throw new InvalidDataException($"an image of {(uint)width}×{(uint)height} pixels; expected each side from 1 to {MaxSide}");
+                    if (SizeProblem(width, height) is { } tooLarge) throw new InvalidDataException(tooLarge);
                     if (!ValidDepth(colourType, bitDepth)) throw new InvalidDataException($"colour type {colourType} with {bitDepth}-bit samples is not a PNG format");
                     if (body[10] != 0 || body[11] != 0 || interlace > 1) throw new InvalidDataException("unknown compression, filter or interlace method");
                     header = true;

@@ -60,7 +60,7 @@ public static class HeadlessHost
             var scene = options.Scene ?? (world.Content.Catalogue.Scenes.Count > 0 ? world.Content.Catalogue.Scenes[0] : null);
             if (scene is null || !world.LoadSceneNow(scene))
             {
-                console.WriteLine(scene is null ? "No scene to run: the scene catalogue is empty." : $"Could not load scene {scene}.");
+                console.WriteLine(scene is null ? $"No scene to run: {world.Content.CatalogueProblem}." : $"Could not load scene {scene}.");
                 trace?.Finished();
                 return 1;
             }

@@ -3,7 +3,7 @@ using System.Runtime.InteropServices;
 namespace Longshot.Engine;
 
 /// <summary>The few file system calls .NET does not offer: flushing a folder's entries, locking a folder, opening a file without waiting and asking what a name leads to (Linux, macOS).</summary>
-internal static class NativeFiles
+internal static partial class NativeFiles
 {
     private const int ReadOnly = 0;
     private const int LockExclusive = 2;
@@ -108,18 +108,20 @@ internal static class NativeFiles
 
     private static int CloseOnExecFlag() => OperatingSystem.IsMacOS() ? 0x1000000 : 0x80000;
 
-    [DllImport("libc", EntryPoint = "open", SetLastError = true)]
-    private static extern int Open([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags);
+    // Imported with generated marshalling, so the game's ahead-of-time build holds it compiled: the
+    // first content file read on a cold start does not wait for a marshalling stub to be made.
+    [LibraryImport("libc", EntryPoint = "open", SetLastError = true, StringMarshalling = StringMarshalling.Utf8)]
+    private static partial int Open(string path, int flags);
 
-    [DllImport("libSystem.Native", EntryPoint = "SystemNative_FStat")]
-    private static extern int RuntimeFileStatus(nint fd, [Out] byte[] status);
+    [LibraryImport("libSystem.Native", EntryPoint = "SystemNative_FStat")]
+    private static partial int RuntimeFileStatus(nint fd, [Out] byte[] status);
 
-    [DllImport("libc", EntryPoint = "fsync", SetLastError = true)]
-    private static extern int Fsync(int fd);
+    [LibraryImport("libc", EntryPoint = "fsync", SetLastError = true)]
+    private static partial int Fsync(int fd);
 
-    [DllImport("libc", EntryPoint = "flock", SetLastError = true)]
-    private static extern int Flock(int fd, int operation);
+    [LibraryImport("libc", EntryPoint = "flock", SetLastError = true)]
+    private static partial int Flock(int fd, int operation);
 
-    [DllImport("libc", EntryPoint = "close", SetLastError = true)]
-    private static extern int Close(int fd);
+    [LibraryImport("libc", EntryPoint = "close", SetLastError = true)]
+    private static partial int Close(int fd);
 }

@@ -13,29 +13,58 @@ internal static class RegularFile
     public static byte[] ReadAll(string path, long maxBytes)
     {
         using var handle = Open(path);
-        // The cap is checked again while reading: the file may grow between the size check and the read.
         long length = RandomAccess.GetLength(handle);
         if (length > maxBytes)
             throw TooLarge(path, maxBytes, length);
-        var data = new byte[(int)Math.Min(maxBytes + 1, Math.Max(length, 4096))];
-        int filled = 0;
+        // One array of the size the file has, as a plain whole-file read gives: a big content file is
+        // not copied again. The cap is checked again past it: the file may grow after the size check,
+        // and a device reports no size at all.
+        var data = new byte[length];
+        int filled = Fill(handle, data, 0);
+        if (filled < data.Length)
+            return data[..filled];
+        Span<byte> probe = stackalloc byte[1];
+        if (RandomAccess.Read(handle, probe, filled) == 0)
+            return data;
+        var grown = new byte[(int)Math.Min(maxBytes + 1, Math.Max(length * 2, 4096))];
+        data.CopyTo(grown, 0);
+        grown[filled++] = probe[0];
         while (true)
         {
-            if (filled == data.Length)
+            if (filled == grown.Length)
             {
                 if (filled > maxBytes)
                     throw TooLarge(path, maxBytes, null);
-                Array.Resize(ref data, (int)Math.Min(maxBytes + 1, (long)data.Length * 2));
+                Array.Resize(ref grown, (int)Math.Min(maxBytes + 1, (long)grown.Length * 2));
             }
-            int read = RandomAccess.Read(handle, data.AsSpan(filled), filled);
-            if (read == 0)
+            int more = Fill(handle, grown, filled);
+            if (more == filled)
                 break;
-            filled += read;
+            filled = more;
         }
         if (filled > maxBytes)
             throw TooLarge(path, maxBytes, null);
-        Array.Resize(ref data, filled);
-        return data;
+        return grown[..filled];
+    }
+
+    /// <summary>Reads until the buffer is full or the file ends; how far the buffer is filled.</summary>
+    private static int Fill(SafeFileHandle handle, byte[] buffer, int filled)
+    {
+        int read;
+        while (filled < buffer.Length && (read = RandomAccess.Read(handle, buffer.AsSpan(filled), filled)) > 0)
+            filled += read;
+        return filled;
+    }
+
+    /// <summary>The file opened for reading (for a reader that takes only what it needs), when it is a regular file no larger than the cap.</summary>
+    public static SafeFileHandle OpenWithin(string path, long maxBytes)
+    {
+        var handle = Open(path);
+        long length = RandomAccess.GetLength(handle);
+        if (length <= maxBytes)
+            return handle;
+        handle.Dispose();
+        throw TooLarge(path, maxBytes, length);
     }
 
     /// <summary>"1 MB", "64 KB", "300 bytes": a cap in the words of a message.</summary>

@@ -227,6 +227,8 @@ public sealed partial class SniperRig : Component
 
     public void NextRifle() => SelectRifle(rifles.Length == 0 ? 0 : (activeRifle + 1) % rifles.Length);
 
+    public void PreviousRifle() => SelectRifle(rifles.Length == 0 ? 0 : (activeRifle + rifles.Length - 1) % rifles.Length);
+
     /// <summary>Turns the view by degrees (right and up positive), within the limits.</summary>
     public void Look(float yawDegrees, float pitchDegrees)
     {
@@ -292,6 +294,7 @@ public sealed partial class SniperRig : Component
             if (input.WasPressed(Key.PageDown)) ZeroDown();
             if (controls.reload.WasPressed(input)) Reload();
             if (controls.switchRifle.WasPressed(input)) NextRifle();
+            if (controls.previousRifle.WasPressed(input)) PreviousRifle();
             if (numberKeysSelectRifle)
                 for (int i = 0; i < rifles.Length && i < 9; i++)
                     if (input.WasPressed(Key.Digit1 + i)) SelectRifle(i);

@@ -59,6 +59,9 @@ public class StartupFailureTests
         { "no catalogue", false, 1, "The content folder {0}/empty has no scene catalogue: {0}/empty/scenes/catalogue.json is missing." },
         { "no catalogue", true, 1, "The content folder {0}/empty has no scene catalogue: {0}/empty/scenes/catalogue.json is missing." },
         { "broken first scene", true, 1, "Refused content file {0}/broken/scenes/Broken.json:1: objects[0].components[0].class: unknown component class Nope" },
+        { "empty catalogue", false, 1, "No scene to run: the scene catalogue {0}/none/scenes/catalogue.json lists no scenes." },
+        { "empty catalogue", true, 1, "No scene to start: the scene catalogue {0}/none/scenes/catalogue.json lists no scenes." },
+        { "catalogued scene without its file", false, 1, "No scene to run: the scene catalogue is refused: {0}/ghost/scenes/catalogue.json:1: scenes[1]: the catalogue lists Ghost, which has no scene file (scenes/Ghost.json)." },
     };
 
     [SkippableTheory]
@@ -73,7 +76,19 @@ public class StartupFailureTests
             Directory.CreateDirectory(Path.Combine(dir, "broken", "scenes"));
             File.WriteAllText(Path.Combine(dir, "broken", "scenes", "catalogue.json"), """{ "scenes": ["Broken"] }""");
             File.WriteAllText(Path.Combine(dir, "broken", "scenes", "Broken.json"), """{ "objects": [ { "name": "X", "components": [ { "class": "Nope" } ] } ] }""");
-            var content = Path.Combine(dir, problem switch { "missing folder" => "nope", "no catalogue" => "empty", _ => "broken" });
+            Directory.CreateDirectory(Path.Combine(dir, "none", "scenes"));
+            File.WriteAllText(Path.Combine(dir, "none", "scenes", "catalogue.json"), """{ "scenes": [] }""");
+            Directory.CreateDirectory(Path.Combine(dir, "ghost", "scenes"));
+            File.WriteAllText(Path.Combine(dir, "ghost", "scenes", "catalogue.json"), """{ "scenes": ["Here", "Ghost"] }""");
+            File.WriteAllText(Path.Combine(dir, "ghost", "scenes", "Here.json"), """{ "objects": [] }""");
+            var content = Path.Combine(dir, problem switch
+            {
+                "missing folder" => "nope",
+                "no catalogue" => "empty",
+                "empty catalogue" => "none",
+                "catalogued scene without its file" => "ghost",
+                _ => "broken",
+            });
             var shot = Path.Combine(dir, "shot.png");
             var start = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, WorkingDirectory = dir };
             start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Longshot.dll"));
