@@ -225,7 +225,7 @@ public class UserInterfaceTests
     {
         var started = new List<ProcessStartInfo>();
         var log = new DebugLog(null, echoToStandardError: false);
-        var opener = new LinkOpener(log, info => { started.Add(info); return true; });
+        var opener = new LinkOpener(log, info => { started.Add(info); return Task.FromResult(0); });
         Assert.Equal(opened, opener.Open(url));
         if (!opened)
         {
@@ -238,6 +238,33 @@ public class UserInterfaceTests
         Assert.Equal("", info.Arguments);
         Assert.Equal(new Uri(url).AbsoluteUri, info.ArgumentList[^1]);
         Assert.DoesNotContain(info.FileName, new[] { "sh", "bash", "cmd.exe", "/bin/sh" });
+    }
+
+    [Theory]
+    [InlineData("no opener installed", "missing", false, true)]
+    [InlineData("opener did not start", "null", false, true)]
+    [InlineData("opener found no browser", "3", true, true)]
+    [InlineData("opener handed it on", "0", true, false)]
+    public void ALinkThatDoesNotOpen_IsReportedWithItsAddress(string _, string opener, bool handedOn, bool reported)
+    {
+        const string url = "https://example.org/more-games";
+        var log = new DebugLog(null, echoToStandardError: false);
+        var failures = new List<string>();
+        var told = new ManualResetEventSlim();
+        var links = new LinkOpener(log, info => opener switch
+        {
+            "missing" => throw new System.ComponentModel.Win32Exception(2, "No such file or directory"),
+            "null" => null,
+            _ => Task.Run(() => int.Parse(opener)),
+        }, failed: u => { lock (failures) failures.Add(u); told.Set(); });
+
+        Assert.Equal(handedOn, links.Open(url));
+
+        // A failing exit is seen on a worker; a good one is given the same time to be wrongly reported.
+        told.Wait(reported ? TimeSpan.FromSeconds(10) : TimeSpan.FromMilliseconds(300));
+        lock (failures) Assert.Equal(reported ? [url] : [], failures);
+        Assert.Equal(reported ? 1 : 0, log.CountAt(LogLevel.Error));
+        Assert.Equal("Could not open the link — copied to the clipboard: " + url, LinkOpener.FailureNotice(url));
     }
 }
 

@@ -128,8 +128,7 @@ public sealed partial class SniperRig : Component
     private bool reloading, aiming, started;
     private int settleFrames;
     private float kick;
-    private int shownRounds = int.MinValue, shownRifle = -1;
-    private bool shownReloading;
+    private readonly RigHud hud = new();
 
     public float Yaw => yaw;
     public float Pitch => pitch;
@@ -308,11 +307,7 @@ public sealed partial class SniperRig : Component
         kick *= MathF.Exp(-8f * dt);
         ApplyView();
         PoseRifle();
-        if (breathBar is not null)
-        {
-            var scale = new Vector3(breathHoldSeconds > 0f ? breath / breathHoldSeconds : 0f, 1f, 1f);
-            if (breathBar.Transform.LocalScale != scale) breathBar.Transform.LocalScale = scale;
-        }
+        RigHud.ShowBreath(breathBar, breath, breathHoldSeconds);
         RefreshTexts();
     }
 
@@ -367,13 +362,6 @@ public sealed partial class SniperRig : Component
 
     private void RefreshTexts()
     {
-        var rifle = ActiveRifle;
-        if (rifle is null) return;
-        if (ammoText is not null && (rifle.Rounds != shownRounds || reloading != shownReloading || activeRifle != shownRifle))
-            ammoText.Text = reloading ? "RELOADING" : $"{rifle.Rounds} / {rifle.magazineSize}";
-        if (rifleText is not null && activeRifle != shownRifle) rifleText.Text = rifle.displayName;
-        shownRounds = rifle.Rounds;
-        shownReloading = reloading;
-        shownRifle = activeRifle;
+        if (ActiveRifle is { } rifle) hud.ShowRifle(ammoText, rifleText, rifle, activeRifle, reloading);
     }
 }
