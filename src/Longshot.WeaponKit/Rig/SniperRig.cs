@@ -66,6 +66,8 @@ public sealed partial class SniperRig : Component
     [FieldRange(Min = 0, Below = 180)]
     public float baseFieldOfView;
 
+    private float baseNearClip = 0.1f;
+
     [FieldRange(Above = 0)]
 
     public float breathHoldSeconds = 4f;
@@ -249,6 +251,7 @@ public sealed partial class SniperRig : Component
         sound ??= GetComponent<SoundSource>();
         // The camera's own angle is the unzoomed one; from here on the rig sets it.
         if (baseFieldOfView <= 0f) baseFieldOfView = view?.fieldOfView ?? 60f;
+        baseNearClip = view?.nearClip ?? 0.1f;
         yaw = 0f;
         pitch = 0f;
         Look(startYaw, startPitch);
@@ -348,6 +351,10 @@ public sealed partial class SniperRig : Component
     {
         if (view is null) return;
         view.fieldOfView = FieldOfView;
+        // The near plane goes out with the zoom: a scope shows nothing that close, and the depth buffer's
+        // precision at the far end of the view grows as the near plane's distance does (road markings
+        // a few centimetres over the street no longer flicker through it at 600 m).
+        view.nearClip = baseNearClip * Zoom;
         float turn = (yaw + swayNow.X + recoilNow.X) * Rotations.DegToRad;
         float lift = (pitch + swayNow.Y + recoilNow.Y) * Rotations.DegToRad;
         // Positive pitch about +X tips the forward axis down, so looking up is a negative one.
