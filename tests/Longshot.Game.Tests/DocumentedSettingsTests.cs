@@ -64,6 +64,8 @@ public class DocumentedSettingsTests
         Assert.True(missing.Count == 0, $"stored keys named in code but not in StoredKeys.All: {string.Join(", ", missing)}");
         Assert.NotNull(StoredKeys.ByKey(SettingKeys.CityLevel(2).Replace("2", "{n}", StringComparison.Ordinal)));
         Assert.NotNull(StoredKeys.ByKey(SettingKeys.DesertLevel(2).Replace("2", "{n}", StringComparison.Ordinal)));
+        Assert.NotNull(StoredKeys.ByKey(SettingKeys.WarshipLevel(2).Replace("2", "{n}", StringComparison.Ordinal)));
+        Assert.NotNull(StoredKeys.ByKey(SettingKeys.IslandLevel(2).Replace("2", "{n}", StringComparison.Ordinal)));
     }
 
     [Fact]

@@ -183,7 +183,7 @@ public static class GameplayScene
             ("Restart", "RESTART MISSION", Json.Call(Screens, "_Restart")),
             ("SelectLevel", "SELECT LOCATION", Json.Call(Screens, "SelectLevel")),
             ("Menu", "MAIN MENU", Json.Call(Screens, "Menu"))));
-        pause.Add(AssistRow());
+        pause.Add(AssistRow(location.AtSea));
         var gameOver = screens.Add(Panel("GameOver", "MISSION FAILED", "You were taken down.",
             ("Restart", "TRY AGAIN", Json.Call(GameOverPanel, "_Restart")),
             ("SelectLevel", "SELECT LOCATION", Json.Call(GameOverPanel, "SelectLevel")),
@@ -211,9 +211,12 @@ public static class GameplayScene
             .With("OrvexRewardedAdsButton", OrvexUnits));
         complete.With("BackKey", ("button", $"{CompletePanel}/SelectLevel"));
         complete.With("NextMission", ("missions", location.Missions.Select(m => (object?)MissionPath(m.Number)).ToList()),
-            ("missionKey", location.Code == 2 ? "DesertLevelnumber" : "CityLevelnumber"), ("label", $"{CompletePanel}/Next"));
+            ("missionKey", location.MissionKey), ("label", $"{CompletePanel}/Next"));
         complete.With("EnterKey", ("button", $"{CompletePanel}/Next"));
         complete.With("LevelComplete1to10", Enumerable.Range(1, 10).Select(i => ($"level{i}", (object?)MissionPath(i))).ToArray());
+        // The warship and the island open their next missions under keys of their own.
+        if (location.Code is 3 or 4)
+            complete.With("LevelCompleteWarshipIsland", ("levels", Enumerable.Range(1, 10).Select(i => (object?)MissionPath(i)).ToList()));
         complete.With("MissionResult", ("scoreKeeper", ScoreObject), ("scoreText", $"{CompletePanel}/ScoreText"), ("killText", $"{CompletePanel}/KillText"));
         complete.With("MissionSummary", ("record", ScoreObject), ("summaryText", $"{CompletePanel}/SummaryText"), ("starsText", $"{CompletePanel}/StarsText"), ("assistsText", $"{CompletePanel}/AssistsText"), ("completed", true));
         return screens;
@@ -228,8 +231,8 @@ public static class GameplayScene
         ("OrvexInterstitial_androidAdUnitId", "Interstitial"), ("OrvexInterstitial_iOsAdUnitId", "Interstitial"),
     ];
 
-    /// <summary>The assists, changeable while paused: three buttons across under the pause screen's column.</summary>
-    private static Node AssistRow()
+    /// <summary>The assists, changeable while paused: a row of buttons under the pause screen's column, and the swell's below it at sea.</summary>
+    private static Node AssistRow(bool atSea)
     {
         const string row = PausePanel + "/Assists";
         var centre = V(0.5f, 0.5f);
@@ -240,6 +243,11 @@ public static class GameplayScene
             Button("AimGuide", centre, centre, V(-148, 200), V(290, 44), "AIM GUIDE", 16, ButtonFace, Json.Call(row, "ToggleAimGuide")),
             Button("Wind", centre, centre, V(148, 200), V(290, 44), "WIND READOUT", 16, ButtonFace, Json.Call(row, "ToggleWindReadout")),
             Button("Replay", centre, centre, V(444, 200), V(290, 44), "REPLAY", 16, ButtonFace, Json.Call(row, "CycleReplay")));
+        if (atSea)
+        {
+            node.Components[^1]["swellText"] = $"{row}/Swell";
+            node.Add(Button("Swell", centre, centre, V(0, 256), V(290, 44), "SEA SWELL", 16, ButtonFace, Json.Call(row, "ToggleSeaSwell")));
+        }
         return node;
     }
 

@@ -41,7 +41,11 @@ public abstract class MissionPanel : Component
         Button(level1).interactable = true;
         // Each key on its own: a mission stored as open is open whatever the ones before it say.
         for (int k = 2; k <= 10; k++)
-            if (World.Settings.Read(UnlockKey(k)) == 1) Button(Level(k)).interactable = true;
+        {
+            bool open = World.Settings.Read(UnlockKey(k)) == 1;
+            if (open) Button(Level(k)).interactable = true;
+            if (Level(k).GetComponentInChildren<MissionStars>() is { } stars) stars.Locked = !open;
+        }
     }
 
     public void _Continue()

@@ -31,10 +31,15 @@ public static class StoredKeys
         {
             new(SettingKeys.CityLevelnumber, "a mission's index, from 0", "0", Game),
             new(SettingKeys.DesertLevelnumber, "a mission's index, from 0", "0", Game),
+            new(SettingKeys.WarshipLevelnumber, "a mission's index, from 0", "0", Game),
+            new(SettingKeys.IslandLevelnumber, "a mission's index, from 0", "0", Game),
             new("CityLevel{n}", "0 or 1", "0", Game),
             new("DesertLevel{n}", "0 or 1", "0", Game),
+            new("WarshipLevel{n}", "0 or 1", "0", Game),
+            new("IslandLevel{n}", "0 or 1", "0", Game),
             new("GameplayCityStars{n}", "0–3", "0", Game),
             new("GameplayDesertStars{n}", "0–3", "0", Game),
+            new("GameplayWarshipStars{n}", "0–3", "0", Game),
             new(SettingKeys.vol, "0 on, any other off", "0", Game),
             new(SettingKeys.pausemenu, "0 or 1", "0", Game),
         };
@@ -43,10 +48,13 @@ public static class StoredKeys
             keys.Add(new(p.Key, Range(p), p.UnsetIsAutomatic ? "absent" : p.Default.ToString(), p.UnsetIsAutomatic ? Desktop : Game));
         foreach (var row in KeyBindings.Table)
             keys.Add(new(row.SettingKey, "a key's number, or 1000–1002 for a mouse button", row.Default.Name, Game));
+        foreach (var row in KeyBindings.Table)
+            keys.Add(new(row.PadSettingKey, "2000 and a pad button's number", row.PadDefault.Name, Game));
         keys.Add(new(Assists.BallisticsKey, "0, 1 or 2", ((int)BallisticLayer.DropAndWind).ToString(), Kit));
         keys.Add(new(Assists.AimGuideKey, "0 or 1", "0", Kit));
         keys.Add(new(Assists.WindReadoutKey, "0 or 1", "1", Kit));
         keys.Add(new(Assists.ReplayAutoPlayKey, "0, 1 or 2", "1", Kit));
+        keys.Add(new(Assists.SeaSwellKey, "0 or 1", "1", Kit));
         keys.Add(new("windSpeed", "metres per second", "absent", Kit));
         keys.Add(new(SettingKeys.runInBackground, "0 no, any other yes", "0", Desktop));
         return keys;
