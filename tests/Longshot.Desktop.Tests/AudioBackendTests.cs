@@ -80,13 +80,13 @@ public sealed class AudioBackendTests : IDisposable
         backend.Stop(3);
         backend.Stop(4);
 
-        // A loop outlasts its clip many times over while the game keeps updating.
-        int frames = 0;
+        // A loop outlasts its clip many times over while the game keeps updating. Waited for rather
+        // than timed: a busy machine's mixer may take seconds to play it over; a voice that stops at
+        // the clip's end never gets there.
         var (l, r) = Mixed.While(() =>
         {
             backend.Play(5, clip, loop: true, 1f, 0f, 1f);
-            // Long enough that a busy machine's mixer still plays the loop several times over.
-            for (var until = DateTime.UtcNow.AddSeconds(1.2); DateTime.UtcNow < until; frames++)
+            for (var until = DateTime.UtcNow.AddSeconds(30); Mixed.SoFar <= 4 * (left + right) && DateTime.UtcNow < until;)
             {
                 backend.Update();
                 Thread.Sleep(5);
@@ -121,7 +121,8 @@ public sealed class AudioBackendTests : IDisposable
     private static void PlayToEnd(RaylibAudioBackend backend, int voice, SoundClip clip, float pan)
     {
         backend.Play(voice, clip, loop: false, 1f, pan, 1f);
-        for (var until = DateTime.UtcNow.AddSeconds(2); backend.IsSounding(voice) && DateTime.UtcNow < until;) Thread.Sleep(2);
+        // A quarter of a second's clip; the deadline only catches a sound that never ends.
+        for (var until = DateTime.UtcNow.AddSeconds(30); backend.IsSounding(voice) && DateTime.UtcNow < until;) Thread.Sleep(2);
         Assert.False(backend.IsSounding(voice), "the sound did not finish");
         backend.Stop(voice);
     }
@@ -165,13 +166,17 @@ public sealed class AudioBackendTests : IDisposable
 
         public static (double Left, double Right) While(Action action)
         {
-            left = right = 0;
+            Volatile.Write(ref left, 0);
+            Volatile.Write(ref right, 0);
             Raylib.AttachAudioMixedProcessor(&Listen);
             try { action(); }
             finally { Raylib.DetachAudioMixedProcessor(&Listen); }
             // Detaching waits for the mixer, so nothing writes these any more.
             return (left, right);
         }
+
+        /// <summary>Left and right mixed so far while the action runs.</summary>
+        public static double SoFar => Volatile.Read(ref left) + Volatile.Read(ref right);
 
         [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
         private static void Listen(void* buffer, uint frames)
@@ -200,7 +205,11 @@ internal static class NullAudioDevice
     public static IAudioBackend Open(DebugLog log)
     {
         var config = Path.Combine(Path.GetTempPath(), "longshot-null-audio.conf");
-        File.WriteAllText(config, "pcm.!default { type null }\nctl.!default { type hw card 0 }\n");
+        // Written whole under a name of this process's own, then put in place: test runs side by side
+        // share the file, and one must never read it while another has it half written.
+        var writing = $"{config}.{Environment.ProcessId}";
+        File.WriteAllText(writing, "pcm.!default { type null }\nctl.!default { type hw card 0 }\n");
+        File.Move(writing, config, overwrite: true);
         // ALSA reads the native environment, which Environment.SetEnvironmentVariable does not change.
         if (SetEnv("ALSA_CONFIG_PATH", config, 1) != 0) throw new InvalidOperationException("setenv failed");
         var backend = RaylibAudioBackend.Open(log);

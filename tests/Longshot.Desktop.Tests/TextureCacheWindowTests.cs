@@ -26,7 +26,7 @@ public sealed unsafe class TextureCacheWindowTests
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
-        using var ahead = new TextureCache();
+        var ahead = new TextureCache();
         // As the start does: asked for on another thread before the window opens.
         Task.Run(() =>
         {
@@ -45,10 +45,13 @@ public sealed unsafe class TextureCacheWindowTests
             Assert.True(Pixels(want).SequenceEqual(Pixels(got)), "the textures differ");
             Assert.Equal(got.Id, ahead.Get(picture).Id); // loaded once
             Assert.Equal(ahead.White.Id, ahead.Get(missing).Id);
-            ahead.Dispose(); // with the never-drawn image still read ahead
         }
         finally
         {
+            // With the never-drawn image still read ahead, and while the window is open, also when an
+            // assertion failed: closing the window unloads the GL library, so a texture freed after it
+            // would jump into unmapped code and take the test host down instead of failing the test.
+            ahead.Dispose();
             Raylib.CloseWindow();
             Directory.Delete(broken, recursive: true);
         }
