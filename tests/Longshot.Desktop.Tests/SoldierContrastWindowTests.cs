@@ -10,7 +10,7 @@ using Raylib_cs;
 namespace Longshot.Desktop.Tests;
 
 /// <summary>
-/// The enemies of missions 1, 5 and 10 of both locations, drawn by the real renderer from the
+/// The enemies of missions 1, 5 and 10 of every location, drawn by the real renderer from the
 /// rig's eye at five moments of their walks (the start, every quarter, the stop): from the hip every soldier within
 /// 200 m stands out from what is behind it at Weber contrast 0.35 or more, through the scope every
 /// soldier of the mission at 0.2 or more. The figures by distance band are the committed table the
@@ -49,11 +49,11 @@ public sealed class SoldierContrastWindowTests : IClassFixture<SoldierContrastWi
             var samples = new List<Sample>();
             InWindow(probe =>
             {
-                foreach (var scene in new[] { SceneNames.GameplayCity, SceneNames.GameplayDesert })
+                foreach (var scene in new[] { SceneNames.GameplayCity, SceneNames.GameplayDesert, SceneNames.GameplayWarship })
                     foreach (int mission in Missions)
                         Measure(probe, scene, mission, samples);
                 if (Writing)
-                    foreach (var scene in new[] { SceneNames.GameplayCity, SceneNames.GameplayDesert })
+                    foreach (var scene in new[] { SceneNames.GameplayCity, SceneNames.GameplayDesert, SceneNames.GameplayWarship })
                         Screenshot(probe, scene, 150f);
             });
             if (Writing) File.WriteAllText(TablePath(), Table(samples));
@@ -139,7 +139,12 @@ public sealed class SoldierContrastWindowTests : IClassFixture<SoldierContrastWi
         KillCount.kill = 0;
         SelectLocation.checkLocation = 0;
         var world = new World(new WorldOptions { ContentRoots = [ContentRoot()], ComponentAssemblies = GameAssemblies.All, Modules = GameModules.InFrameOrder });
-        world.Settings.Write(scene == SceneNames.GameplayDesert ? SettingKeys.DesertLevelnumber : SettingKeys.CityLevelnumber, mission - 1);
+        world.Settings.Write(scene switch
+        {
+            SceneNames.GameplayDesert => SettingKeys.DesertLevelnumber,
+            SceneNames.GameplayWarship => SettingKeys.WarshipLevelnumber,
+            _ => SettingKeys.CityLevelnumber,
+        }, mission - 1);
         Assert.True(world.LoadSceneNow(scene), string.Join("\n", world.Log.Lines));
         var missionObject = world.FindAnyAtPath($"Missions/Mission{mission}") ?? throw new InvalidOperationException($"{scene} has no mission {mission}");
         var script = missionObject.Components.First(c => c.GetType().Name == $"Level{mission}");
@@ -254,7 +259,7 @@ public sealed class SoldierContrastWindowTests : IClassFixture<SoldierContrastWi
         camera.Transform.Position = eye;
         camera.Transform.LookAt(at + new Vector3(4f, ChestHeight, -10f));
         var frame = probe.Frame(world);
-        var name = scene == SceneNames.GameplayCity ? "city" : "desert";
+        var name = scene.Replace("Gameplay", "", StringComparison.Ordinal).ToLowerInvariant();
         using var file = File.Create(Path.Combine(RepositoryRoot.AboveBuild(), "docs", "screens", $"{name}-soldier-hip-{metres:0}m.png"));
         PngWriter.Write(file, frame, Width, Height);
         world.Shutdown();

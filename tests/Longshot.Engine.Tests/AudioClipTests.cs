@@ -84,7 +84,7 @@ public class AudioClipTests : IDisposable
         [
             "rifle_a_shot", "rifle_b_shot", "rifle_c_shot", "bolt", "reload", "impact_flesh", "impact_concrete", "impact_sand",
             "impact_metal", "impact_wood", "impact_glass", "explosion", "glass_break", "footstep_1", "footstep_2", "ui_click",
-            "ambience_city", "ambience_desert", "menu_theme", "hit_tick", "hit_head",
+            "ambience_city", "ambience_desert", "ambience_sea", "menu_theme", "hit_tick", "hit_head",
         ];
         Assert.Empty(expected.Except(names));
         Assert.True(File.Exists(Path.Combine(folder, "LICENSE.txt")));

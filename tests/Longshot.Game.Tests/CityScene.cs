@@ -17,10 +17,19 @@ public sealed class CityScene
         AdsManager.TamberadCallCount = 0;
         AdsManager.OrvexAdCallCount = 0;
         World = new World(new WorldOptions { ContentRoots = [Content()], ComponentAssemblies = GameAssemblies.All, Modules = GameModules.With(QuickAds) });
-        World.Settings.Write(scene == SceneNames.GameplayDesert ? SettingKeys.DesertLevelnumber : SettingKeys.CityLevelnumber, mission - 1);
+        World.Settings.Write(MissionKey(scene), mission - 1);
         settings?.Invoke(World.Settings);
         Assert.True(World.LoadSceneNow(scene), string.Join("\n", World.Log.Lines));
     }
+
+    /// <summary>The stored setting a gameplay scene reads its mission from.</summary>
+    public static string MissionKey(string scene) => scene switch
+    {
+        SceneNames.GameplayDesert => SettingKeys.DesertLevelnumber,
+        SceneNames.GameplayWarship => SettingKeys.WarshipLevelnumber,
+        SceneNames.GameplayIsland => SettingKeys.IslandLevelnumber,
+        _ => SettingKeys.CityLevelnumber,
+    };
 
     /// <summary>Ad networks that answer on the next frame, whose interstitials can be closed at once.</summary>
     public static Longshot.Ads.OfflineAdSettings QuickAds { get; } =

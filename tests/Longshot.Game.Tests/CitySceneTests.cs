@@ -44,6 +44,7 @@ public class CitySceneTests
     [Theory]
     [InlineData(SceneNames.GameplayCity)]
     [InlineData(SceneNames.GameplayDesert)]
+    [InlineData(SceneNames.GameplayWarship)]
     public void EveryMission_TotalIsTheKillsItsEnemiesCanMake_AndItsLaterGroupsWait(string scene)
     {
         var city = new CityScene(scene: scene);
@@ -85,6 +86,7 @@ public class CitySceneTests
     [Theory]
     [InlineData(SceneNames.GameplayCity)]
     [InlineData(SceneNames.GameplayDesert)]
+    [InlineData(SceneNames.GameplayWarship)]
     public void TheFirstAndTheLastMission_SpanTheirDistances(string scene)
     {
         var city = new CityScene(scene: scene);

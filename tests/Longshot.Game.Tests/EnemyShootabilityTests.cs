@@ -22,7 +22,7 @@ public class EnemyShootabilityTests
     public static TheoryData<string, int> Missions()
     {
         var data = new TheoryData<string, int>();
-        foreach (var scene in new[] { SceneNames.GameplayCity, SceneNames.GameplayDesert })
+        foreach (var scene in new[] { SceneNames.GameplayCity, SceneNames.GameplayDesert, SceneNames.GameplayWarship })
             for (int mission = 1; mission <= 10; mission++) data.Add(scene, mission);
         return data;
     }

@@ -21,6 +21,8 @@ public class GameplayPropsTests
     [InlineData(SceneNames.GameplayCity, 4, 4)]
     [InlineData(SceneNames.GameplayDesert, 0, 5)]
     [InlineData(SceneNames.GameplayDesert, 5, 4)]
+    [InlineData(SceneNames.GameplayWarship, 0, 4)]
+    [InlineData(SceneNames.GameplayWarship, 4, 3)]
     public void SettingOffTheFirstBarrelOfACluster_SetsOffTheWholeCluster(string sceneName, int first, int count)
     {
         var scene = new CityScene(scene: sceneName);
@@ -37,6 +39,7 @@ public class GameplayPropsTests
     [Theory]
     [InlineData(SceneNames.GameplayCity)]
     [InlineData(SceneNames.GameplayDesert)]
+    [InlineData(SceneNames.GameplayWarship)]
     public void Patrols_StandOnTheGround_WalkToTheirPosts_AndAreNoMissionsEnemies(string sceneName)
     {
         var scene = new CityScene(scene: sceneName);

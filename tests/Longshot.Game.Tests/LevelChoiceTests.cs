@@ -57,8 +57,31 @@ public class LevelChoiceTests
         Assert.Equal([false, false, true], missions.Select(o => o.ActiveSelf));
     }
 
+    [Theory]
+    [InlineData("Warship", 2, 2)]
+    [InlineData("Island", 9, 9)]
+    [InlineData("Warship", 10, 9)]
+    [InlineData("Island", -4, 0)]
+    public void TheWarshipAndIslandChoices_ReadTheirOwnKeys(string location, int stored, int played)
+    {
+        var world = new World(new WorldOptions { Modules = GameModules.InFrameOrder });
+        var missions = Enumerable.Range(1, 10).Select(i => world.CreateObject($"M{i}")).ToArray();
+        world.Settings.Write($"{location}Levelnumber", stored);
+        // Every other location's key names another mission: only the scene's own may decide.
+        foreach (var other in new[] { "City", "Desert", "Warship", "Island" })
+            if (other != location) world.Settings.Write($"{other}Levelnumber", 5);
+        var choice = world.CreateObject("Choice");
+        if (location == "Warship") choice.AddComponent<WarshipIngamelevel>(c => c.levels = missions);
+        else choice.AddComponent<IslandIngamelevel>(c => c.levels = missions);
+        world.Step(0.1f);
+        Assert.Equal(Enumerable.Range(0, 10).Select(i => i == played), missions.Select(o => o.ActiveSelf));
+    }
+
     /// <summary>A complete screen with ten mission objects, the given ones active.</summary>
-    private static (World, SceneObject Screen) Unlocker(int location, params int[] activeMissions)
+    private static (World, SceneObject Screen) Unlocker(int location, params int[] activeMissions) => Unlocker(location, warshipIsland: false, activeMissions);
+
+    /// <summary>The same screen carrying the warship and island unlock in place of the city and desert one, or beside it.</summary>
+    private static (World, SceneObject Screen) Unlocker(int location, bool warshipIsland, params int[] activeMissions)
     {
         SelectLocation.checkLocation = location;
         var world = new World(new WorldOptions { Modules = GameModules.InFrameOrder });
@@ -71,6 +94,7 @@ public class LevelChoiceTests
             u.level1 = missions[0]; u.level2 = missions[1]; u.level3 = missions[2]; u.level4 = missions[3]; u.level5 = missions[4];
             u.level6 = missions[5]; u.level7 = missions[6]; u.level8 = missions[7]; u.level9 = missions[8]; u.level10 = missions[9];
         });
+        if (warshipIsland) screen.AddComponent<LevelCompleteWarshipIsland>(u => u.levels = missions);
         return (world, screen);
     }
 
@@ -107,6 +131,60 @@ public class LevelChoiceTests
         screen.SetActive(true);
         world.Step(0.1f);
         Assert.Empty(world.Settings.Snapshot());
+    }
+
+    public static TheoryData<int, int, string> WarshipIslandUnlocks()
+    {
+        var data = new TheoryData<int, int, string>();
+        for (int k = 1; k <= 9; k++)
+        {
+            data.Add(3, k, $"WarshipLevel{k + 1}");
+            data.Add(4, k, $"IslandLevel{k + 1}");
+        }
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(WarshipIslandUnlocks))]
+    public void CompletingWarshipOrIslandMissionK_UnlocksKPlusOneOfThatLocation(int location, int mission, string key)
+    {
+        var (world, screen) = Unlocker(location, warshipIsland: true, mission);
+        screen.SetActive(true);
+        world.Step(0.1f);
+        Assert.Equal(new Dictionary<string, int> { [key] = 1 }, world.Settings.Snapshot());
+    }
+
+    [Theory]
+    [InlineData(3, 10)]
+    [InlineData(4, 10)]
+    [InlineData(1, 3)]
+    [InlineData(2, 3)]
+    [InlineData(0, 3)]
+    [InlineData(5, 3)]
+    public void TheWarshipIslandUnlock_WritesNothingAfterMissionTenOrForTheOtherCodes(int location, int mission)
+    {
+        var (world, screen) = Unlocker(location, warshipIsland: true, mission);
+        screen.SetActive(true);
+        world.Step(0.1f);
+        // The city and desert unlock beside it still writes its own key for codes 1 and 2, and only that.
+        var written = world.Settings.Snapshot().Keys.ToArray();
+        Assert.Equal(location is 1 or 2 && mission < 10 ? [location == 1 ? "CityLevel4" : "DesertLevel4"] : [], written);
+        Assert.DoesNotContain(world.Log.Lines, l => l.Level == LogLevel.Error);
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(-3)]
+    public void AWarshipUnlockKeyThatIsNotZero_IsLeftAsItIs(int stored)
+    {
+        var (world, screen) = Unlocker(3, warshipIsland: true, 4);
+        world.Settings.Write("WarshipLevel5", stored);
+        int writes = 0;
+        world.Settings.Written += (_, _) => writes++;
+        screen.SetActive(true);
+        world.Step(0.1f);
+        Assert.Equal(stored, world.Settings.Read("WarshipLevel5"));
+        Assert.Equal(0, writes);
     }
 
     [Theory]

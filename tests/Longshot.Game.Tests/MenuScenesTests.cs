@@ -27,7 +27,7 @@ public class MenuScenesTests
     [Fact]
     public void TheCatalogue_ListsTheScenesInTheGamesOrder()
     {
-        string[] order = ["Splash", "Menu", "SoundSetting", "PlayerSelection", "WeaponsSelection", "LocationSelect", "MissionSelection", "GameplayCity", "GameplayDesert", "Range", "Sandbox", "RangeView"];
+        string[] order = ["Splash", "Menu", "SoundSetting", "PlayerSelection", "WeaponsSelection", "LocationSelect", "MissionSelection", "GameplayCity", "GameplayDesert", "GameplayWarship", "GameplayIsland", "Range", "Sandbox", "RangeView"];
         var world = Open("Splash");
         var present = order.Where(n => world.Content.FindFile($"scenes/{n}.json") is not null);
         Assert.Equal(present, world.Content.Catalogue.Scenes);
@@ -115,6 +115,7 @@ public class MenuScenesTests
     [Theory]
     [InlineData("City", typeof(LevelSelectionCity))]
     [InlineData("Desert", typeof(LevelSelectionDesert))]
+    [InlineData("Warship", typeof(LevelSelectionWarship))]
     public void TheMissionButtons_PassZeroToNineInMissionOrder_AndStartLocked(string panel, Type component)
     {
         var world = Open("MissionSelection");
@@ -130,9 +131,14 @@ public class MenuScenesTests
             Assert.Same(script, binding.Target);
         }
         // The numbers index the gameplay scene's mission list: button k's number picks mission k.
-        string gameplay = panel == "City" ? SceneNames.GameplayCity : SceneNames.GameplayDesert;
+        string gameplay = "Gameplay" + panel;
         Assert.True(world.LoadSceneNow(gameplay));
-        var levels = panel == "City" ? world.FindFirst<CityIngamelevel>()!.levels : world.FindFirst<DesertIngamelevel>()!.levels;
+        var levels = panel switch
+        {
+            "City" => world.FindFirst<CityIngamelevel>()!.levels,
+            "Desert" => world.FindFirst<DesertIngamelevel>()!.levels,
+            _ => world.FindFirst<WarshipIngamelevel>()!.levels,
+        };
         Assert.Equal(10, levels.Length);
         for (int k = 1; k <= 10; k++) Assert.Equal($"Missions/Mission{k}", levels[k - 1].Path);
     }

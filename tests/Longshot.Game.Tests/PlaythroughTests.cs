@@ -4,7 +4,7 @@ using Longshot.WeaponKit;
 namespace Longshot.Game.Tests;
 
 /// <summary>
-/// City and desert missions played start to finish by the weapon kit's autopilot, headless at a fixed step:
+/// City, desert and warship missions played start to finish by the weapon kit's autopilot, headless at a fixed step:
 /// it sees where the enemies are, works out the lead and the hold for drop and wind, turns the
 /// rig and fires through it. Whatever it hits, the bullets' flight decided.
 /// </summary>
@@ -43,11 +43,18 @@ public class PlaythroughTests
     [InlineData(10, SceneNames.GameplayCity)]
     [InlineData(1, SceneNames.GameplayDesert)]
     [InlineData(6, SceneNames.GameplayDesert)]
+    [InlineData(1, SceneNames.GameplayWarship)]
+    [InlineData(10, SceneNames.GameplayWarship)]
     public void TheAutopilot_WinsTheMission_AndTheNextOneOpens(int mission, string scene)
     {
         var (city, pilot) = Start(mission, scene: scene);
         var settings = city.World.Settings;
-        string Unlock(int n) => scene == SceneNames.GameplayDesert ? SettingKeys.DesertLevel(n) : SettingKeys.CityLevel(n);
+        string Unlock(int n) => scene switch
+        {
+            SceneNames.GameplayDesert => SettingKeys.DesertLevel(n),
+            SceneNames.GameplayWarship => SettingKeys.WarshipLevel(n),
+            _ => SettingKeys.CityLevel(n),
+        };
         if (mission < 10) Assert.Equal(0, settings.Read(Unlock(mission + 1)));
         var hitBullets = new HashSet<int>();
         var headBullets = new HashSet<int>();

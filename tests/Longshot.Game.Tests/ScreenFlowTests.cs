@@ -26,6 +26,8 @@ public class ScreenFlowTests
         { "MissionSelection", "Screen", "LoadMissionLocation.Back", 1, true, Leave.Seconds3, "LocationSelect" },
         { "MissionSelection", "Panels/City", "LevelSelectionCity.level_start", 1, true, Leave.Seconds2, "GameplayCity" },
         { "MissionSelection", "Panels/Desert", "LevelSelectionDesert.level_start", 2, true, Leave.Seconds2, "GameplayDesert" },
+        { "MissionSelection", "Panels/Warship", "LevelSelectionWarship.level_start", 3, true, Leave.Seconds2, "GameplayWarship" },
+        { "MissionSelection", "Panels/Island", "LevelSelectionIsland.level_start", 4, true, Leave.Seconds2, "GameplayIsland" },
     };
 
     [Theory]
@@ -103,6 +105,8 @@ public class ScreenFlowTests
     [Theory]
     [InlineData(typeof(LevelSelectionCity), "Panels/City", 1, "CityLevelnumber", "GameplayCity")]
     [InlineData(typeof(LevelSelectionDesert), "Panels/Desert", 2, "DesertLevelnumber", "GameplayDesert")]
+    [InlineData(typeof(LevelSelectionWarship), "Panels/Warship", 3, "WarshipLevelnumber", "GameplayWarship")]
+    [InlineData(typeof(LevelSelectionIsland), "Panels/Island", 4, "IslandLevelnumber", "GameplayIsland")]
     public void PickingAMission_StoresItsNumberInTheFrameOfThePress(Type panel, string path, int location, string key, string gameplay)
     {
         var f = new FrontEndFixture("MissionSelection", location);

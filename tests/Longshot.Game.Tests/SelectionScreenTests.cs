@@ -95,7 +95,7 @@ public class SelectionScreenTests
     public static TheoryData<string, string, string> Unlocks()
     {
         var data = new TheoryData<string, string, string>();
-        foreach (var location in new[] { "City", "Desert" })
+        foreach (var location in new[] { "City", "Desert", "Warship", "Island" })
         {
             // stored keys ("k=v,..." of <Location>Level<k>), missions open afterwards
             data.Add(location, "", "1");
@@ -110,7 +110,8 @@ public class SelectionScreenTests
     [MemberData(nameof(Unlocks))]
     public void TheUnlockPass_OpensMissionOneAndEachMissionStoredAsOne(string location, string stored, string open)
     {
-        var f = new FrontEndFixture("MissionSelection", location == "City" ? 1 : 2, beforeLoad: w =>
+        int code = Array.IndexOf(new[] { "City", "Desert", "Warship", "Island" }, location) + 1;
+        var f = new FrontEndFixture("MissionSelection", code, beforeLoad: w =>
         {
             foreach (var pair in stored.Split(',', StringSplitOptions.RemoveEmptyEntries))
                 w.Settings.Write($"{location}Level{pair.Split('=')[0]}", int.Parse(pair.Split('=')[1]));

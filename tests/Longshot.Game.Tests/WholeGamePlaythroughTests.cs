@@ -128,7 +128,7 @@ public sealed class WholeGamePlaythroughTests : IDisposable
     /// <summary>The number of the one mission object switched on in the gameplay scene in play.</summary>
     private int ActiveMission()
     {
-        var levels = world.FindFirst<CityIngamelevel>()?.levels ?? world.FindFirst<DesertIngamelevel>()!.levels;
+        var levels = world.FindFirst<CityIngamelevel>()?.levels ?? world.FindFirst<DesertIngamelevel>()?.levels ?? world.FindFirst<WarshipIngamelevel>()!.levels;
         Assert.Single(levels, l => l.ActiveSelf);
         return Array.FindIndex(levels, l => l.ActiveSelf) + 1;
     }
@@ -185,11 +185,17 @@ public sealed class WholeGamePlaythroughTests : IDisposable
         var changed = ChangeThePlayersSettings();
         Reach(SceneNames.Menu, 0.1, () => Press(Key.Escape));
 
-        // Mission 1 of the city and of the desert, won; the city's list then opens mission 2.
+        // Mission 1 of the city, the desert and the warship, won; the warship's and the city's lists then open mission 2.
         ToTheMissionList("City");
         WinTheFirstMission("City", SceneNames.GameplayCity, SettingKeys.CityLevel(2));
         TapTo("Canvas/Desert", SceneNames.MissionSelection, 1);
         WinTheFirstMission("Desert", SceneNames.GameplayDesert, SettingKeys.DesertLevel(2));
+        TapTo("Canvas/Warship", SceneNames.MissionSelection, 1);
+        WinTheFirstMission("Warship", SceneNames.GameplayWarship, SettingKeys.WarshipLevel(2));
+        TapTo("Canvas/Warship", SceneNames.MissionSelection, 1);
+        Assert.True(Interactable("Canvas/Warship/Mission2"));
+        Assert.False(Interactable("Canvas/Warship/Mission3"));
+        Reach(SceneNames.LocationSelect, 3.1, () => Press(Key.Escape));
         TapTo("Canvas/City", SceneNames.MissionSelection, 1);
         Assert.True(Interactable("Canvas/City/Mission2"));
         Assert.False(Interactable("Canvas/City/Mission3"));
@@ -227,6 +233,7 @@ public sealed class WholeGamePlaythroughTests : IDisposable
         Assert.Contains("CityLevel2=1", stored);
         Assert.Contains("vol=1", stored);
         Assert.Contains("DesertLevel2=1", stored);
+        Assert.Contains("WarshipLevel2=1", stored);
         Assert.All(changed, line => Assert.Contains(line, stored));
 
         // The game started again as a new process on the same folder: the sound screen shows "off",

@@ -83,6 +83,7 @@ public class AssistLayerTests
         switches.ballisticsText = Text("B");
         switches.aimGuideText = Text("G");
         switches.windText = Text("W");
+        switches.swellText = Text("S");
         Run(world, 1);
         Assert.Equal("BALLISTICS: DROP AND WIND", switches.ballisticsText.Text);
         Assert.Equal("AIM GUIDE: OFF", switches.aimGuideText.Text);
@@ -108,6 +109,13 @@ public class AssistLayerTests
         Assert.Equal("REPLAY: ALWAYS", switches.replayText.Text);
         switches.CycleReplay();
         Assert.Equal("REPLAY: NEVER", switches.replayText.Text);
+
+        // At sea the swell moves the aim until it is turned off.
+        Assert.True(Assists.SeaSwell(world));
+        Assert.Equal("SEA SWELL: ON", switches.swellText.Text);
+        switches.ToggleSeaSwell();
+        Assert.False(Assists.SeaSwell(world));
+        Assert.Equal("SEA SWELL: OFF", switches.swellText.Text);
 
         // A change made elsewhere (the settings screen) shows here on the next frame.
         Assists.SetAimGuide(world, false);

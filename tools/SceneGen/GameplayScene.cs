@@ -52,7 +52,7 @@ public static class GameplayScene
             .With("FinalShotRecorder", ("rig", Rig))
             // The screens' canvas goes away while it plays: the mission shows its complete screen again and again.
             .With("FinalShotReplay", ("recorder", "Scope"), ("watchButton", $"{CompletePanel}/Watch"), ("screen", CompletePanel), ("putAway", Screens)));
-        objects.Add(InMissionScreens());
+        objects.Add(InMissionScreens(location));
         // The banner stays down for the whole mission; the screens that end it make the ad calls.
         objects.Add(new Node("Ads").With("HideBanner"));
         objects.Add(new Node("Flow").With("MissionScreens",
@@ -155,7 +155,7 @@ public static class GameplayScene
 
     // ----- screens -----
 
-    private static Node InMissionScreens()
+    private static Node InMissionScreens(Location location)
     {
         var screens = new Node(Screens)
             .With("Canvas", ("sortOrder", 10))
@@ -165,7 +165,7 @@ public static class GameplayScene
             ("Restart", "RESTART MISSION", Json.Call(Screens, "_Restart")),
             ("SelectLevel", "SELECT LOCATION", Json.Call(Screens, "SelectLevel")),
             ("Menu", "MAIN MENU", Json.Call(Screens, "Menu"))));
-        pause.Add(AssistRow());
+        pause.Add(AssistRow(location.AtSea));
         var gameOver = screens.Add(Panel("GameOver", "MISSION FAILED", "You were taken down.",
             ("Restart", "TRY AGAIN", Json.Call(GameOverPanel, "_Restart")),
             ("SelectLevel", "SELECT LOCATION", Json.Call(GameOverPanel, "SelectLevel")),
@@ -190,6 +190,9 @@ public static class GameplayScene
             .With("OrvexRewardedAdsButton", OrvexUnits));
         complete.With("BackKey", ("button", $"{CompletePanel}/SelectLevel"));
         complete.With("LevelComplete1to10", Enumerable.Range(1, 10).Select(i => ($"level{i}", (object?)MissionPath(i))).ToArray());
+        // The warship and the island open their next missions under keys of their own.
+        if (location.Code is 3 or 4)
+            complete.With("LevelCompleteWarshipIsland", ("levels", Enumerable.Range(1, 10).Select(i => (object?)MissionPath(i)).ToList()));
         complete.With("MissionResult", ("scoreKeeper", ScoreObject), ("scoreText", $"{CompletePanel}/ScoreText"), ("killText", $"{CompletePanel}/KillText"));
         complete.With("MissionSummary", ("record", ScoreObject), ("summaryText", $"{CompletePanel}/SummaryText"), ("starsText", $"{CompletePanel}/StarsText"), ("assistsText", $"{CompletePanel}/AssistsText"), ("completed", true));
         return screens;
@@ -204,8 +207,8 @@ public static class GameplayScene
         ("OrvexInterstitial_androidAdUnitId", "Interstitial"), ("OrvexInterstitial_iOsAdUnitId", "Interstitial"),
     ];
 
-    /// <summary>The assists, changeable while paused: three buttons across under the pause screen's column.</summary>
-    private static Node AssistRow()
+    /// <summary>The assists, changeable while paused: a row of buttons under the pause screen's column, and the swell's below it at sea.</summary>
+    private static Node AssistRow(bool atSea)
     {
         const string row = PausePanel + "/Assists";
         var centre = V(0.5f, 0.5f);
@@ -216,6 +219,11 @@ public static class GameplayScene
             Button("AimGuide", centre, centre, V(-148, 200), V(290, 44), "AIM GUIDE", 16, ButtonFace, Json.Call(row, "ToggleAimGuide")),
             Button("Wind", centre, centre, V(148, 200), V(290, 44), "WIND READOUT", 16, ButtonFace, Json.Call(row, "ToggleWindReadout")),
             Button("Replay", centre, centre, V(444, 200), V(290, 44), "REPLAY", 16, ButtonFace, Json.Call(row, "CycleReplay")));
+        if (atSea)
+        {
+            node.Components[^1]["swellText"] = $"{row}/Swell";
+            node.Add(Button("Swell", centre, centre, V(0, 256), V(290, 44), "SEA SWELL", 16, ButtonFace, Json.Call(row, "ToggleSeaSwell")));
+        }
         return node;
     }
 

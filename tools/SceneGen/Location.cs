@@ -20,7 +20,7 @@ public abstract class Location
     /// <summary>The view tools/LocationPictures draws the location card's picture from; null for none.</summary>
     public virtual PictureView? PictureView => null;
 
-    /// <summary>The location code its location button stores (1 city, 2 desert).</summary>
+    /// <summary>The location code its location button stores (1 city, 2 desert, 3 warship, 4 island).</summary>
     public abstract int Code { get; }
 
     /// <summary>The mission-choice component of this location's gameplay scene.</summary>
@@ -41,6 +41,9 @@ public abstract class Location
     /// (barrels, crates, lights), spinners, smoke and background patrols. None of them counts toward a mission.
     /// </summary>
     public virtual IEnumerable<Node> Props() => [];
+
+    /// <summary>Whether the player stands on something the sea moves: the pause screen then offers the swell assist.</summary>
+    public virtual bool AtSea => false;
 
     /// <summary>The intro's last line, about where the player holds.</summary>
     public virtual string Hint => "They will come to you. Hold the rooftop.";

@@ -129,6 +129,62 @@ public static class Loops
         return Buf.NormalizeRms(loop, -24);
     }
 
+    /// <summary>
+    /// A harbour from a ship's deck: the engines idling below, the swell slapping the hull and the
+    /// quay, gulls calling. Nothing in it is brighter than a gull, so it is written at a quarter of
+    /// the full rate and a little shorter than the other loops, to keep the sounds within their budget.
+    /// </summary>
+    public static float[] Sea(Rng rng, int rate)
+    {
+        int n = (int)(6.0 * rate);
+        var loop = new float[n];
+        // The engines: a low drone with its harmonics, beating slowly against each other.
+        double p1 = 0, p2 = 0;
+        var drone = new float[n];
+        for (int i = 0; i < n; i++)
+        {
+            // 48 and 49 Hz turn whole times in six seconds, so the beat wraps with the loop.
+            p1 += 48.0 / rate;
+            p2 += 49.0 / rate;
+            double beat = 1 + Wobble(i, n, (2, 0.15, 0.3));
+            drone[i] = (float)(beat * (Math.Sin(2 * Math.PI * p1) + 0.5 * Math.Sin(4 * Math.PI * p2) + 0.25 * Math.Sin(6 * Math.PI * p1)));
+        }
+        var rumble = Buf.FilterLoop(Buf.FilterLoop(Noise(rng, n), Biquad.LowPass(rate, 90)), Biquad.LowPass(rate, 140));
+        Buf.Mix(loop, Layer(drone, -25), 0);
+        Buf.Mix(loop, Layer(rumble, -24), 0);
+
+        // The swell: washes of filtered noise that rise and fall three times a loop, each slap brighter.
+        var wash = new float[n];
+        for (int i = 0; i < n; i++) wash[i] = (float)Math.Pow(0.5 + 0.5 * Math.Sin(2 * Math.PI * (3.0 * i / n + 0.1)), 3);
+        var water = SweptBand(Noise(rng, n), rate, i => 380 + 900 * wash[i], 0.8);
+        for (int i = 0; i < n; i++) water[i] *= 0.25f + wash[i];
+        Buf.Mix(loop, Layer(water, -26), 0);
+
+        Buf.MixWrapped(loop, Gull(rng, rate, 0.5, 1.0), (int)(1.4 * rate), 0.06f);
+        Buf.MixWrapped(loop, Gull(rng, rate, 0.4, 1.12), (int)(1.95 * rate), 0.045f);
+        Buf.MixWrapped(loop, Gull(rng, rate, 0.55, 0.92), (int)(4.6 * rate), 0.035f);
+        return Buf.NormalizeRms(loop, -23);
+    }
+
+    /// <summary>A gull's call: a bright, nasal cry that jumps up and slides down, twice, dulled by the air.</summary>
+    private static float[] Gull(Rng rng, int rate, double seconds, double pitch)
+    {
+        var b = Buf.Seconds(seconds, rate);
+        double phase = 0;
+        for (int i = 0; i < b.Length; i++)
+        {
+            double t = (double)i / rate, x = t / seconds;
+            double cry = (x * 2) % 1;
+            double f = pitch * (1500 + 900 * Math.Exp(-cry * 6) - 300 * cry) * (1 + 0.01 * rng.Noise());
+            phase += f / rate;
+            double amp = Math.Sin(Math.PI * cry) * (x < 0.5 ? 1 : 0.7);
+            // A reedy tone: the fundamental and its octave (all the quarter rate holds), roughened by a fast flutter.
+            double tone = (Math.Sin(2 * Math.PI * phase) + 0.4 * Math.Sin(4 * Math.PI * phase)) * (1 + 0.3 * Math.Sin(2 * Math.PI * 70 * t));
+            b[i] = (float)(amp * tone);
+        }
+        return Buf.Filter(Buf.Filter(b, Biquad.LowPass(rate, 4000)), Biquad.HighPass(rate, 700));
+    }
+
     /// <summary>A raptor's cry: a falling, raspy FM tone with a quick vibrato, dulled by distance.</summary>
     private static float[] Hawk(Rng rng, int rate, double seconds, double pitch)
     {

@@ -5,7 +5,7 @@ using Longshot.SoundGen;
 // Writes the game's sounds into content/sounds (or the folder given), then prints each file's
 // levels and, for loops, how well the end joins the start: the numbers to check after a change.
 
-const int Full = 44100, Half = 22050;
+const int Full = 44100, Half = 22050, Quarter = 11025;
 
 (string Name, int Rate, bool Loop, Func<Rng, int, float[]> Make)[] sounds =
 [
@@ -31,6 +31,7 @@ const int Full = 44100, Half = 22050;
     ("bullet_crack", Full, false, Impacts.BulletCrack),
     ("ambience_city", Half, true, Loops.City),
     ("ambience_desert", Half, true, Loops.Desert),
+    ("ambience_sea", Quarter, true, Loops.Sea),
     ("menu_theme", Half, true, Loops.MenuTheme),
 ];
 

@@ -12,4 +12,6 @@ public static class SceneNames
     public const string MissionSelection = "MissionSelection";
     public const string GameplayCity = "GameplayCity";
     public const string GameplayDesert = "GameplayDesert";
+    public const string GameplayWarship = "GameplayWarship";
+    public const string GameplayIsland = "GameplayIsland";
 }

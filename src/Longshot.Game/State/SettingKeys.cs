@@ -9,6 +9,12 @@ public static class SettingKeys
     /// <summary>Index of the chosen desert mission in the desert gameplay scene's mission list.</summary>
     public const string DesertLevelnumber = "DesertLevelnumber";
 
+    /// <summary>Index of the chosen warship mission in the warship gameplay scene's mission list.</summary>
+    public const string WarshipLevelnumber = "WarshipLevelnumber";
+
+    /// <summary>Index of the chosen island mission in the island gameplay scene's mission list.</summary>
+    public const string IslandLevelnumber = "IslandLevelnumber";
+
     /// <summary>0 sound on; any other value sound off.</summary>
     public const string vol = "vol";
 
@@ -46,12 +52,20 @@ public static class SettingKeys
 
     private static readonly string[] CityUnlocks = Unlocks("CityLevel");
     private static readonly string[] DesertUnlocks = Unlocks("DesertLevel");
+    private static readonly string[] WarshipUnlocks = Unlocks("WarshipLevel");
+    private static readonly string[] IslandUnlocks = Unlocks("IslandLevel");
 
     /// <summary>"CityLevel2" … "CityLevel10": 1 once city mission <paramref name="mission"/> is open.</summary>
     public static string CityLevel(int mission) => CityUnlocks[CheckMission(mission)];
 
     /// <summary>"DesertLevel2" … "DesertLevel10".</summary>
     public static string DesertLevel(int mission) => DesertUnlocks[CheckMission(mission)];
+
+    /// <summary>"WarshipLevel2" … "WarshipLevel10".</summary>
+    public static string WarshipLevel(int mission) => WarshipUnlocks[CheckMission(mission)];
+
+    /// <summary>"IslandLevel2" … "IslandLevel10".</summary>
+    public static string IslandLevel(int mission) => IslandUnlocks[CheckMission(mission)];
 
     private static int CheckMission(int mission) =>
         mission is >= 2 and <= 10 ? mission : throw new ArgumentOutOfRangeException(nameof(mission), mission, "Missions 2 to 10 have unlock keys.");

@@ -14,6 +14,9 @@ public static class Assists
     public const string AimGuideKey = "AssistAimGuide";
     public const string WindReadoutKey = "WindReadout";
 
+    /// <summary>Whether the sea's swell moves the aim of a rifle fired from a ship (on unless turned off).</summary>
+    public const string SeaSwellKey = "AssistSeaSwell";
+
     /// <summary>When the final-shot replay plays by itself: 0 never, 1 long shots, 2 always.</summary>
     public const string ReplayAutoPlayKey = "ReplayAutoPlay";
 
@@ -48,6 +51,10 @@ public static class Assists
     public static bool AimGuide(World world) => world.Settings.Contains(AimGuideKey) && world.Settings.Read(AimGuideKey) != 0;
 
     public static bool WindReadout(World world) => !world.Settings.Contains(WindReadoutKey) || world.Settings.Read(WindReadoutKey) != 0;
+
+    public static bool SeaSwell(World world) => !world.Settings.Contains(SeaSwellKey) || world.Settings.Read(SeaSwellKey) != 0;
+
+    public static void SetSeaSwell(World world, bool on) => world.Settings.Write(SeaSwellKey, on ? 1 : 0);
 
     public static void SetBallistics(World world, BallisticLayer layer) => world.Settings.Write(BallisticsKey, (int)layer);
 

@@ -63,5 +63,7 @@ public sealed partial class SniperRig
         swayNow = new Vector2(
             amplitude * 2f * (Noise.Perlin(t, noiseSeed + 0.37f) - 0.5f),
             amplitude * 1.4f * (Noise.Perlin(t * 1.13f + 17.1f, noiseSeed + 5.71f) - 0.5f));
+        // What the rifle stands on moves it too; the held breath steadies that as it steadies the body.
+        swayNow += PlatformMotion * swayFactor;
     }
 }

@@ -89,6 +89,12 @@ public sealed partial class SniperRig : Component
     public float swaySpeed = 0.35f;
 
     /// <summary>
+    /// How far, in degrees (turn, lift), whatever the rifle stands on has tipped the aim this frame:
+    /// a ship's deck in a swell. Set every frame by what moves it; added to the sway and steadied with it.
+    /// </summary>
+    public Vector2 PlatformMotion { get; set; }
+
+    /// <summary>
     /// How quickly the recoil's kick settles back, per second: quick enough that the reticle is
     /// back on the target before a bullet lands at 300 m, so the player sees the impact.
     /// </summary>
