@@ -19,7 +19,7 @@ public class DifficultyTableTests
                 results.Add(ModelledRun.Play(CityScene.Content(), scene, 1, skill, seed: 1, contrast));
 
         var rows = DifficultyTable.Summarise(results);
-        Assert.Equal(6, rows.Count);
+        Assert.Equal(3 * DifficultyTable.Scenes.Length, rows.Count);
         foreach (var (row, result) in rows.Zip(results))
         {
             Assert.Equal((result.Scene, result.Mission, result.Skill, 1, result.Won ? 1 : 0, 0), (row.Scene, row.Mission, row.Skill, row.Runs, row.Wins, row.Errors));
@@ -29,7 +29,7 @@ public class DifficultyTableTests
             Assert.Equal(result, DifficultyTable.Parse(DifficultyTable.Line(result)));
         }
         var table = DifficultyTable.Markdown(rows).Split('\n', StringSplitOptions.RemoveEmptyEntries);
-        Assert.Equal(2 + 6, table.Length);
+        Assert.Equal(2 + 3 * DifficultyTable.Scenes.Length, table.Length);
         Assert.StartsWith("| city | 1 | novice | ", table[2]);
     }
 

@@ -14,6 +14,7 @@ public class DifficultyTargetTests(DifficultyRuns runs) : IClassFixture<Difficul
     [Theory]
     [InlineData(SceneNames.GameplayCity)]
     [InlineData(SceneNames.GameplayDesert)]
+    [InlineData(SceneNames.GameplayWarship)]
     public void ANovice_WinsTheFirstMission_NineTimesInTen_InAMedianUnder90Seconds(string scene)
     {
         var results = runs.Of(scene, 1, PlayerSkill.Novice);
@@ -24,6 +25,7 @@ public class DifficultyTargetTests(DifficultyRuns runs) : IClassFixture<Difficul
     [Theory]
     [InlineData(SceneNames.GameplayCity)]
     [InlineData(SceneNames.GameplayDesert)]
+    [InlineData(SceneNames.GameplayWarship)]
     public void ARegular_WinsTheFifthMission_EightTimesInTen(string scene)
     {
         var results = runs.Of(scene, 5, PlayerSkill.Regular);
@@ -33,6 +35,7 @@ public class DifficultyTargetTests(DifficultyRuns runs) : IClassFixture<Difficul
     [Theory]
     [InlineData(SceneNames.GameplayCity, Skip = "target: expert wins city mission 10 in at least 8/10 seeds; today 0/10 (worn down before the 20 soldiers fall; 2.0 shots per kill)")]
     [InlineData(SceneNames.GameplayDesert)]
+    [InlineData(SceneNames.GameplayWarship)]
     public void AnExpert_WinsTheTenthMission_EightTimesInTen(string scene)
     {
         var results = runs.Of(scene, 10, PlayerSkill.Expert);
@@ -40,7 +43,7 @@ public class DifficultyTargetTests(DifficultyRuns runs) : IClassFixture<Difficul
     }
 
     [Fact]
-    public void TheTenthMission_StaysHardForANovice_AtMostThreeWinsInTen_InBothLocations()
+    public void TheTenthMission_StaysHardForANovice_AtMostThreeWinsInTen_InEveryLocation()
     {
         runs.Play(DifficultyTable.Scenes.Select(scene => (scene, 10, PlayerSkill.Novice)));
         foreach (var scene in DifficultyTable.Scenes)
@@ -51,7 +54,7 @@ public class DifficultyTargetTests(DifficultyRuns runs) : IClassFixture<Difficul
     }
 
     [Fact]
-    public void OverTheMissions_ANovicesWins_NeverRiseByMoreThanOneSeedInTen_InBothLocations()
+    public void OverTheMissions_ANovicesWins_NeverRiseByMoreThanOneSeedInTen_InEveryLocation()
     {
         runs.Play(DifficultyTable.Scenes.SelectMany(scene => DifficultyTable.Missions.Select(m => (scene, m, PlayerSkill.Novice))));
         foreach (var scene in DifficultyTable.Scenes)

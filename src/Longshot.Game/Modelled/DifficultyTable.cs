@@ -5,12 +5,12 @@ using Longshot.WeaponKit;
 namespace Longshot.Game;
 
 /// <summary>
-/// The difficulty table: every modelled skill over seeds, both locations and a spread of missions,
+/// The difficulty table: every modelled skill over seeds, every location and a spread of missions,
 /// and how the results read as one row per location, mission and skill.
 /// </summary>
 public static class DifficultyTable
 {
-    public static readonly string[] Scenes = [SceneNames.GameplayCity, SceneNames.GameplayDesert];
+    public static readonly string[] Scenes = [SceneNames.GameplayCity, SceneNames.GameplayDesert, SceneNames.GameplayWarship];
     public static readonly int[] Missions = [1, 2, 5, 10];
     public const int Seeds = 10;
 
@@ -63,7 +63,7 @@ public static class DifficultyTable
         text.AppendLine("|---|---:|---|---:|---:|---:|---:|");
         foreach (var r in rows)
             text.AppendLine(string.Create(CultureInfo.InvariantCulture,
-                $"| {(r.Scene == SceneNames.GameplayDesert ? "desert" : "city")} | {r.Mission} | {r.Skill} | {r.Wins}/{r.Runs} | {Figure(r.MedianSecondsToWin, "0")} | {Figure(r.ShotsPerKill, "0.0")} | {Figure(r.MedianDamage, "0")} |"));
+                $"| {r.Scene.Replace("Gameplay", "", StringComparison.Ordinal).ToLowerInvariant()} | {r.Mission} | {r.Skill} | {r.Wins}/{r.Runs} | {Figure(r.MedianSecondsToWin, "0")} | {Figure(r.ShotsPerKill, "0.0")} | {Figure(r.MedianDamage, "0")} |"));
         return text.ToString();
     }
 
