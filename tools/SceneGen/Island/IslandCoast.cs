@@ -16,7 +16,7 @@ public sealed class IslandCoast
 
     public static readonly Rgb Sand = Rgb.Of("#E2C894");
     private static readonly Rgb Grass = Rgb.Of("#7C8E44");
-    private static readonly Rgb Rock = Rgb.Of("#7A6A5C");
+    private static readonly Rgb Rock = Rgb.Of("#6E665E");
     private static readonly Rgb Sea = Rgb.Of("#2A7790");
     private static readonly Rgb Shallow = Rgb.Of("#4FB3AE");
     private static readonly Rgb Foam = Rgb.Of("#EEF3EE");
@@ -109,10 +109,10 @@ public sealed class IslandCoast
                 .With("MeshRenderer", ("shape", "Cylinder"), ("size", new Vector3(w, 1, d)), ("color", Sand.Shade(1.03f)), ("isStatic", true)));
         }
         // Grass in patches over the island's middle, sandy between them; the paths of the village stay sand.
-        for (int i = 0; i < 46; i++)
+        for (int i = 0; i < 72; i++)
         {
             float x = palmDice.Float(-LandHalfWidth + 25, LandHalfWidth - 25), z = palmDice.Float(40, BeachSouth - 10);
-            float w = palmDice.Float(18, 50), d = palmDice.Float(14, 40);
+            float w = palmDice.Float(24, 60), d = palmDice.Float(18, 46);
             ground.Add(new Node(kit.Next("Grass")).At(x, 0.006f + i * 0.0002f, z)
                 .With("MeshRenderer", ("shape", "Cylinder"), ("size", new Vector3(w, 0.01f, d)), ("color", Grass.Shade(palmDice.Float(0.85f, 1.12f))), ("isStatic", true)));
         }
@@ -137,13 +137,28 @@ public sealed class IslandCoast
             for (int b = 0; b < 6; b++)
             {
                 float x = rockDice.Float(-half + 3, half - 3);
-                if (MathF.Abs(x) < 12) continue;
                 float s = rockDice.Float(0.8f, 2.0f);
                 headland.Add(kit.Box(kit.Next("Boulder"), new Vector3(x, top + s * 0.3f, rockDice.Float(south + 1, north - 1)), new Vector3(s * 1.4f, s, s * 1.2f), Rock.Shade(rockDice.Float(0.85f, 1.12f)))
                     .Turned(new Vector3(rockDice.Float(-12, 12), rockDice.Float(0, 90), rockDice.Float(-12, 12))));
             }
             south = north;
         }
+        // Buttresses of rock along the cliff's face and its sides, so the headland reads as broken stone, not a block.
+        for (int i = 0; i < 16; i++)
+        {
+            float x = -CliffHalfWidth + 4 + i * (CliffHalfWidth * 2 - 8) / 15f;
+            if (MathF.Abs(x) < 10) continue;
+            float w = rockDice.Float(5, 9), h = rockDice.Float(7, CliffTop - 0.5f);
+            headland.Add(kit.Box(kit.Next("Buttress"), new Vector3(x, h / 2, CliffEdge + rockDice.Float(-0.5f, 1.2f)), new Vector3(w, h, rockDice.Float(3, 5)), Rock.Shade(rockDice.Float(0.8f, 1.05f)))
+                .Turned(new Vector3(rockDice.Float(-6, 6), rockDice.Float(-25, 25), rockDice.Float(-6, 6))));
+        }
+        foreach (var side in new[] { -1f, 1f })
+            for (int i = 0; i < 7; i++)
+            {
+                float z = CliffBack + 6 + i * (CliffEdge - CliffBack - 10) / 6f, h = rockDice.Float(8, CliffTop + 0.8f);
+                headland.Add(kit.Box(kit.Next("Flank"), new Vector3(side * (CliffHalfWidth + rockDice.Float(-0.5f, 1.5f)), h / 2, z), new Vector3(rockDice.Float(3, 5), h, rockDice.Float(8, 13)), Rock.Shade(rockDice.Float(0.8f, 1.05f)))
+                    .Turned(new Vector3(rockDice.Float(-6, 6), rockDice.Float(-20, 20), rockDice.Float(-6, 6))));
+            }
         // The keeper's cottage behind the tower, and a low wall along the headland's edge either side of it.
         headland.Add(kit.Solid("Cottage", new Vector3(-16, CliffTop + 1.6f, -22), new Vector3(9, 3.2f, 6), Whitewash));
         headland.Add(kit.Box("CottageRoof", new Vector3(-16, CliffTop + 3.6f, -22), new Vector3(9.6f, 0.8f, 6.6f), Band.Shade(0.8f)));
