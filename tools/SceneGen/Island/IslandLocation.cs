@@ -13,7 +13,7 @@ public sealed class IslandLocation : Location
 
     public override string SceneName => "GameplayIsland";
     public override string DressingTemplate => "IslandCoast";
-    public override PictureView? PictureView => new(new Vector3(-6, 5, 300), 95, 200, 11);
+    public override PictureView? PictureView => new(new Vector3(-58, 4, 250), 70, 30, 14);
     public override int Code => 4;
     public override string ChooserClass => "IslandIngamelevel";
     public override string EnemyTemplate => "EnemyCity";
