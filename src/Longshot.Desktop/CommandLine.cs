@@ -10,11 +10,13 @@ public sealed class CommandLine
 {
     public bool Headless { get; private set; }
     public bool Help { get; private set; }
+    public bool Version { get; private set; }
     public string? Scene { get; private set; }
     public int Frames { get; private set; } = 600;
     public float Step { get; private set; } = 1f / 60f;
     public int Seed { get; private set; }
     public string? SettingsDirectory { get; private set; }
+    public string? ScreenshotsDirectory { get; private set; }
     public string? ScriptFile { get; private set; }
     public string? TraceFile { get; private set; }
     public string? ContentDirectory { get; private set; }
@@ -53,6 +55,7 @@ public sealed class CommandLine
           --step SECONDS        fixed frame step headless (default 0.0166667; at most 0.1)
           --seed N              seed of the game's random numbers (default 0)
           --settings-dir DIR    keep stored settings and the log in DIR instead of the user folders
+          --screenshots-dir DIR save F12 screenshots in DIR instead of the pictures folder
           --script FILE         headless: play the timed inputs of FILE (docs/headless.md);
                                 a script with a fault is refused (exit code 2)
           --trace FILE          write what happened to FILE as JSON lines (docs/headless.md; its
@@ -64,7 +67,18 @@ public sealed class CommandLine
           --ads-fail LIST       ad failures to produce: init,nofill,show,empty,mixed, all or none
           --ads-seed N          seed of the ad networks' own random numbers (default 0)
           --ads-preview KIND    show an interstitial or rewarded house ad 1 s in, to look at it
+          --version             show the game's version
           --help                show this text
+        """;
+
+    /// <summary>Where the game keeps its files on this machine, for the end of --help.</summary>
+    public static string FilesText() => "\n\n" + $"""
+        Files:
+          settings              {Path.Combine(UserFolders.ConfigDirectory(), "settings.txt")}
+          log                   {Path.Combine(UserFolders.StateDirectory(), "longshot.log")}
+          F12 screenshots       {UserFolders.PicturesDirectory()}
+          start-up cache        {UserFolders.CacheDirectory()} (safe to delete)
+          (--settings-dir moves the settings and the log; --screenshots-dir the screenshots)
         """;
 
     /// <summary>Parses the arguments; throws ArgumentException naming the bad option.</summary>
@@ -132,6 +146,8 @@ public sealed class CommandLine
                     break;
                 }
                 case "--help" or "-h": c.Help = true; break;
+                case "--version": c.Version = true; break;
+                case "--screenshots-dir": c.ScreenshotsDirectory = PathValue("the folder for the screenshots"); break;
                 case "--scene": c.Scene = Value(); break;
                 case "--frames": c.Frames = ParseInt(arg, Value(), min: 0); c.FramesGiven = true; break;
                 case "--step":

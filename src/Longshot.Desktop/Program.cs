@@ -8,6 +8,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        Platform.WindowsConsole.AttachToParent();
         CommandLine options;
         try { options = CommandLine.Parse(args); }
         catch (ArgumentException e)
@@ -17,7 +18,12 @@ public static class Program
         }
         if (options.Help)
         {
-            Console.WriteLine(CommandLine.Usage);
+            Console.WriteLine(CommandLine.Usage + CommandLine.FilesText());
+            return 0;
+        }
+        if (options.Version)
+        {
+            Console.WriteLine(GameVersion.Title);
             return 0;
         }
         if (options.Headless)
@@ -79,6 +85,7 @@ public static class Program
         var stateDir = options.SettingsDirectory ?? UserFolders.StateDirectory();
         var logFile = Path.Combine(stateDir, "longshot.log");
         var log = new DebugLog(logFile);
+        log.WriteHeading(GameVersion.Heading);
         if (problem is not null) log.Error(problem);
         var settings = StoredSettings.Open(options.SettingsDirectory ?? UserFolders.ConfigDirectory(), log);
         var windowOptions = new WindowOptions
@@ -87,13 +94,14 @@ public static class Program
             Height = options.Height,
             Fullscreen = options.Fullscreen,
             FrameRateCap = options.FrameRateCap,
-            RunInBackground = options.RunInBackground || settings.Read("runInBackground") != 0,
+            RunInBackground = options.RunInBackground || Longshot.Game.StoredKeys.RunInBackground(settings),
             ScreenshotFile = options.ScreenshotFile,
             Graphics = GraphicsOptions.From(settings, log, options.Graphics),
             Frames = options.FramesGiven ? Math.Max(1, options.Frames) : 120,
             Step = options.Step,
             TraceFile = options.TraceFile,
             LogFile = logFile,
+            ScreenshotsDirectory = options.ScreenshotsDirectory ?? UserFolders.PicturesDirectory(),
         };
         return (new DesktopHost(windowOptions, options.Scene, problem,
             () => new ContentLibrary([content], Longshot.Game.GameAssemblies.All, log),

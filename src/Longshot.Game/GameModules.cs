@@ -5,9 +5,9 @@ using Longshot.WeaponKit;
 namespace Longshot.Game;
 
 /// <summary>
-/// The modules every world of the game is built with, in frame order: the ad networks first (their
-/// responses arrive at the start of a frame, before anything reads input), then the weapon kit's
-/// list, which holds the engine's.
+/// The modules every world of the game is built with, in frame order: the stored sound switch (it
+/// acts once, as the world is made), the ad networks (their responses arrive at the start of a
+/// frame, before anything reads input), then the weapon kit's list, which holds the engine's.
 /// </summary>
 public static class GameModules
 {
@@ -15,5 +15,6 @@ public static class GameModules
     public static IReadOnlyList<Func<World, WorldModule>> InFrameOrder { get; } = With(OfflineAdSettings.Default);
 
     /// <summary>With the ad networks set up as the host was told (the command line's ad options).</summary>
-    public static IReadOnlyList<Func<World, WorldModule>> With(OfflineAdSettings ads) => [AdNetworks.Module(ads), .. WeaponKitModules.InFrameOrder];
+    public static IReadOnlyList<Func<World, WorldModule>> With(OfflineAdSettings ads) =>
+        [static w => new StoredSound(w), AdNetworks.Module(ads), .. WeaponKitModules.InFrameOrder];
 }

@@ -1,3 +1,5 @@
+using Longshot.Engine;
+
 namespace Longshot.Ads.Tests;
 
 public class OrvexNetworkTests
@@ -89,6 +91,26 @@ public class OrvexNetworkTests
         Assert.False(w.Networks.Screen.IsShowing);
         w.Frames(2);
         Assert.Equal([$"started {placement}", completion], l.Reports);
+    }
+
+    [Fact]
+    public void ARewardedPlacement_GrantsNothing_SoItPromisesNothing_AndEndsByThankingThePlayer()
+    {
+        var (w, l) = Initialised();
+        w.Orvex.Load("video", l);
+        w.Frames(2);
+        w.Orvex.Show("video", l);
+        var countdown = w.World.FindAnyAtPath("Ad Screen/Countdown")!.GetComponent<UiText>()!;
+        var seen = new HashSet<string>();
+        for (int i = 0; i < 60 * 7; i++)
+        {
+            w.Frames(1);
+            seen.Add(countdown.Text);
+        }
+        Assert.DoesNotContain(seen, t => t.Contains("Reward", StringComparison.OrdinalIgnoreCase));
+        Assert.Contains("Ad ends in 3 s", seen);
+        Assert.Equal("Thank you for supporting Longshot", countdown.Text);
+        Assert.Equal("Close", w.World.FindAnyAtPath("Ad Screen/Close/Label")!.GetComponent<UiText>()!.Text);
     }
 
     [Fact]

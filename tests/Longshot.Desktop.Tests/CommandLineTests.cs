@@ -15,6 +15,7 @@ public sealed class CommandLineTests : IDisposable
         { "empty content folder", ["--content", " "], "--content needs the content folder, not an empty value." },
         { "empty ads file", ["--ads", ""], "--ads needs the ad settings file, not an empty value." },
         { "empty screenshot", ["--screenshot", ""], "--screenshot needs the PNG file to write, not an empty value." },
+        { "empty screenshots folder", ["--screenshots-dir", ""], "--screenshots-dir needs the folder for the screenshots, not an empty value." },
         { "a path with a null character", ["--trace", "a\0b"], "--trace needs the file to write the trace to; the value given holds a null character, which no path can." },
         { "ads file that is a folder", ["--ads", "{dir}"], "--ads {dir}: a folder, not an ad settings file." },
         { "ads file that is empty", ["--ads", "{dir}/empty.txt"], "--ads {dir}/empty.txt, line 1: expected the header \"# longshot ads v1\", found an empty file." },

@@ -39,8 +39,8 @@ public sealed class GraphicsOptionsTests
         int? storedMode, int? storedScale, AntiAliasing? lineMode, int? lineScale, AntiAliasing? expectedMode, int? expectedScale)
     {
         var settings = StoredSettings.InMemory();
-        if (storedMode is { } m) settings.Write(GraphicsOptions.AntiAliasingKey, m);
-        if (storedScale is { } s) settings.Write(GraphicsOptions.RenderScaleKey, s);
+        if (storedMode is { } m) settings.Write(Longshot.Game.Preferences.AntiAliasing.Key, m);
+        if (storedScale is { } s) settings.Write(Longshot.Game.Preferences.RenderScale.Key, s);
         var log = new DebugLog(null, echoToStandardError: false);
         var options = GraphicsOptions.From(settings, log, new GraphicsOptions { AntiAliasing = lineMode, RenderScalePercent = lineScale });
         Assert.Equal(expectedMode, options.AntiAliasing);

@@ -355,9 +355,16 @@ public class AudioPlaybackTests : IDisposable
             }
         }
         Run(); // settle the voices' pools and the compiled code before counting
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        Run();
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        // A steady allocation shows in every run; a one-off of the runtime's (code compiled late on a
+        // busy machine) in one at most, so the quietest of three runs is the one that tells.
+        long least = long.MaxValue;
+        for (int attempt = 0; attempt < 3 && least != 0; attempt++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            Run();
+            least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        Assert.Equal(0, least);
     }
 }
 

@@ -41,6 +41,29 @@ public sealed class DebugLogTests : IDisposable
     }
 
     [Fact]
+    public void A_sessions_heading_goes_to_the_file_alone_before_its_entries()
+    {
+        string path = Path.Combine(_root, "longshot.log");
+        File.WriteAllText(path, "2027-01-01T00:00:00.000Z [info] an earlier session\n");
+        var echoed = new StringWriter();
+        var log = new DebugLog(path, echoToStandardError: true, standardError: echoed);
+        var heard = new List<string>();
+        log.Listener = line => heard.Add(line.Message);
+
+        log.WriteHeading(GameVersion.Heading);
+        log.Info("menu opened");
+
+        var lines = File.ReadAllLines(path);
+        Assert.Equal(3, lines.Length);
+        Assert.EndsWith($"[info] Longshot {GameVersion.Number} ({System.Runtime.InteropServices.RuntimeInformation.RuntimeIdentifier}, .NET {Environment.Version}) started", lines[1]);
+        Assert.Matches(FileLine, lines[1]);
+        // The run's own lines, its trace and the console see only the entries.
+        Assert.Equal(["menu opened"], log.Lines.Select(l => l.Message));
+        Assert.Equal(["menu opened"], heard);
+        Assert.DoesNotContain("started", echoed.ToString());
+    }
+
+    [Fact]
     public void Lines_keep_entries_in_order_and_levels_are_counted_until_cleared()
     {
         var log = new DebugLog(echoToStandardError: false);

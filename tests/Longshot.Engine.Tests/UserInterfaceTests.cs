@@ -7,7 +7,9 @@ namespace Longshot.Engine.Tests;
 public sealed class ClickCounter : Component
 {
     public int clicks;
+    public int refusals;
     public void Clicked() => clicks++;
+    public void Refused() => refusals++;
 }
 
 public class UserInterfaceTests
@@ -35,6 +37,7 @@ public class UserInterfaceTests
         {
             b.interactable = interactable;
             b.onClick.Add(new ButtonBinding(counter, nameof(ClickCounter.Clicked)));
+            b.onRefused.Add(new ButtonBinding(counter, nameof(ClickCounter.Refused)));
         });
         return (button, counter);
     }
@@ -140,17 +143,33 @@ public class UserInterfaceTests
     }
 
     [Fact]
-    public void ANonInteractableButton_IgnoresPointerAndDirectClicks_AndIsNotHovered()
+    public void ANonInteractableButton_RefusesAPointerClick_AndIgnoresDirectClicks_AndIsNotHovered()
     {
         var (world, canvas) = WithCanvas();
         var (button, count) = Button(world, canvas, "B", Vector2.Zero, interactable: false);
+        var (live, liveCount) = Button(world, canvas, "Live", new(0, 200));
         var pointer = new PointerScript();
         world.Step(0.016f, input: pointer.At(new(640, 360)));
         world.Step(0.016f, input: pointer.Down());
         world.Step(0.016f, input: pointer.Up());
         Assert.False(button.Click());
         Assert.False(button.Hovered);
-        Assert.Equal(0, count.clicks);
+        Assert.Equal((0, 1), (count.clicks, count.refusals));
+
+        // Pressed on the refused button and released on a live one (or the other way): nothing.
+        world.Step(0.016f, input: pointer.Down());
+        world.Step(0.016f, input: pointer.At(new(640, 560)));
+        world.Step(0.016f, input: pointer.Up());
+        Assert.Equal((0, 1, 0), (count.clicks, count.refusals, liveCount.clicks));
+
+        // Once it can act, the same press is a click and nothing is refused.
+        button.interactable = true;
+        Assert.False(button.Refuse());
+        world.Step(0.016f, input: pointer.At(new(640, 360)));
+        world.Step(0.016f, input: pointer.Down());
+        world.Step(0.016f, input: pointer.Up());
+        Assert.Equal((1, 1), (count.clicks, count.refusals));
+        Assert.Equal(0, liveCount.refusals);
     }
 
     [Fact]
@@ -206,7 +225,7 @@ public class UserInterfaceTests
     {
         var started = new List<ProcessStartInfo>();
         var log = new DebugLog(null, echoToStandardError: false);
-        var opener = new LinkOpener(log, info => { started.Add(info); return true; });
+        var opener = new LinkOpener(log, info => { started.Add(info); return Task.FromResult(0); });
         Assert.Equal(opened, opener.Open(url));
         if (!opened)
         {
@@ -219,6 +238,33 @@ public class UserInterfaceTests
         Assert.Equal("", info.Arguments);
         Assert.Equal(new Uri(url).AbsoluteUri, info.ArgumentList[^1]);
         Assert.DoesNotContain(info.FileName, new[] { "sh", "bash", "cmd.exe", "/bin/sh" });
+    }
+
+    [Theory]
+    [InlineData("no opener installed", "missing", false, true)]
+    [InlineData("opener did not start", "null", false, true)]
+    [InlineData("opener found no browser", "3", true, true)]
+    [InlineData("opener handed it on", "0", true, false)]
+    public void ALinkThatDoesNotOpen_IsReportedWithItsAddress(string _, string opener, bool handedOn, bool reported)
+    {
+        const string url = "https://example.org/more-games";
+        var log = new DebugLog(null, echoToStandardError: false);
+        var failures = new List<string>();
+        var told = new ManualResetEventSlim();
+        var links = new LinkOpener(log, info => opener switch
+        {
+            "missing" => throw new System.ComponentModel.Win32Exception(2, "No such file or directory"),
+            "null" => null,
+            _ => Task.Run(() => int.Parse(opener)),
+        }, failed: u => { lock (failures) failures.Add(u); told.Set(); });
+
+        Assert.Equal(handedOn, links.Open(url));
+
+        // A failing exit is seen on a worker; a good one is given the same time to be wrongly reported.
+        told.Wait(reported ? TimeSpan.FromSeconds(10) : TimeSpan.FromMilliseconds(300));
+        lock (failures) Assert.Equal(reported ? [url] : [], failures);
+        Assert.Equal(reported ? 1 : 0, log.CountAt(LogLevel.Error));
+        Assert.Equal("Could not open the link — copied to the clipboard: " + url, LinkOpener.FailureNotice(url));
     }
 }
 

@@ -11,7 +11,7 @@ public sealed class GameModulesTests
         var world = new World(new WorldOptions { Modules = GameModules.InFrameOrder });
 
         Assert.Equal(
-            [typeof(Longshot.Ads.AdNetworks), typeof(UserInterface), typeof(ClipSampler), typeof(AimCapture), typeof(PhysicsWorld), typeof(BulletFlight), typeof(AudioSystem), typeof(RenderRegistry)],
+            [typeof(StoredSound), typeof(Longshot.Ads.AdNetworks), typeof(UserInterface), typeof(ClipSampler), typeof(AimCapture), typeof(PhysicsWorld), typeof(BulletFlight), typeof(AudioSystem), typeof(RenderRegistry)],
             world.Modules.Select(m => m.GetType()));
     }
 }

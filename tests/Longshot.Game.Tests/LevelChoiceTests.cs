@@ -188,6 +188,22 @@ public class LevelChoiceTests
     }
 
     [Theory]
+    [InlineData(0)]
+    [InlineData(3)]
+    [InlineData(4)]
+    public void ALocationWithoutUnlockKeys_StopsQuietly_BeforeLookingAtTheMissions(int location)
+    {
+        var (world, screen) = Unlocker(location, 3);
+        // Unset mission fields would stop the unlock with an error if it read them.
+        var unlock = screen.GetComponent<LevelComplete1to10>()!;
+        unlock.level1 = null!; unlock.level2 = null!; unlock.level3 = null!;
+        screen.SetActive(true);
+        world.Step(0.1f);
+        Assert.Empty(world.Settings.Snapshot());
+        Assert.Empty(world.Log.Lines.Where(l => l.Level == LogLevel.Error).Select(l => l.Message));
+    }
+
+    [Theory]
     [InlineData(1)]
     [InlineData(2)]
     [InlineData(-3)]

@@ -200,16 +200,22 @@ public class PlayerSettingsTests
         Assert.Equal(preference.Accepts(stored) ? 0 : 1, log.Lines.Count(l => l.Level == LogLevel.Warning && l.Message.Contains(key)));
     }
 
+    private static readonly string Defaults = DefaultsWith();
+
+    /// <summary>Every action's control name in table order: the defaults, but for the ones given.</summary>
+    private static string DefaultsWith(params (BoundAction Action, string Name)[] chosen) =>
+        string.Join(",", KeyBindings.Table.Select(r => chosen.Where(c => c.Action == r.Action).Select(c => c.Name).DefaultIfEmpty(r.Default.Name).First()));
+
     public static TheoryData<string, string> DamagedControls => new()
     {
-        { "bindFire=5000", "Left mouse,Right mouse,Left Shift,R,Esc,Q" },
-        { "bindReload=0", "Left mouse,Right mouse,Left Shift,R,Esc,Q" },
-        { $"bindReload={(int)Key.Escape}", "Left mouse,Right mouse,Left Shift,R,Esc,Q" },
-        { $"bindPause={ControlBinding.ButtonBase}", "Left mouse,Right mouse,Left Shift,R,Esc,Q" },
-        { $"bindReload={(int)Key.E}", "Left mouse,Right mouse,Left Shift,E,Esc,Q" },
-        { $"bindReload={(int)Key.Q}", "Left mouse,Right mouse,Left Shift,R,Esc,Q" },          // Q is the next rifle's: all defaults
-        { $"bindFire={(int)Key.E},bindZoom={(int)Key.E}", "Left mouse,Right mouse,Left Shift,R,Esc,Q" },
-        { $"bindFire={(int)Key.Space},bindPause={(int)Key.P}", "Space,Right mouse,Left Shift,R,P,Q" },
+        { "bindFire=5000", Defaults },
+        { "bindReload=0", Defaults },
+        { $"bindReload={(int)Key.Escape}", Defaults },
+        { $"bindPause={ControlBinding.ButtonBase}", Defaults },
+        { $"bindReload={(int)Key.E}", DefaultsWith((BoundAction.Reload, "E")) },
+        { $"bindReload={(int)Key.Q}", Defaults },          // Q is the next rifle's: all defaults
+        { $"bindFire={(int)Key.E},bindZoom={(int)Key.E}", Defaults },
+        { $"bindFire={(int)Key.Space},bindPause={(int)Key.P}", DefaultsWith((BoundAction.Fire, "Space"), (BoundAction.Pause, "P")) },
     };
 
     [Theory]
@@ -265,14 +271,14 @@ public class PlayerSettingsTests
             s.Write(SettingKeys.prefInvertY, 1);
             s.Write(SettingKeys.prefFieldOfView, 75);
             s.Write(SettingKeys.prefSwayReduction, 40);
-            s.Write(SettingKeys.bindReload, (int)Key.E);
-            s.Write(SettingKeys.bindPause, (int)Key.P);
+            s.Write(KeyBindings.SettingKey(BoundAction.Reload), (int)Key.E);
+            s.Write(KeyBindings.SettingKey(BoundAction.Pause), (int)Key.P);
         });
         city.RunUntil(8);
         var rig = city.Component<SniperRig>("Player");
         Assert.Equal((0.24f, true, 75f, 0.4f), (rig.sensitivity, rig.invertY, rig.baseFieldOfView, rig.swayReduction));
         Assert.Equal(ControlBinding.Of(Key.E), rig.controls.reload);
-        Assert.Equal("left fire  right/wheel zoom  shift breath  E reload  Q/1-3 rifle  pgup/pgdn zero  T spot  C card  tab pointer  P/esc pause", city.Component<UiText>("Player/Hud/Help").Text);
+        Assert.Equal("left fire   right zoom   E reload   Q/1-3 rifle   T spot   C card   tab pointer   P/esc pause", city.Component<UiText>("Player/Hud/HelpPlate/Help").Text);
 
         city.Tap(Key.P);
         Assert.True(city.Object("Screens/Pause").ActiveSelf);

@@ -82,3 +82,33 @@ public class SoundSettingTests
         Assert.Equal(0f, f.World.MasterVolume);
     }
 }
+
+public class StoredSoundTests
+{
+    [Theory]
+    [InlineData("vol=1\n", 0f)]
+    [InlineData("vol=5\n", 0f)]
+    [InlineData("vol=0\n", 1f)]
+    [InlineData("", 1f)]
+    public void ACold_StartStraightIntoAMission_HasTheStoredSoundSwitchFromItsFirstFrame(string stored, float volume)
+    {
+        var dir = Directory.CreateTempSubdirectory("longshot-sound-").FullName;
+        try
+        {
+            File.WriteAllText(Path.Combine(dir, "settings.txt"), "# longshot settings v1\nCityLevelnumber=0\n" + stored);
+            var log = new DebugLog(null, echoToStandardError: false);
+            var world = new World(new WorldOptions
+            {
+                ContentRoots = [CityScene.Content()], ComponentAssemblies = GameAssemblies.All, Modules = GameModules.InFrameOrder,
+                Settings = StoredSettings.Open(dir, log), Log = log,
+            });
+            Assert.Equal(volume, world.MasterVolume);
+            Assert.True(world.LoadSceneNow(SceneNames.GameplayCity), string.Join("\n", log.Lines));
+            Assert.Null(world.FindFirst<SoundController>());
+            world.Step(1f / 60f);
+            Assert.Equal(volume, world.MasterVolume);
+            Assert.True(world.Find("Ambience")!.GetComponent<SoundSource>()!.IsPlaying, "the mission's sound plays from the first frame, at the stored volume");
+        }
+        finally { Directory.Delete(dir, recursive: true); }
+    }
+}

@@ -32,7 +32,7 @@ public class RigControlsTests
         Assert.Equal(pitch, rig.Pitch, 4);
     }
 
-    public enum Action { Fire, Zoom, Reload, Breath, SwitchRifle }
+    public enum Action { Fire, Zoom, Reload, Breath, SwitchRifle, PreviousRifle }
 
     [Theory]
     [InlineData(Action.Fire, Key.Space)]
@@ -40,6 +40,7 @@ public class RigControlsTests
     [InlineData(Action.Reload, Key.E)]
     [InlineData(Action.Breath, Key.C)]
     [InlineData(Action.SwitchRifle, Key.Tab)]
+    [InlineData(Action.PreviousRifle, Key.G)]
     public void AReboundAction_AnswersToItsNewKey_AndNoLongerToTheOldOne(Action action, Key key)
     {
         var world = NewWorld();
@@ -54,6 +55,7 @@ public class RigControlsTests
                 case Action.Reload: r.controls.reload = binding; break;
                 case Action.Breath: r.controls.breath = binding; break;
                 case Action.SwitchRifle: r.controls.switchRifle = binding; break;
+                case Action.PreviousRifle: r.controls.previousRifle = binding; break;
             }
         });
         var second = world.CreateObject("Second", rig.view!.Object).AddComponent<Rifle>();
@@ -73,7 +75,7 @@ public class RigControlsTests
             Action.Breath => () => rig.BreathHeld,
             _ => () => rig.activeRifle == 1,
         };
-        Key oldKey = action switch { Action.Reload => Key.R, Action.Breath => Key.LeftShift, Action.SwitchRifle => Key.Q, _ => Key.None };
+        Key oldKey = action switch { Action.Reload => Key.R, Action.Breath => Key.LeftShift, Action.SwitchRifle => Key.Q, Action.PreviousRifle => Key.X, _ => Key.None };
 
         // The old control first: the default key, or the pointer button.
         if (oldKey != Key.None)

@@ -103,6 +103,39 @@ public class SniperRigTests
     }
 
     [Fact]
+    public void TheHud_ShowsTheRoundsLeft_ReloadingWhileItReloads_TheHeldRiflesName_AndTheBreathLeft()
+    {
+        var world = NewWorld();
+        var ammo = world.CreateObject("Ammo").AddComponent<UiText>();
+        var name = world.CreateObject("Name").AddComponent<UiText>();
+        var bar = world.CreateObject("Breath").AddComponent<UiRect>();
+        var (rig, _, camera) = Rig(world, r => { r.displayName = "Marksman"; r.magazineSize = 2; r.boltCycleTime = 0.1f; r.reloadTime = 1f; },
+            r => { r.ammoText = ammo; r.rifleText = name; r.breathBar = bar; r.breathHoldSeconds = 4f; });
+        Assert.Equal(("2 / 2", "Marksman"), (ammo.Text, name.Text));
+
+        Assert.True(rig.TryFire());
+        Assert.Equal("1 / 2", ammo.Text);
+        Run(world, 12);
+        Assert.True(rig.TryFire());
+        Run(world, 12);                 // the bolt has cycled on an empty magazine: the reload begins
+        Assert.Equal("RELOADING", ammo.Text);
+        Run(world, 60);
+        Assert.Equal("2 / 2", ammo.Text);
+
+        var carbine = world.CreateObject("Carbine", camera.Object).AddComponent<Rifle>(r => { r.displayName = "Carbine"; r.magazineSize = 3; });
+        rig.rifles = [rig.rifles[0], carbine];
+        Run(world, 1);
+        rig.SelectRifle(1);
+        Assert.Equal(("3 / 3", "Carbine"), (ammo.Text, name.Text));
+
+        Assert.Equal(1f, bar.Transform.LocalScale.X);
+        rig.HoldBreath();
+        Run(world, 60);                 // a second of a four-second hold
+        Assert.Equal(0.75f, bar.Transform.LocalScale.X, 2);
+        Assert.Equal(1f, bar.Transform.LocalScale.Y);
+    }
+
+    [Fact]
     public void TheFireButton_FiresAlongTheView_FromTheEye()
     {
         var world = NewWorld();

@@ -142,6 +142,28 @@ public class ZeroAndWindTests
     }
 
     [Fact]
+    public void TheReadouts_SitOnDarkPlates_UnderTheirOwnFiguresAndTheMirrorColumn_SoSandAndSkyDoNotWashThemOut()
+    {
+        var world = NewWorld();
+        world.CreateObject("Wind").AddComponent<Wind>(w => w.speed = 3f);
+        var (rig, _, _) = Rig(world, rigSetUp: r => r.zoomLevel = 1);
+        var readouts = rig.Object.AddComponent<ScopeReadouts>(s => s.rig = rig);
+        Run(world, 2);
+        ScreenRect At(string path) => world.FindAnyAtPath(path)!.GetComponent<UiRect>()!.ScreenRect(1280, 720);
+        static bool Holds(ScreenRect outer, ScreenRect inner) =>
+            inner.X >= outer.X && inner.Y >= outer.Y && inner.X + inner.Width <= outer.X + outer.Width && inner.Y + inner.Height <= outer.Y + outer.Height;
+
+        var plate = At("ScopeReadouts/Plate");
+        Assert.True(Holds(plate, At("ScopeReadouts/Zero")) && Holds(plate, At("ScopeReadouts/Wind")));
+        // The wind arrow is drawn left of the speed, inside the plate too.
+        Assert.True(plate.X <= 640 + (readouts.offset.X - 100 - readouts.arrowLength / 2));
+        var mirror = At("ScopeReadouts/MirrorPlate");
+        Assert.True(mirror.Contains(new System.Numerics.Vector2(640 - readouts.offset.X, 360 + readouts.offset.Y)));
+        foreach (var name in new[] { "Plate", "MirrorPlate" })
+            Assert.True(world.FindAnyAtPath($"ScopeReadouts/{name}")!.GetComponent<UiImage>()!.color.A >= 0.5f, name);
+    }
+
+    [Fact]
     public void Recoil_Settles_BeforeA300mBulletLands()
     {
         var world = NewWorld();

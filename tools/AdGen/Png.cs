@@ -1,10 +1,11 @@
 using System.IO.Compression;
 using Longshot.Engine;
 
-/// <summary>Writes 8-bit RGB pictures as PNG files: no filter, one zlib stream.</summary>
+/// <summary>Writes 8-bit RGB pictures as PNG files (RGBA with a coverage mask): no filter, one zlib stream.</summary>
 internal static class Png
 {
-    public static void Write(string path, Picture picture)
+    /// <param name="alpha">Each pixel's opacity, 0 to 1, rows top to bottom; none writes an opaque RGB file.</param>
+    public static void Write(string path, Picture picture, float[]? alpha = null)
     {
         using var file = File.Create(path);
         file.Write([0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A]);
@@ -12,9 +13,9 @@ internal static class Png
         WriteBigEndian(header, 0, (uint)picture.Width);
         WriteBigEndian(header, 4, (uint)picture.Height);
         header[8] = 8; // bits per channel
-        header[9] = 2; // RGB
+        header[9] = (byte)(alpha is null ? 2 : 6); // RGB or RGBA
         Chunk(file, "IHDR", header);
-        var raw = new byte[picture.Height * (1 + picture.Width * 3)];
+        var raw = new byte[picture.Height * (1 + picture.Width * (alpha is null ? 3 : 4))];
         int at = 0;
         for (int y = 0; y < picture.Height; y++)
         {
@@ -25,6 +26,7 @@ internal static class Png
                 raw[at++] = ToByte(r);
                 raw[at++] = ToByte(g);
                 raw[at++] = ToByte(b);
+                if (alpha is not null) raw[at++] = ToByte(alpha[y * picture.Width + x]);
             }
         }
         using var packed = new MemoryStream();

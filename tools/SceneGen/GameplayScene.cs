@@ -30,7 +30,9 @@ public static class GameplayScene
     {
         var objects = new List<Node>();
         objects.AddRange(location.Air());
-        objects.Add(new Node("Fade").With("fadeing", ("fadingin", "black")));
+        var missionPaths = location.Missions.Select(m => (object?)MissionPath(m.Number)).ToList();
+        // The fade's dark moment shows the mission loading next; the screens' buttons lock once it starts.
+        objects.Add(new Node("Fade").With("fadeing", ("fadingin", "black")).With("FadeCard", ("missions", missionPaths)).With("FadeLock"));
         objects.Add(GameState(location));
         objects.Add(new Node("District").CopyOf(location.DressingTemplate));
         objects.AddRange(location.Props());
@@ -40,9 +42,10 @@ public static class GameplayScene
             ("sandSound", "impact_sand"), ("woodSound", "impact_wood"), ("glassSound", "impact_glass")));
         objects.Add(new Node(ScoreObject).With("ScoreKeeper", ("scoreText", $"{Hud}/Score"), ("noticeText", $"{Hud}/Notice"))
             .With("ShotRecord", ("rig", Rig)));
-        objects.Add(PlayerRig(location.Missions[0]));
+        objects.Add(PlayerRig(location));
         // Outside the rig, so it still runs, and takes its mask down, while a screen has the rig put away.
-        objects.Add(new Node("Scope").With("ScopeView", ("rig", Rig), ("maskTexture", "scope_mask"), ("rangeText", $"{Hud}/Range"), ("zoomText", $"{Hud}/ZoomText"))
+        // A touch smaller than the screen's height, so the display's hint line below it is never under the sight picture or the reticle.
+        objects.Add(new Node("Scope").With("ScopeView", ("rig", Rig), ("maskTexture", "scope_mask"), ("rangeText", $"{Hud}/Range"), ("zoomText", $"{Hud}/ZoomText"), ("scopeSize", 0.89f))
             .With("ScopeReadouts", ("rig", Rig))
             .With("BulletTrace", ("rig", Rig))
             .With("HitMarker", ("rig", Rig), ("tickSound", "hit_tick"), ("headSound", "hit_head"))
@@ -57,7 +60,8 @@ public static class GameplayScene
         objects.Add(new Node("Ads").With("HideBanner"));
         objects.Add(new Node("Flow").With("MissionScreens",
             ("gamePlay", Hud), ("pauseScreen", Screens), ("pausePanel", PausePanel),
-            ("gameOverPanel", GameOverPanel), ("completePanel", CompletePanel), ("screenView", "ScreenView"), ("playerView", Eye)));
+            ("gameOverPanel", GameOverPanel), ("completePanel", CompletePanel), ("screenView", "ScreenView"), ("playerView", Eye), ("fadeCard", "Fade"))
+            .With("IntroHurry", ("missions", missionPaths), ("pausePanel", PausePanel)));
         objects.Add(new Node("ScreenView").Inactive().With("Camera", ("fieldOfView", 60), ("nearClip", 0.05f), ("farClip", 2500)));
         var missions = new Node("Missions");
         var blocked = new List<string>();
@@ -76,8 +80,9 @@ public static class GameplayScene
     // ----- the player -----
 
     /// <summary>The rig stands where the first mission puts it; every mission script moves it to its own firing position.</summary>
-    private static Node PlayerRig(Mission first)
+    private static Node PlayerRig(Location location)
     {
+        var first = location.Missions[0];
         var rig = new Node(Rig).Tagged("Player").Inactive().At(first.FiringPosition)
             .With("SniperRig",
                 ("view", Eye), ("rifles", new List<object?> { $"{Eye}/Marksman", $"{Eye}/Heavy", $"{Eye}/Carbine" }),
@@ -85,7 +90,7 @@ public static class GameplayScene
                 ("pitchMin", -40f), ("releaseKey", "Tab"),
                 ("ammoText", $"{Hud}/Ammo"), ("rifleText", $"{Hud}/RifleName"), ("breathBar", $"{Hud}/BreathBack/BreathBar"), ("sound", Rig))
             .With("SoundSource", ("volume", 0.9f))
-            .With("RigPreferences", ("helpText", $"{Hud}/Help"), ("helpTail", "pgup/pgdn zero  T spot  C card  tab pointer  {pause} pause"));
+            .With("RigPreferences");
         rig.Add(new Node("Eye").At(0, 1.55f, 0)
             .With("Camera", ("fieldOfView", 60), ("nearClip", 0.05f), ("farClip", 2500))
             .With("SoundListener")
@@ -98,24 +103,33 @@ public static class GameplayScene
             .With("CapsuleCollider", ("radius", 0.35f), ("height", 1.4f))
             .With("PlayerHealth", ("crrentHealthbar", $"{Hud}/HealthBack/HealthBar"), ("GameOverScreen", GameOverPanel))
             .With("DamageMarker", ("view", Eye), ("crackSound", "bullet_crack")));
-        rig.Add(MissionDisplay());
+        rig.Add(MissionDisplay(location));
         return rig;
     }
 
     /// <summary>The in-mission display: mission time, kills, health and pause at the top; the rifle's controls at the sides.</summary>
-    private static Node MissionDisplay()
+    private static Node MissionDisplay(Location location)
     {
         var topLeft = V(0, 0); var topRight = V(1, 0); var bottomRight = V(1, 1); var bottomLeft = V(0, 1);
         var left = V(0, 0.5f); var right = V(1, 0.5f);
         var hud = new Node("Hud")
             .With("Canvas")
-            .With("GamePlay", ("PlayerCanvas", Hud), ("pauseScreen", PausePanel), ("playerSniper", Rig));
+            .With("GamePlay", ("PlayerCanvas", Hud), ("pauseScreen", PausePanel), ("playerSniper", Rig))
+            .With("EnemiesLeft", ("missions", location.Missions.Select(m => (object?)MissionPath(m.Number)).ToList()),
+                ("totals", location.Missions.Select(m => (object?)m.EnemyCount).ToList()), ("text", $"{Hud}/LeftText"), ("pips", $"{Hud}/LeftPips"))
+            .With("HintLine", ("rig", Rig), ("text", $"{Hud}/HelpPlate/Help"))
+            .With("TouchControls", ("controls", TouchControlPaths.Select(c => (object?)$"{Hud}/{c}").ToList()));
         hud.Holding(
             Image("TimeBack", topLeft, V(0, 0), V(20, 14), V(236, 104), Rgb.Of("#0E101280")),
             Text("TimeLabel", topLeft, V(0, 0), V(32, 18), V(80, 20), "TIME", 14, Muted, "Left"),
             Text("TimeText", topLeft, V(0, 0), V(32, 34), V(100, 36), "", 30, Ink, "Left"),
             Text("KillText", topLeft, V(0, 0), V(124, 34), V(124, 36), "", 24, Ink, "Left"),
-            Text("HealthLabel", topLeft, V(0, 0), V(32, 76), V(80, 16), "HEALTH", 12, Muted, "Left"));
+            Text("HealthLabel", topLeft, V(0, 0), V(32, 76), V(80, 16), "HEALTH", 12, Muted, "Left"),
+            // Our own count of what is left, beside the mission's kill text: the number and a pip a soldier.
+            Image("LeftBack", topLeft, V(0, 0), V(264, 14), V(178, 104), Rgb.Of("#0E101280")),
+            Text("LeftLabel", topLeft, V(0, 0), V(276, 18), V(120, 20), "TARGETS", 14, Muted, "Left"),
+            Text("LeftText", topLeft, V(0, 0), V(276, 34), V(156, 36), "", 26, Ink, "Left"),
+            Rect("LeftPips", topLeft, V(0, 0), V(278, 78), V(154, 30)));
         hud.Add(Image("HealthBack", topLeft, V(0, 0), V(32, 94), V(210, 12), Rgb.Of("#00000099")))
             .Add(new Node("HealthBar").With("UiRect", ("anchorMin", V(0, 0)), ("anchorMax", V(1, 1)), ("pivot", V(0, 0.5f)), ("size", V(0, 0)))
                 .With("UiImage", ("color", Rgb.Of("#C0392BEE"))));
@@ -148,10 +162,14 @@ public static class GameplayScene
             Button("Breath", left, V(0, 0.5f), V(20, 192), V(120, 44), "BREATH", 18, Control, Json.Call(Rig, "ToggleBreath")));
         for (int i = 0; i < 3; i++)
             hud.Add(Button($"Rifle{i + 1}", bottomLeft, V(0, 1), V(20 + 98 * i, -14), V(92, 36), $"RIFLE {i + 1}", 16, Control, Json.Call(Rig, "SelectRifle", i)));
-        hud.Add(Text("Help", V(0.5f, 1), V(0.5f, 1), V(0, -12), V(760, 20),
-            "left fire  right/wheel zoom  shift breath  R reload  Q/1-3 rifle  pgup/pgdn zero  T spot  C card  tab pointer  esc pause", 14, Rgb.Of("#E6E0CFB0"), "Center"));
+        // On a dark plate over the scope's lower edge, where the sight picture has already narrowed to nothing.
+        hud.Add(Image("HelpPlate", V(0.5f, 1), V(0.5f, 1), V(0, -8), V(620, 28), Rgb.Of("#000000B8")))
+            .Add(Text("Help", V(0.5f, 0.5f), V(0.5f, 0.5f), V(0, 0), V(612, 24), "", 16, Ink, "Center"));
         return hud;
     }
+
+    /// <summary>The display's on-screen controls, which show only while the pointer is free unless the player chose otherwise.</summary>
+    private static readonly string[] TouchControlPaths = ["Fire", "ZoomIn", "ZoomOut", "ZoomSteps", "Reload", "Breath", "Rifle1", "Rifle2", "Rifle3"];
 
     // ----- screens -----
 
@@ -176,12 +194,15 @@ public static class GameplayScene
         gameOver.With("BackKey", ("button", $"{GameOverPanel}/SelectLevel"));
         gameOver.With("MissionResult", ("scoreKeeper", ScoreObject), ("scoreText", $"{GameOverPanel}/ScoreText"), ("killText", $"{GameOverPanel}/KillText"));
         gameOver.With("MissionSummary", ("record", ScoreObject), ("summaryText", $"{GameOverPanel}/SummaryText"), ("starsText", $"{GameOverPanel}/StarsText"), ("assistsText", $"{GameOverPanel}/AssistsText"), ("completed", false));
-        var complete = screens.Add(Panel("Complete", "MISSION COMPLETE", "Area secured.",
+        var complete = screens.Add(Panel("Complete", "MISSION COMPLETE", "Area secured.", 62,
+            ("Next", "NEXT MISSION", Json.Call(CompletePanel, "Press")),
             ("Restart", "PLAY AGAIN", Json.Call(CompletePanel, "_Restart")),
             ("SelectLevel", "SELECT LOCATION", Json.Call(CompletePanel, "SelectLevel")),
             ("Menu", "MAIN MENU", Json.Call(CompletePanel, "Menu")),
             ("Watch", "WATCH THE FINAL SHOT", Json.Call("Scope", "Play"))));
         complete.Components.Insert(0, Json.Component("CompleteScreen"));
+        // The way on is the one most players want: it stands out from the rest of the column.
+        complete.Children.First(c => c.Name == "Next").Components.First(c => (string?)c["class"] == "UiImage")["color"] = Json.Value(Rgb.Of("#3E6B35F0"));
         // Tamber before Orvex: when both want the screen in one frame, the first to start has it.
         complete.With("callingTamberAd", TamberUnits);
         complete.With("OrvexAdsScript", OrvexUnits);
@@ -189,6 +210,9 @@ public static class GameplayScene
                 Json.Call($"{CompletePanel}/WatchAd", "CallingOrvexAd"))
             .With("OrvexRewardedAdsButton", OrvexUnits));
         complete.With("BackKey", ("button", $"{CompletePanel}/SelectLevel"));
+        complete.With("NextMission", ("missions", location.Missions.Select(m => (object?)MissionPath(m.Number)).ToList()),
+            ("missionKey", MissionKey(location)), ("label", $"{CompletePanel}/Next"));
+        complete.With("EnterKey", ("button", $"{CompletePanel}/Next"));
         complete.With("LevelComplete1to10", Enumerable.Range(1, 10).Select(i => ($"level{i}", (object?)MissionPath(i))).ToArray());
         // The warship and the island open their next missions under keys of their own.
         if (location.Code is 3 or 4)
@@ -197,6 +221,15 @@ public static class GameplayScene
         complete.With("MissionSummary", ("record", ScoreObject), ("summaryText", $"{CompletePanel}/SummaryText"), ("starsText", $"{CompletePanel}/StarsText"), ("assistsText", $"{CompletePanel}/AssistsText"), ("completed", true));
         return screens;
     }
+
+    /// <summary>The stored key the location's mission choice reads: the next mission is written there.</summary>
+    private static string MissionKey(Location location) => location.Code switch
+    {
+        2 => "DesertLevelnumber",
+        3 => "WarshipLevelnumber",
+        4 => "IslandLevelnumber",
+        _ => "CityLevelnumber",
+    };
 
     private static readonly (string, object?)[] TamberUnits =
         [("Interstitial_adUnitId", "longshot-interstitial"), ("Rewarded_adUnitId", "longshot-rewarded")];
@@ -231,7 +264,11 @@ public static class GameplayScene
     /// A screen: a dimmed backdrop over everything, a title, an optional line and the results, and a
     /// column of buttons. Every screen fills the whole canvas, so whichever shows owns every press.
     /// </summary>
-    private static Node Panel(string name, string title, string? line, params (string Name, string Label, JsonObject Call)[] buttons)
+    private static Node Panel(string name, string title, string? line, params (string Name, string Label, JsonObject Call)[] buttons) =>
+        Panel(name, title, line, 72, buttons);
+
+    /// <param name="spacing">From one button to the next; a long column sits closer, on slimmer buttons.</param>
+    private static Node Panel(string name, string title, string? line, float spacing, params (string Name, string Label, JsonObject Call)[] buttons)
     {
         var centre = V(0.5f, 0.5f);
         var panel = Fill(name).Inactive();
@@ -250,8 +287,8 @@ public static class GameplayScene
         float y = line is null ? -110 : 40;
         foreach (var (buttonName, label, call) in buttons)
         {
-            panel.Add(Button(buttonName, centre, centre, V(0, y), V(340, 58), label, 24, ButtonFace, call));
-            y += 72;
+            panel.Add(Button(buttonName, centre, centre, V(0, y), V(340, spacing - 14), label, 24, ButtonFace, call));
+            y += spacing;
         }
         return panel;
     }
@@ -306,7 +343,8 @@ public static class GameplayScene
             Image("Band", V(0.5f, 1), V(0.5f, 1), V(0, 0), V(1280, 150), Rgb.Of("#0A0C0E99")),
             Text("Number", centreBottom, V(0.5f, 1), V(0, -104), V(900, 46), $"MISSION {mission.Number}", 40, Ink),
             Text("Briefing", centreBottom, V(0.5f, 1), V(0, -66), V(900, 32), mission.Briefing, 26, Rgb.Of("#F3C64A")),
-            Text("Hint", centreBottom, V(0.5f, 1), V(0, -40), V(900, 22), location.Hint, 18, Muted));
+            Text("Hint", centreBottom, V(0.5f, 1), V(0, -40), V(900, 22), location.Hint, 18, Muted),
+            Text("Hurry", V(1, 1), V(1, 1), V(-24, -12), V(420, 22), "", 16, Muted, "Right"));
     }
 
     private static Node Enemy(Location location, Mission mission, string name, Vector3 at)

@@ -13,6 +13,7 @@ public static class SceneFiles
                 files.Add(new GeneratedFile($"templates/{backdrop}.json", Json.Write(location.Backdrop(backdrop).ToJson())));
             files.Add(new GeneratedFile($"scenes/{location.SceneName}.json", Json.Write(GameplayScene.Build(location))));
         }
+        files.Add(new GeneratedFile("scenes/SoundSetting.json", Json.Write(Menus.SettingsScreen.Build())));
         return files;
     }
 

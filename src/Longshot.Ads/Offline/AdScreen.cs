@@ -7,7 +7,7 @@ namespace Longshot.Ads;
 /// The full-screen ad: a house ad over the whole window, on an overlay canvas that holds the world
 /// while it shows (game time stands still, the game's input reads idle, sound waits). An
 /// interstitial offers its close button after a few seconds; a rewarded ad counts down, rewards at
-/// zero, and reports skipped when closed before. Esc closes whenever the close button is offered.
+/// zero (one that carries no reward thanks the player instead), and reports skipped when closed before. Esc closes whenever the close button is offered.
 /// Its frame work allocates nothing: every text it shows is made before the ad starts.
 /// </summary>
 public sealed class AdScreen : Component
@@ -16,6 +16,7 @@ public sealed class AdScreen : Component
     private const int MaxCountdown = 120;
 
     private static readonly string[] RewardIn = Counted("Reward in {0} s");
+    private static readonly string[] EndsIn = Counted("Ad ends in {0} s");
     private static readonly string[] CloseIn = Counted("You can close this ad in {0} s");
 
     private UiText badge = null!, name = null!, tagline = null!, countdown = null!, closeLabel = null!;
@@ -25,6 +26,7 @@ public sealed class AdScreen : Component
     private AdKind kind;
     private float shownFor;
     private bool rewarded;
+    private bool promisesReward;
     private Action? onReward;
     private Action<bool>? onClosed;
 
@@ -71,6 +73,7 @@ public sealed class AdScreen : Component
         kind = adKind;
         shownFor = 0f;
         rewarded = false;
+        promisesReward = reward is not null;
         onReward = reward;
         onClosed = closed;
         creative.texture = picture;
@@ -128,7 +131,10 @@ public sealed class AdScreen : Component
     {
         if (kind == AdKind.Rewarded)
         {
-            countdown.Text = rewarded ? "Reward earned" : RewardIn[SecondsLeft(settings.RewardedLength)];
+            // A rewarded placement that grants nothing (watched to support the game) promises nothing: it counts down and thanks.
+            countdown.Text = promisesReward
+                ? rewarded ? "Reward earned" : RewardIn[SecondsLeft(settings.RewardedLength)]
+                : rewarded ? settings.SupportThanks : EndsIn[SecondsLeft(settings.RewardedLength)];
             closeLabel.Text = rewarded ? "Close" : "Skip ad";
             if (!closeButton.ActiveSelf) closeButton.SetActive(true);
             return;

@@ -29,6 +29,9 @@ public sealed record OfflineAdSettings
     /// <summary>Seconds a rewarded ad plays before it rewards.</summary>
     public float RewardedLength { get; init; } = 5f;
 
+    /// <summary>What a rewarded ad that grants nothing says when it has run: it was watched to support the game.</summary>
+    public string SupportThanks { get; init; } = "Thank you for supporting Longshot";
+
     /// <summary>A house ad of this kind shown once, one second into the run, for looking at the ad screen; no network is told.</summary>
     public AdKind? Preview { get; init; }
 

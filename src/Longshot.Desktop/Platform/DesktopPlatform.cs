@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Runtime.InteropServices;
 using Longshot.Engine;
 
@@ -7,12 +8,19 @@ namespace Longshot.Desktop.Platform;
 public sealed class DesktopPlatform : IPlatformServices, IDisposable
 {
     private readonly LinkOpener opener;
+    private readonly ConcurrentQueue<string> failedLinks = new();
     private bool awake;
     private double lastNudge = double.NegativeInfinity;
     private IntPtr display;
     private bool x11Missing;
 
-    public DesktopPlatform(DebugLog log) => opener = new LinkOpener(log);
+    public DesktopPlatform(DebugLog log) => opener = new LinkOpener(log, failed: failedLinks.Enqueue);
+
+    /// <summary>
+    /// A link that did not open since the last call (the opener may fail on a worker, a while after
+    /// the click): the window's thread puts it on the clipboard and tells the player.
+    /// </summary>
+    public bool TryTakeFailedLink(out string url) => failedLinks.TryDequeue(out url!);
 
     public bool QuitRequested { get; private set; }
     public bool IsIPhone => false;

@@ -96,10 +96,25 @@ public sealed class DesktopHost : IFrameRenderer, IDisposable
             exitCode = 2;
             return $"--size {width}x{height} is larger than the display {GraphicsCheck.DisplayName} can show; the largest allowed is {display.Width}x{display.Height}.";
         }
-        Raylib.InitWindow(width, height, "Longshot");
+        Raylib.InitWindow(width, height, GameVersion.Title);
         GraphicsCheck.Release();
         if (!Raylib.IsWindowReady()) return "Could not open the game window (the window library gave no reason beyond its own warnings above).";
+        SetIcon();
         return GraphicsCheck.ProblemWithCurrentContext();
+    }
+
+    /// <summary>The icon a package puts beside the game; a build run from the source tree has none and keeps the desktop's default.</summary>
+    public const string IconFile = "longshot.png";
+
+    /// <summary>Gives the window the game's icon, for its title bar and the desktop's task switcher.</summary>
+    private static void SetIcon()
+    {
+        var file = Path.Combine(AppContext.BaseDirectory, IconFile);
+        if (!File.Exists(file)) return;
+        var image = Raylib.LoadImage(file);
+        // The window library takes 8-bit RGBA only, which the package's icon is.
+        if (image.Width > 0 && image.Format == PixelFormat.UncompressedR8G8B8A8) Raylib.SetWindowIcon(image);
+        Raylib.UnloadImage(image);
     }
 
     /// <summary>
@@ -333,7 +348,7 @@ public sealed class DesktopHost : IFrameRenderer, IDisposable
     {
         // The frame's own edges: F12 never reaches the window library (its built-in capture would write a file of its own).
         if (World.Input.WasPressed(Key.F11)) ToggleFullscreen();
-        if (World.Input.WasPressed(Key.F12)) screenshotRequest = Screenshots.NextPath(UserFolders.PicturesDirectory());
+        if (World.Input.WasPressed(Key.F12)) screenshotRequest = Screenshots.NextPath(options.ScreenshotsDirectory.Length > 0 ? options.ScreenshotsDirectory : UserFolders.PicturesDirectory());
     }
 
     private static void ToggleFullscreen()
@@ -379,6 +394,14 @@ public sealed class DesktopHost : IFrameRenderer, IDisposable
         {
             traceNotice = null;
             hostText!.ShowNotice(notice, Raylib.GetTime());
+        }
+        while (platform.TryTakeFailedLink(out var url))
+        {
+            // The clipboard belongs to the window's thread, as the window library's calls do.
+            Raylib.SetClipboardText(url);
+            var linkNotice = LinkOpener.FailureNotice(url);
+            w.Log.Warning(linkNotice);
+            hostText!.ShowNotice(linkNotice, Raylib.GetTime(), seconds: 10);
         }
         hostText!.DrawNotice(Raylib.GetTime(), width, height);
         Raylib.EndDrawing();

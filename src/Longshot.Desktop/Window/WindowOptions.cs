@@ -33,6 +33,9 @@ public sealed class WindowOptions
     /// <summary>Where the log is written, to point the player at it when the game cannot start.</summary>
     public string? LogFile { get; init; }
 
+    /// <summary>Where F12 saves its screenshots.</summary>
+    public string ScreenshotsDirectory { get; init; } = "";
+
     public int Frames { get; init; } = 120;
     public float Step { get; init; } = 1f / 60f;
 }

@@ -164,6 +164,15 @@ public sealed class DebugLog
             foreach (var line in written) listener(line);
     }
 
+    /// <summary>
+    /// Writes one line to the file alone, as an entry of the info level: a session's heading (which
+    /// build wrote what follows). It is not kept, echoed or passed on, so a run's lines and trace are as they were.
+    /// </summary>
+    public void WriteHeading(string text)
+    {
+        lock (_gate) TryAppendToFile(Format(new LogLine(_clock(), LogLevel.Info, text)));
+    }
+
     /// <summary>Writes the counts of lines held back so far, windows over or not: at the end of a run.</summary>
     public void ReportHeldBack()
     {

@@ -17,6 +17,7 @@ public static class HeadlessHost
         World? world = null;
         var began = DateTime.UtcNow;
         var log = DebugLog.WithClock(() => world is null ? began : began + TimeSpan.FromSeconds(world.Time.Unscaled), Path.Combine(stateDir, "longshot.log"), options.EchoLog);
+        log.WriteHeading(GameVersion.Heading);
         var settings = StoredSettings.Open(options.SettingsDirectory ?? UserFolders.ConfigDirectory(), log);
         world = new World(new WorldOptions
         {

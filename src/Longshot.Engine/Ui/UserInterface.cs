@@ -64,16 +64,22 @@ public sealed class UserInterface : WorldModule
 
         bool moved = input.RawPointer != lastPointer;
         lastPointer = input.RawPointer;
-        var hover = input.PointerCaptured ? null : ButtonAt(input.RawPointer, w, h);
+        // A shown button that cannot act still takes the press, to refuse it out loud.
+        var under = input.PointerCaptured ? null : ShownButtonAt(input.RawPointer, w, h);
+        var hover = under is not null && IsLive(under) ? under : null;
         if (moved && hover is not null) Focused = null;
 
         // Raw reads: while held, the game's view of the input is idle but the overlay's buttons still work.
-        if (input.RawWasPressed(PointerButton.Left)) pressed = hover;
+        if (input.RawWasPressed(PointerButton.Left)) pressed = under;
         if (input.RawWasReleased(PointerButton.Left))
         {
             var released = pressed;
             pressed = null;
-            if (released is not null && ReferenceEquals(released, hover)) released.Click();
+            if (released is not null && ReferenceEquals(released, under))
+            {
+                if (IsLive(released)) released.Click();
+                else released.Refuse();
+            }
         }
         for (int i = 0; i < buttons.Count; i++)
         {
@@ -126,19 +132,32 @@ public sealed class UserInterface : WorldModule
         into.Clear();
         for (int i = 0; i < buttons.Count; i++)
             if (IsLive(buttons[i])) into.Add(buttons[i]);
-        into.Sort((a, b) =>
-        {
-            var ra = a.Object.GetComponent<UiRect>()!.ScreenRect(screenWidth, screenHeight);
-            var rb = b.Object.GetComponent<UiRect>()!.ScreenRect(screenWidth, screenHeight);
-            // Rows: centres within half a button's height count as one row.
-            float dy = ra.Center.Y - rb.Center.Y;
-            if (MathF.Abs(dy) > MathF.Min(ra.Height, rb.Height) / 2f) return dy < 0 ? -1 : 1;
-            return ra.Center.X.CompareTo(rb.Center.X);
-        });
+        // One comparison made once, told the screen's size through fields: a Tab press (which also
+        // frees the pointer in a mission) makes no garbage.
+        sortWidth = screenWidth;
+        sortHeight = screenHeight;
+        into.Sort(readingOrder ??= ReadingOrder);
     }
 
-    /// <summary>The topmost shown button under a screen point (of any interactability), or null when it isn't live.</summary>
-    public UiButton? ButtonAt(Vector2 point, int screenWidth, int screenHeight)
+    private int sortWidth, sortHeight;
+    private Comparison<UiButton>? readingOrder;
+
+    private int ReadingOrder(UiButton a, UiButton b)
+    {
+        var ra = a.Object.GetComponent<UiRect>()!.ScreenRect(sortWidth, sortHeight);
+        var rb = b.Object.GetComponent<UiRect>()!.ScreenRect(sortWidth, sortHeight);
+        // Rows: centres within half a button's height count as one row.
+        float dy = ra.Center.Y - rb.Center.Y;
+        if (MathF.Abs(dy) > MathF.Min(ra.Height, rb.Height) / 2f) return dy < 0 ? -1 : 1;
+        return ra.Center.X.CompareTo(rb.Center.X);
+    }
+
+    /// <summary>The topmost shown button under a screen point, or null when it isn't live.</summary>
+    public UiButton? ButtonAt(Vector2 point, int screenWidth, int screenHeight) =>
+        ShownButtonAt(point, screenWidth, screenHeight) is { } b && IsLive(b) ? b : null;
+
+    /// <summary>The topmost shown button under a screen point, interactable or not.</summary>
+    public UiButton? ShownButtonAt(Vector2 point, int screenWidth, int screenHeight)
     {
         // Later canvases and later objects in a canvas draw on top, so search backwards.
         for (int c = canvases.Count - 1; c >= 0; c--)
@@ -146,7 +165,7 @@ public sealed class UserInterface : WorldModule
             var canvas = canvases[c];
             if (!canvas.Object.ActiveInHierarchy || !World.AcceptsInput(canvas.Object)) continue;
             var hit = TopmostIn(canvas.Object, point, screenWidth, screenHeight);
-            if (hit is not null) return IsLive(hit) ? hit : null;
+            if (hit is not null) return hit;
         }
         return null;
     }

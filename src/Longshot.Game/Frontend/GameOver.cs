@@ -6,52 +6,21 @@ namespace Longshot.Game;
 /// <summary>The buttons of the game-over screen: restart the mission, choose another location, or go to the main menu, each after a fade-out.</summary>
 public class GameOver : Component
 {
-    public const float LeaveDelay = 3.0f;
+    public const float LeaveDelay = MissionLeave.Delay;
 
     protected override void OnStart() => Time.Scale = 1;
 
-    public void _Restart()
-    {
-        FindFade().beginfade(1);
-        StartRoutine(LoadingRestart(LeaveDelay));
-    }
+    public void _Restart() => MissionLeave.Begin(this, LoadingRestart(LeaveDelay));
 
-    public void SelectLevel()
-    {
-        FindFade().beginfade(1);
-        StartRoutine(LoadingSelectLevel(LeaveDelay));
-    }
+    public void SelectLevel() => MissionLeave.Begin(this, LoadingSelectLevel(LeaveDelay));
 
-    public void Menu()
-    {
-        FindFade().beginfade(1);
-        StartRoutine(LoadingMenu(LeaveDelay));
-    }
+    public void Menu() => MissionLeave.Begin(this, LoadingMenu(LeaveDelay));
 
     public void Continue() => Time.Scale = 1;
 
-    public IEnumerator LoadingRestart(float waitTime)
-    {
-        World.PrepareScene(World.ActiveSceneIndex);
-        yield return Wait.Seconds(waitTime);
-        World.LoadScene(World.ActiveSceneIndex);
-    }
+    public IEnumerator LoadingRestart(float waitTime) => MissionLeave.Reload(World, waitTime);
 
-    public IEnumerator LoadingSelectLevel(float waitTime)
-    {
-        World.PrepareScene(SceneNames.LocationSelect);
-        yield return Wait.Seconds(waitTime);
-        World.LoadScene(SceneNames.LocationSelect);
-    }
+    public IEnumerator LoadingSelectLevel(float waitTime) => MissionLeave.Load(World, SceneNames.LocationSelect, waitTime);
 
-    public IEnumerator LoadingMenu(float waitTime)
-    {
-        World.PrepareScene(SceneNames.Menu);
-        yield return Wait.Seconds(waitTime);
-        World.LoadScene(SceneNames.Menu);
-    }
-
-    private fadeing FindFade() =>
-        World.Find("Fade")?.GetComponent<fadeing>()
-        ?? throw new InvalidOperationException("No object named Fade with a fadeing component in this scene.");
+    public IEnumerator LoadingMenu(float waitTime) => MissionLeave.Load(World, SceneNames.Menu, waitTime);
 }

@@ -101,7 +101,7 @@ public class KeyRebinder : Component
     {
         var bindings = KeyBindings.Read(World.Settings, World.Log);
         foreach (var row in rows)
-            if (row != waiting) row.Show(bindings[Array.IndexOf(KeyBindings.Actions, row.action)]);
+            if (row != waiting) row.Show(bindings[(int)row.action]);
     }
 
     private static bool TryPressed(InputState input, out ControlBinding binding)

@@ -3,7 +3,7 @@ namespace Longshot.Game;
 /// <summary>The city mission panel: its missions open under the city unlock keys and play in "GameplayCity".</summary>
 public class LevelSelectionCity : MissionPanel
 {
-    protected override string UnlockKey(int mission) => SettingKeys.CityLevel(mission);
+    protected override string UnlockKey(int mission) => LocationKeys.Unlock(LocationKeys.City, mission);
 
     protected override string MissionKey => SettingKeys.CityLevelnumber;
 

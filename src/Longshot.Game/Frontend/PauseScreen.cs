@@ -6,7 +6,7 @@ namespace Longshot.Game;
 /// <summary>The buttons of the pause screen: restart the mission, choose another location, or go to the main menu, each after a fade-out.</summary>
 public class PauseScreen : Component
 {
-    public const float LeaveDelay = 3.0f;
+    public const float LeaveDelay = MissionLeave.Delay;
 
     public SceneObject PlayerCanvas = null!;
     public SceneObject _Pause_Screen = null!;
@@ -15,22 +15,19 @@ public class PauseScreen : Component
     public void _Restart()
     {
         Time.Scale = 1;
-        FindFade().beginfade(1);
-        StartRoutine(LoadingRestart(LeaveDelay));
+        MissionLeave.Begin(this, LoadingRestart(LeaveDelay));
     }
 
     public void SelectLevel()
     {
         Time.Scale = 1;
-        FindFade().beginfade(1);
-        StartRoutine(LoadingSelectLevel(LeaveDelay));
+        MissionLeave.Begin(this, LoadingSelectLevel(LeaveDelay));
     }
 
     public void Menu()
     {
         Time.Scale = 1;
-        FindFade().beginfade(1);
-        StartRoutine(LoadingMenu(LeaveDelay));
+        MissionLeave.Begin(this, LoadingMenu(LeaveDelay));
     }
 
     /// <summary>Resumes the mission: undoes what the pause button did.</summary>
@@ -43,28 +40,9 @@ public class PauseScreen : Component
         playerSniper.SetActive(true);
     }
 
-    public IEnumerator LoadingRestart(float waitTime)
-    {
-        World.PrepareScene(World.ActiveSceneIndex);
-        yield return Wait.Seconds(waitTime);
-        World.LoadScene(World.ActiveSceneIndex);
-    }
+    public IEnumerator LoadingRestart(float waitTime) => MissionLeave.Reload(World, waitTime);
 
-    public IEnumerator LoadingSelectLevel(float waitTime)
-    {
-        World.PrepareScene(SceneNames.LocationSelect);
-        yield return Wait.Seconds(waitTime);
-        World.LoadScene(SceneNames.LocationSelect);
-    }
+    public IEnumerator LoadingSelectLevel(float waitTime) => MissionLeave.Load(World, SceneNames.LocationSelect, waitTime);
 
-    public IEnumerator LoadingMenu(float waitTime)
-    {
-        World.PrepareScene(SceneNames.Menu);
-        yield return Wait.Seconds(waitTime);
-        World.LoadScene(SceneNames.Menu);
-    }
-
-    private fadeing FindFade() =>
-        World.Find("Fade")?.GetComponent<fadeing>()
-        ?? throw new InvalidOperationException("No object named Fade with a fadeing component in this scene.");
+    public IEnumerator LoadingMenu(float waitTime) => MissionLeave.Load(World, SceneNames.Menu, waitTime);
 }

@@ -23,16 +23,11 @@ public class LevelComplete1to10 : Component
 
     protected override void OnStart()
     {
-        Func<int, string> keyOf;
-        switch (SelectLocation.checkLocation)
-        {
-            case 1: keyOf = SettingKeys.CityLevel; break;
-            case 2: keyOf = SettingKeys.DesertLevel; break;
-            default: return;
-        }
+        int location = SelectLocation.checkLocation;
+        if (!LocationKeys.Unlocks(location)) return;
         int completed = FirstActiveMission();
         if (completed == 0) return;
-        string key = keyOf(completed + 1);
+        string key = LocationKeys.Unlock(location, completed + 1);
         if (World.Settings.Read(key) == 0) World.Settings.Write(key, 1);
     }
 

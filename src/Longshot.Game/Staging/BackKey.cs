@@ -15,6 +15,7 @@ public class BackKey : Component
     {
         if (!World.Input.WasPressed(Key.Escape)) return;
         if (focusOnly) UserInterface.For(World).Focus(button);
-        else button.Click();
+        // A back button that cannot act now (the scene is already leaving) says why.
+        else if (!button.Click()) button.Refuse();
     }
 }

@@ -16,6 +16,9 @@ public class IntroFlight : Component
 
     private float elapsed;
 
+    /// <summary>Seconds of game time left of the flight.</summary>
+    public float Remaining => MathF.Max(0f, duration - elapsed);
+
     protected override void OnStart() => Place();
 
     protected override void OnFrame()

@@ -21,6 +21,9 @@ public class MissionScreens : Component
     public Camera playerView = null!;
     public Key pauseKey = Key.Escape;
 
+    /// <summary>The fade's card: once the scene is leaving, the pause key no longer pauses or resumes.</summary>
+    public FadeCard? fadeCard;
+
     /// <summary>Take <see cref="pauseKey"/> from the player's stored controls as the mission starts.</summary>
     public bool storedPauseKey = true;
 
@@ -45,7 +48,8 @@ public class MissionScreens : Component
         wasPaused = paused;
 
         KeepOneEndScreen();
-        if (endScreen is null && (World.Input.WasPressed(pauseKey) || World.Input.WasPressed(Key.Escape)))
+        bool leaving = fadeCard is { Leaving: true };
+        if (endScreen is null && !leaving && (World.Input.WasPressed(pauseKey) || World.Input.WasPressed(Key.Escape)))
         {
             if (paused) pauseScreen._Continue();
             else Pause();

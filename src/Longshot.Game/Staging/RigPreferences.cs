@@ -30,18 +30,8 @@ public class RigPreferences : Component
         if (helpText is not null) helpText.Text = Help(KeyBindings.Read(World.Settings, null), helpTail);
     }
 
-    public static string Help(ControlBinding[] bindings, string tail)
-    {
-        string Of(BoundAction a) => Short(bindings[(int)a]);
-        var pause = bindings[(int)BoundAction.Pause];
-        string pauseKeys = pause.Key == Key.Escape ? "esc" : Short(pause) + "/esc";
-        return $"{Of(BoundAction.Fire)} fire  {Of(BoundAction.Zoom)}/wheel zoom  {Of(BoundAction.Breath)} breath  {Of(BoundAction.Reload)} reload  "
-            + $"{Of(BoundAction.SwitchRifle)}/1-3 rifle  " + tail.Replace("{pause}", pauseKeys, StringComparison.Ordinal);
-    }
-
-    private static string Short(ControlBinding b) => b.IsButton
-        ? ((PointerButton)b.Button) switch { PointerButton.Left => "left", PointerButton.Right => "right", _ => "middle" }
-        : b.Key switch { Key.LeftShift => "shift", Key.Escape => "esc", Key.Space => "space", _ => b.Name };
+    public static string Help(ControlBinding[] bindings, string tail) =>
+        ControlHints.Rig(bindings, "  ") + "  " + tail.Replace("{pause}", ControlHints.Keys(BoundAction.Pause, bindings), StringComparison.Ordinal);
 
     public static void Apply(StoredSettings settings, DebugLog? log, SniperRig rig)
     {

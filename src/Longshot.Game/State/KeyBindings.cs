@@ -6,90 +6,126 @@ namespace Longshot.Game;
 /// <summary>
 /// The player's controls, kept in the stored settings as key or pointer-button codes. No two actions
 /// share a control; keys the game keeps for itself are refused. A stored set that breaks either rule
-/// is logged and read as the defaults.
+/// is logged and read as the defaults. <see cref="Table"/> is the one place an action's facts are
+/// written; the settings screen's rows, the hint lines and the rig's controls are made from it.
 /// </summary>
 public static class KeyBindings
 {
+    /// <summary>One row per action, in the action list's order (the settings screen's too).</summary>
+    public static IReadOnlyList<ActionBinding> Table { get; } =
+    [
+        new(BoundAction.Fire, "bindFire", ControlBinding.Of(PointerButton.Left), "FIRE",
+            new("{key} fire", "{key} fire", 10), (rig, c) => rig.fire = c),
+        new(BoundAction.Zoom, "bindZoom", ControlBinding.Of(PointerButton.Right), "ZOOM",
+            new("{key} zoom", "{key}/wheel zoom", 20), (rig, c) => rig.zoom = c),
+        new(BoundAction.Breath, "bindBreath", ControlBinding.Of(Key.LeftShift), "HOLD BREATH",
+            new(null, "{key} breath", 30), (rig, c) => rig.breath = c),
+        new(BoundAction.Reload, "bindReload", ControlBinding.Of(Key.R), "RELOAD",
+            new("{key} reload", "{key} reload", 50), (rig, c) => rig.reload = c),
+        // Pause is the mission's, not the rig's; Esc, its default, pauses whatever key it is on.
+        new(BoundAction.Pause, "bindPause", ControlBinding.Of(Key.Escape), "PAUSE",
+            new("{key} pause", "{key} pause", 90), null),
+        new(BoundAction.SwitchRifle, "bindSwitchRifle", ControlBinding.Of(Key.Q), "NEXT RIFLE",
+            new("{key}/1-3 rifle", null, 60), (rig, c) => rig.switchRifle = c),
+        // Named on the settings screen only: the hint lines name the next rifle and the number keys.
+        new(BoundAction.PreviousRifle, "bindPreviousRifle", ControlBinding.Of(Key.X), "PREVIOUS RIFLE",
+            new(null, null, 65), (rig, c) => rig.previousRifle = c),
+    ];
+
+    /// <summary>The keys no action may have, each with what the game keeps it for ("{key}" names the key pressed) and its words in the mission's hint lines.</summary>
+    public static IReadOnlyList<KeptKey> Kept { get; } =
+    [
+        new(Key.Escape, "pausing and going back"),
+        new(Key.Tab, "freeing the mouse", new("tab pointer", null, 74)),
+        new(Key.Digit1, Key.Digit9, "taking up rifle {key}"),
+        new(Key.PageUp, Key.PageDown, "the zero", new(null, "pgup/pgdn zero", 40)),
+        new(Key.T, "the spotting scope", new("T spot", null, 70)),
+        new(Key.C, "the range card", new("C card", null, 72)),
+        new(Key.V, "watching the last kill on the range"),
+        new(Key.F11, "full screen"),
+        new(Key.F12, "screenshots"),
+    ];
+
     public static readonly BoundAction[] Actions = Enum.GetValues<BoundAction>();
 
-    public static string SettingKey(BoundAction action) => action switch
+    static KeyBindings()
     {
-        BoundAction.Fire => SettingKeys.bindFire,
-        BoundAction.Zoom => SettingKeys.bindZoom,
-        BoundAction.Breath => SettingKeys.bindBreath,
-        BoundAction.Reload => SettingKeys.bindReload,
-        BoundAction.Pause => SettingKeys.bindPause,
-        _ => SettingKeys.bindSwitchRifle,
-    };
+        // An action without its row would have no key, label or setting: the game does not start with one.
+        if (Problems(Table) is { Count: > 0 } problems)
+            throw new InvalidOperationException("The controls table is wrong: " + string.Join("; ", problems));
+    }
 
-    public static ControlBinding Default(BoundAction action) => action switch
+    /// <summary>What is wrong with a controls table: an action with no row or two, rows out of order, a stored key or label used twice.</summary>
+    public static List<string> Problems(IReadOnlyList<ActionBinding> table)
     {
-        BoundAction.Fire => ControlBinding.Of(PointerButton.Left),
-        BoundAction.Zoom => ControlBinding.Of(PointerButton.Right),
-        BoundAction.Breath => ControlBinding.Of(Key.LeftShift),
-        BoundAction.Reload => ControlBinding.Of(Key.R),
-        BoundAction.Pause => ControlBinding.Of(Key.Escape),
-        _ => ControlBinding.Of(Key.Q),
-    };
+        var problems = new List<string>();
+        var actions = Enum.GetValues<BoundAction>();
+        for (int i = 0; i < actions.Length; i++)
+        {
+            int rows = 0;
+            foreach (var row in table)
+                if (row.Action == actions[i]) rows++;
+            if (rows != 1) problems.Add($"{actions[i]} has {rows} rows");
+            else if (i >= table.Count || table[i].Action != actions[i]) problems.Add($"{actions[i]} is not row {i + 1}");
+        }
+        for (int i = 0; i < table.Count; i++)
+            for (int j = i + 1; j < table.Count; j++)
+            {
+                if (table[i].SettingKey == table[j].SettingKey) problems.Add($"{table[i].Action} and {table[j].Action} share the stored key {table[i].SettingKey}");
+                if (table[i].Label == table[j].Label) problems.Add($"{table[i].Action} and {table[j].Action} share the label {table[i].Label}");
+                if (table[i].Default == table[j].Default) problems.Add($"{table[i].Action} and {table[j].Action} share the default {table[i].Default.Name}");
+            }
+        return problems;
+    }
 
-    public static string Label(BoundAction action) => action switch
-    {
-        BoundAction.Fire => "FIRE",
-        BoundAction.Zoom => "ZOOM",
-        BoundAction.Breath => "HOLD BREATH",
-        BoundAction.Reload => "RELOAD",
-        BoundAction.Pause => "PAUSE",
-        _ => "NEXT RIFLE",
-    };
+    public static ActionBinding Of(BoundAction action) => Table[(int)action];
 
-    /// <summary>Why the game keeps a control for itself, or null when any action may have it.</summary>
+    public static string SettingKey(BoundAction action) => Of(action).SettingKey;
+
+    public static ControlBinding Default(BoundAction action) => Of(action).Default;
+
+    public static string Label(BoundAction action) => Of(action).Label;
+
+    /// <summary>Why the game keeps a control for itself, or null when the action may have it.</summary>
     public static string? Reserved(BoundAction action, ControlBinding binding)
     {
+        // Actions outside the rig (pause) are read by the screens as a key.
         if (binding.IsButton)
-            return action == BoundAction.Pause ? "Pause needs a key, not a mouse button" : null;
-        return binding.Key switch
-        {
-            Key.None => "Not a key",
-            Key.Escape when action != BoundAction.Pause => "Esc is kept for pausing and going back",
-            Key.Tab => "Tab is kept for freeing the mouse",
-            >= Key.Digit1 and <= Key.Digit9 => $"{binding.Name} is kept for taking up rifle {binding.Name}",
-            Key.PageUp or Key.PageDown => $"{binding.Name} is kept for the zero",
-            Key.T => "T is kept for the spotting scope",
-            Key.C => "C is kept for the range card",
-            Key.V => "V is kept for watching the last kill on the range",
-            Key.F11 => "F11 is kept for full screen",
-            Key.F12 => "F12 is kept for screenshots",
-            _ => null,
-        };
+            return Of(action).Rig is null ? $"{char.ToUpperInvariant(Label(action)[0])}{Label(action)[1..].ToLowerInvariant()} needs a key, not a mouse button" : null;
+        if (binding.Key == Key.None) return "Not a key";
+        foreach (var kept in Kept)
+            // A kept key stays open to the action it is the default of: Esc for pause.
+            if (kept.Holds(binding.Key) && Default(action) != binding)
+                return $"{binding.Name} is kept for {kept.For.Replace("{key}", binding.Name, StringComparison.Ordinal)}";
+        return null;
     }
 
     /// <summary>Every action's control, in <see cref="Actions"/> order.</summary>
     public static ControlBinding[] Read(StoredSettings settings, DebugLog? log)
     {
-        var bindings = new ControlBinding[Actions.Length];
-        for (int i = 0; i < Actions.Length; i++)
+        var bindings = new ControlBinding[Table.Count];
+        for (int i = 0; i < Table.Count; i++)
         {
-            var action = Actions[i];
-            string key = SettingKey(action);
-            bindings[i] = Default(action);
-            if (!settings.Contains(key)) continue;
-            int code = settings.Read(key);
-            if (ControlBinding.TryFromCode(code, out var stored) && Reserved(action, stored) is null) bindings[i] = stored;
-            else log?.Warning($"Stored setting {key} = {code} is not a control {Label(action).ToLowerInvariant()} can have; using {bindings[i].Name}.");
+            var row = Table[i];
+            bindings[i] = row.Default;
+            if (!settings.Contains(row.SettingKey)) continue;
+            int code = settings.Read(row.SettingKey);
+            if (ControlBinding.TryFromCode(code, out var stored) && Reserved(row.Action, stored) is null) bindings[i] = stored;
+            else log?.Warning($"Stored setting {row.SettingKey} = {code} is not a control {row.Label.ToLowerInvariant()} can have; using {bindings[i].Name}.");
         }
         for (int i = 0; i < bindings.Length; i++)
             for (int j = i + 1; j < bindings.Length; j++)
                 if (bindings[i] == bindings[j])
                 {
-                    log?.Warning($"Stored controls put {Label(Actions[i])} and {Label(Actions[j])} both on {bindings[i].Name}; using the default controls.");
-                    for (int k = 0; k < bindings.Length; k++) bindings[k] = Default(Actions[k]);
+                    log?.Warning($"Stored controls put {Table[i].Label} and {Table[j].Label} both on {bindings[i].Name}; using the default controls.");
+                    for (int k = 0; k < bindings.Length; k++) bindings[k] = Table[k].Default;
                     return bindings;
                 }
         return bindings;
     }
 
     public static ControlBinding Read(StoredSettings settings, BoundAction action, DebugLog? log = null) =>
-        Read(settings, log)[Array.IndexOf(Actions, action)];
+        Read(settings, log)[(int)action];
 
     /// <summary>Puts the action on a new control and stores it; refused (with the reason) when the game keeps it or another action has it.</summary>
     public static bool TryRebind(StoredSettings settings, BoundAction action, ControlBinding binding, out string refusal)
@@ -97,30 +133,26 @@ public static class KeyBindings
         refusal = Reserved(action, binding) ?? "";
         if (refusal.Length > 0) return false;
         var now = Read(settings, null);
-        for (int i = 0; i < Actions.Length; i++)
-            if (Actions[i] != action && now[i] == binding)
+        for (int i = 0; i < Table.Count; i++)
+            if (Table[i].Action != action && now[i] == binding)
             {
-                refusal = $"{binding.Name} is already {Label(Actions[i])}";
+                refusal = $"{binding.Name} is already {Table[i].Label}";
                 return false;
             }
         // The others are written too, so a set read as defaults after damage stays as shown.
-        for (int i = 0; i < Actions.Length; i++)
-            settings.Write(SettingKey(Actions[i]), Actions[i] == action ? binding.Code : now[i].Code);
+        for (int i = 0; i < Table.Count; i++)
+            settings.Write(Table[i].SettingKey, Table[i].Action == action ? binding.Code : now[i].Code);
         return true;
     }
 
     public static void ResetToDefaults(StoredSettings settings)
     {
-        foreach (var action in Actions) settings.Write(SettingKey(action), Default(action).Code);
+        foreach (var row in Table) settings.Write(row.SettingKey, row.Default.Code);
     }
 
     /// <summary>Fills a rig's controls from the stored ones.</summary>
     public static void Apply(ControlBinding[] bindings, RigControls controls)
     {
-        controls.fire = bindings[(int)BoundAction.Fire];
-        controls.zoom = bindings[(int)BoundAction.Zoom];
-        controls.breath = bindings[(int)BoundAction.Breath];
-        controls.reload = bindings[(int)BoundAction.Reload];
-        controls.switchRifle = bindings[(int)BoundAction.SwitchRifle];
+        for (int i = 0; i < Table.Count; i++) Table[i].Rig?.Invoke(controls, bindings[i]);
     }
 }

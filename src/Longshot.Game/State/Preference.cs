@@ -37,6 +37,9 @@ public sealed class Preference
     /// <summary>Never set means the host chooses (the graphics options); the screen says "AUTO".</summary>
     public bool UnsetIsAutomatic { get; }
 
+    /// <summary>Any whole number between the ends stands, not only the steps.</summary>
+    public bool IsRange => continuous;
+
     public int Min => values[0];
     public int Max => values[^1];
 

@@ -17,7 +17,13 @@ public static class Preferences
 
     public static Preference RenderScale { get; } = Preference.Range(SettingKeys.graphicsRenderScale, 50, 100, 10, 100, "%", unsetIsAutomatic: true);
 
-    public static IReadOnlyList<Preference> All { get; } = [HipSensitivity, ScopedSensitivity, InvertY, FieldOfView, SwayReduction, AntiAliasing, RenderScale];
+    public const int TouchControlsAuto = 0, TouchControlsAlways = 1, TouchControlsNever = 2;
+
+    /// <summary>The on-screen controls: shown while the pointer is free (auto), always, or never.</summary>
+    public static Preference TouchControls { get; } = new(SettingKeys.prefTouchControls, [TouchControlsAuto, TouchControlsAlways, TouchControlsNever], TouchControlsAuto,
+        v => v switch { TouchControlsAlways => "ALWAYS", TouchControlsNever => "NEVER", _ => "AUTO" });
+
+    public static IReadOnlyList<Preference> All { get; } = [HipSensitivity, ScopedSensitivity, InvertY, FieldOfView, SwayReduction, AntiAliasing, RenderScale, TouchControls];
 
     public static Preference? ByKey(string key)
     {

@@ -36,19 +36,19 @@ public static class SettingKeys
     /// <summary>Percent of the idle sway taken away.</summary>
     public const string prefSwayReduction = "prefSwayReduction";
 
+    /// <summary>The on-screen controls in a mission: 0 shown while the pointer is free, 1 always, 2 never.</summary>
+    public const string prefTouchControls = "prefTouchControls";
+
     /// <summary>The host's anti-aliasing (0 off, 1 edge smoothing, 2 or 4 multisampling); read at start.</summary>
     public const string graphicsAntiAliasing = "graphicsAntiAliasing";
 
     /// <summary>The host's render scale in percent; read at start.</summary>
     public const string graphicsRenderScale = "graphicsRenderScale";
 
-    // The controls, each the code of a key or pointer button.
-    public const string bindFire = "bindFire";
-    public const string bindZoom = "bindZoom";
-    public const string bindBreath = "bindBreath";
-    public const string bindReload = "bindReload";
-    public const string bindPause = "bindPause";
-    public const string bindSwitchRifle = "bindSwitchRifle";
+    /// <summary>Any value but 0: the desktop game runs on while its window is not in front (as --run-in-background).</summary>
+    public const string runInBackground = "runInBackground";
+
+    // The controls' keys ("bindFire" …) are in the controls table, KeyBindings.Table.
 
     private static readonly string[] CityUnlocks = Unlocks("CityLevel");
     private static readonly string[] DesertUnlocks = Unlocks("DesertLevel");

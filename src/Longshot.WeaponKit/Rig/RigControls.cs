@@ -10,4 +10,7 @@ public sealed class RigControls
 
     /// <summary>Takes up the next rifle.</summary>
     public ControlBinding switchRifle = ControlBinding.Of(Engine.Key.Q);
+
+    /// <summary>Takes up the rifle before this one (the last from the first).</summary>
+    public ControlBinding previousRifle = ControlBinding.Of(Engine.Key.X);
 }

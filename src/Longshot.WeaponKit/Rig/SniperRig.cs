@@ -134,8 +134,7 @@ public sealed partial class SniperRig : Component
     private bool reloading, aiming, started;
     private int settleFrames;
     private float kick;
-    private int shownRounds = int.MinValue, shownRifle = -1;
-    private bool shownReloading;
+    private readonly RigHud hud = new();
 
     public float Yaw => yaw;
     public float Pitch => pitch;
@@ -233,6 +232,8 @@ public sealed partial class SniperRig : Component
 
     public void NextRifle() => SelectRifle(rifles.Length == 0 ? 0 : (activeRifle + 1) % rifles.Length);
 
+    public void PreviousRifle() => SelectRifle(rifles.Length == 0 ? 0 : (activeRifle + rifles.Length - 1) % rifles.Length);
+
     /// <summary>Turns the view by degrees (right and up positive), within the limits.</summary>
     public void Look(float yawDegrees, float pitchDegrees)
     {
@@ -298,6 +299,7 @@ public sealed partial class SniperRig : Component
             if (input.WasPressed(Key.PageDown)) ZeroDown();
             if (controls.reload.WasPressed(input)) Reload();
             if (controls.switchRifle.WasPressed(input)) NextRifle();
+            if (controls.previousRifle.WasPressed(input)) PreviousRifle();
             if (numberKeysSelectRifle)
                 for (int i = 0; i < rifles.Length && i < 9; i++)
                     if (input.WasPressed(Key.Digit1 + i)) SelectRifle(i);
@@ -311,11 +313,7 @@ public sealed partial class SniperRig : Component
         kick *= MathF.Exp(-8f * dt);
         ApplyView();
         PoseRifle();
-        if (breathBar is not null)
-        {
-            var scale = new Vector3(breathHoldSeconds > 0f ? breath / breathHoldSeconds : 0f, 1f, 1f);
-            if (breathBar.Transform.LocalScale != scale) breathBar.Transform.LocalScale = scale;
-        }
+        RigHud.ShowBreath(breathBar, breath, breathHoldSeconds);
         RefreshTexts();
     }
 
@@ -370,13 +368,6 @@ public sealed partial class SniperRig : Component
 
     private void RefreshTexts()
     {
-        var rifle = ActiveRifle;
-        if (rifle is null) return;
-        if (ammoText is not null && (rifle.Rounds != shownRounds || reloading != shownReloading || activeRifle != shownRifle))
-            ammoText.Text = reloading ? "RELOADING" : $"{rifle.Rounds} / {rifle.magazineSize}";
-        if (rifleText is not null && activeRifle != shownRifle) rifleText.Text = rifle.displayName;
-        shownRounds = rifle.Rounds;
-        shownReloading = reloading;
-        shownRifle = activeRifle;
+        if (ActiveRifle is { } rifle) hud.ShowRifle(ammoText, rifleText, rifle, activeRifle, reloading);
     }
 }

@@ -9,7 +9,9 @@ namespace Longshot.WeaponKit;
 /// set to, and the wind — an arrow showing which way the air moves across the view (up is
 /// downrange, right is to the right) and its speed in metres per second, the units of the range
 /// read-out. The wind part can be turned off for a harder game, here or by a stored setting.
-/// Both show only while scoped, on a canvas of their own just above the scope's mask.
+/// Both show only while scoped, on a canvas of their own just above the scope's mask, each column on
+/// a dark plate (this one's, and its mirror's under the range read-out), so the figures stay
+/// readable over bright sand and sky.
 /// </summary>
 public sealed class ScopeReadouts : Component
 {
@@ -31,6 +33,12 @@ public sealed class ScopeReadouts : Component
     public float arrowLength = 34f;
 
     public int sortOrder = -9;
+
+    /// <summary>The plates behind the columns; fully transparent for none.</summary>
+    public Color plateColor = new(0f, 0f, 0f, 0.55f);
+
+    /// <summary>Also lays a plate under the mirror column (the range and zoom read-outs of the display).</summary>
+    public bool mirrorPlate = true;
 
     private static readonly string[] ZeroTexts = new string[401];
     private static readonly string[] WindTexts = new string[501];
@@ -66,6 +74,9 @@ public sealed class ScopeReadouts : Component
         rig ??= Object.GetComponentInParents<SniperRig>() ?? World.FindFirst<SniperRig>();
         root = World.CreateObject("ScopeReadouts");
         canvas = root.AddComponent<Canvas>(c => c.sortOrder = sortOrder);
+        // Wide enough for the wind arrow left of this column's figures.
+        Plate("Plate", offset + new Vector2(-14f, 15f), new Vector2(236f, 64f));
+        if (mirrorPlate) Plate("MirrorPlate", new Vector2(-offset.X, offset.Y + 15f), new Vector2(212f, 64f));
         zeroText = Line("Zero", offset);
         windText = Line("Wind", offset + new Vector2(0f, 30f));
         root.SetActive(false);
@@ -140,6 +151,14 @@ public sealed class ScopeReadouts : Component
         forward = forward.LengthSquared() > 1e-8f ? Vector3.Normalize(forward) : Vector3.UnitZ;
         var right = Vector3.Cross(up, forward);
         WindAcrossView = new Vector2(Vector3.Dot(wind, right), Vector3.Dot(wind, forward));
+    }
+
+    private void Plate(string name, Vector2 at, Vector2 size)
+    {
+        var o = World.CreateObject(name, root);
+        o.Transform.LocalPosition = new Vector3(at, 0f);
+        o.AddComponent<UiRect>(r => r.size = size);
+        o.AddComponent<UiImage>(i => i.color = plateColor);
     }
 
     private UiText Line(string name, Vector2 at)

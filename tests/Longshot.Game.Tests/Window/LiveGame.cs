@@ -15,7 +15,10 @@ public sealed class LiveGame : IDisposable
 
     public const string CannotDrive = "needs a display and xdotool: run the tests under xvfb-run with xdotool installed (as .ci/run does)";
 
-    public LiveGame(string scene, string content, params string[] extra)
+    public LiveGame(string scene, string content, params string[] extra) : this(scene, content, new Dictionary<string, string>(), extra) { }
+
+    /// <param name="environment">Variables set (over the test's own) for the game.</param>
+    public LiveGame(string scene, string content, IReadOnlyDictionary<string, string> environment, params string[] extra)
     {
         Folder = Directory.CreateTempSubdirectory("longshot-live-").FullName;
         var start = new ProcessStartInfo("dotnet")
@@ -25,6 +28,7 @@ public sealed class LiveGame : IDisposable
             WorkingDirectory = Folder,
         };
         start.Environment["XDG_PICTURES_DIR"] = Pictures;
+        foreach (var (name, value) in environment) start.Environment[name] = value;
         start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Longshot.dll"));
         foreach (var a in new[] { "--scene", scene, "--content", content, "--settings-dir", Folder, "--trace", TraceFile, "--run-in-background", "--size", $"{Width}x{Height}" })
             start.ArgumentList.Add(a);
@@ -122,7 +126,7 @@ public sealed class LiveGame : IDisposable
         catch (IOException) { return ""; }
     }
 
-    private static bool Which(string tool) =>
+    public static bool Which(string tool) =>
         (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Any(d => d.Length > 0 && File.Exists(Path.Combine(d, tool)));
 
     public void Dispose()

@@ -1,4 +1,5 @@
 using Longshot.Engine;
+using Longshot.Game;
 
 namespace Longshot.Desktop.Rendering.Graphics;
 
@@ -10,14 +11,12 @@ namespace Longshot.Desktop.Rendering.Graphics;
 /// </summary>
 public sealed record GraphicsOptions
 {
-    /// <summary>Stored-settings key of the anti-aliasing: 0 off, 1 edge smoothing, 2 or 4 multisampling; absent means automatic.</summary>
-    public const string AntiAliasingKey = "graphicsAntiAliasing";
+    // The stored keys and their values are the settings screen's (Preferences); absent means automatic.
+    private static Preference StoredAntiAliasing => Preferences.AntiAliasing;
+    private static Preference StoredRenderScale => Preferences.RenderScale;
 
-    /// <summary>Stored-settings key of the render scale in percent, <see cref="MinScalePercent"/> to <see cref="MaxScalePercent"/>; absent means automatic.</summary>
-    public const string RenderScaleKey = "graphicsRenderScale";
-
-    public const int MinScalePercent = 50;
-    public const int MaxScalePercent = 100;
+    public static int MinScalePercent => StoredRenderScale.Min;
+    public static int MaxScalePercent => StoredRenderScale.Max;
 
     public AntiAliasing? AntiAliasing { get; init; }
 
@@ -29,17 +28,18 @@ public sealed record GraphicsOptions
     {
         AntiAliasing? antiAliasing = null;
         int? scale = null;
-        if (settings.Contains(AntiAliasingKey))
+        string aaKey = StoredAntiAliasing.Key, scaleKey = StoredRenderScale.Key;
+        if (settings.Contains(aaKey))
         {
-            int stored = settings.Read(AntiAliasingKey);
+            int stored = settings.Read(aaKey);
             if (IsAntiAliasing(stored)) antiAliasing = (AntiAliasing)stored;
-            else log?.Warning($"Stored setting {AntiAliasingKey} = {stored} is not 0, 1, 2 or 4; choosing the anti-aliasing automatically.");
+            else log?.Warning($"Stored setting {aaKey} = {stored} is not {string.Join(", ", StoredAntiAliasing.Values.SkipLast(1))} or {StoredAntiAliasing.Max}; choosing the anti-aliasing automatically.");
         }
-        if (settings.Contains(RenderScaleKey))
+        if (settings.Contains(scaleKey))
         {
-            int stored = settings.Read(RenderScaleKey);
-            if (stored is >= MinScalePercent and <= MaxScalePercent) scale = stored;
-            else log?.Warning($"Stored setting {RenderScaleKey} = {stored} is outside {MinScalePercent} to {MaxScalePercent}; choosing the render scale automatically.");
+            int stored = settings.Read(scaleKey);
+            if (StoredRenderScale.Accepts(stored)) scale = stored;
+            else log?.Warning($"Stored setting {scaleKey} = {stored} is outside {MinScalePercent} to {MaxScalePercent}; choosing the render scale automatically.");
         }
         return new GraphicsOptions
         {
@@ -48,7 +48,7 @@ public sealed record GraphicsOptions
         };
     }
 
-    public static bool IsAntiAliasing(int value) => value is 0 or 1 or 2 or 4;
+    public static bool IsAntiAliasing(int value) => StoredAntiAliasing.Accepts(value);
 
     /// <summary>Parses a command-line value: off, smooth, 2x, 4x or auto (null).</summary>
     public static bool TryParseAntiAliasing(string text, out AntiAliasing? value)

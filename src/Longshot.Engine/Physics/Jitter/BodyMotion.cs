@@ -1,0 +1,3 @@
+namespace Longshot.Engine;
+
+internal enum BodyMotion { Static, Kinematic, Dynamic }
