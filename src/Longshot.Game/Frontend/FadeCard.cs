@@ -72,6 +72,8 @@ public class FadeCard : Component
         {
             SceneNames.GameplayCity => SettingKeys.CityLevelnumber,
             SceneNames.GameplayDesert => SettingKeys.DesertLevelnumber,
+            SceneNames.GameplayWarship => SettingKeys.WarshipLevelnumber,
+            SceneNames.GameplayIsland => SettingKeys.IslandLevelnumber,
             _ => null,
         };
         if (key is null)
