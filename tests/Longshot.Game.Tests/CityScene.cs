@@ -23,13 +23,7 @@ public sealed class CityScene
     }
 
     /// <summary>The stored setting a gameplay scene reads its mission from.</summary>
-    public static string MissionKey(string scene) => scene switch
-    {
-        SceneNames.GameplayDesert => SettingKeys.DesertLevelnumber,
-        SceneNames.GameplayWarship => SettingKeys.WarshipLevelnumber,
-        SceneNames.GameplayIsland => SettingKeys.IslandLevelnumber,
-        _ => SettingKeys.CityLevelnumber,
-    };
+    public static string MissionKey(string scene) => SettingKeys.Levelnumber(scene) ?? SettingKeys.CityLevelnumber;
 
     /// <summary>Ad networks that answer on the next frame, whose interstitials can be closed at once.</summary>
     public static Longshot.Ads.OfflineAdSettings QuickAds { get; } =

@@ -41,7 +41,6 @@ public class MissionFlowTests
         city.Frames(2);
     }
 
-    private static string KeyOf(string scene) => CityScene.MissionKey(scene);
 
     [Theory]
     [InlineData(SceneNames.GameplayCity, 1)]
@@ -49,6 +48,7 @@ public class MissionFlowTests
     [InlineData(SceneNames.GameplayDesert, 1)]
     [InlineData(SceneNames.GameplayDesert, 5)]
     [InlineData(SceneNames.GameplayWarship, 1)]
+    [InlineData(SceneNames.GameplayWarship, 7)]
     [InlineData(SceneNames.GameplayIsland, 4)]
     public void Enter_OnTheCompleteScreen_PlaysTheNextMission_ThroughTheRestartsFadeAndWait(string scene, int mission)
     {
@@ -59,7 +59,7 @@ public class MissionFlowTests
 
         city.Tap(Key.Enter);
         double pressed = city.World.Time.Now;
-        Assert.Equal(mission, city.World.Settings.Read(KeyOf(scene)));
+        Assert.Equal(mission, city.World.Settings.Read(CityScene.MissionKey(scene)));
         Assert.Equal(1, city.Component<fadeing>("Fade").fadedirection);
         // The card names the mission coming and its briefing, from this scene's own intro.
         var card = city.Component<FadeCard>("Fade");

@@ -211,7 +211,7 @@ public static class GameplayScene
             .With("OrvexRewardedAdsButton", OrvexUnits));
         complete.With("BackKey", ("button", $"{CompletePanel}/SelectLevel"));
         complete.With("NextMission", ("missions", location.Missions.Select(m => (object?)MissionPath(m.Number)).ToList()),
-            ("missionKey", MissionKey(location)), ("label", $"{CompletePanel}/Next"));
+            ("missionKey", location.MissionKey), ("label", $"{CompletePanel}/Next"));
         complete.With("EnterKey", ("button", $"{CompletePanel}/Next"));
         complete.With("LevelComplete1to10", Enumerable.Range(1, 10).Select(i => ($"level{i}", (object?)MissionPath(i))).ToArray());
         // The warship and the island open their next missions under keys of their own.
@@ -221,15 +221,6 @@ public static class GameplayScene
         complete.With("MissionSummary", ("record", ScoreObject), ("summaryText", $"{CompletePanel}/SummaryText"), ("starsText", $"{CompletePanel}/StarsText"), ("assistsText", $"{CompletePanel}/AssistsText"), ("completed", true));
         return screens;
     }
-
-    /// <summary>The stored key the location's mission choice reads: the next mission is written there.</summary>
-    private static string MissionKey(Location location) => location.Code switch
-    {
-        2 => "DesertLevelnumber",
-        3 => "WarshipLevelnumber",
-        4 => "IslandLevelnumber",
-        _ => "CityLevelnumber",
-    };
 
     private static readonly (string, object?)[] TamberUnits =
         [("Interstitial_adUnitId", "longshot-interstitial"), ("Rewarded_adUnitId", "longshot-rewarded")];

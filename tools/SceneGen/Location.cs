@@ -23,6 +23,15 @@ public abstract class Location
     /// <summary>The location code its location button stores (1 city, 2 desert, 3 warship, 4 island).</summary>
     public abstract int Code { get; }
 
+    /// <summary>The stored key the location's mission panel, its gameplay scene and NEXT MISSION keep the mission's index under.</summary>
+    public string MissionKey => Code switch
+    {
+        2 => "DesertLevelnumber",
+        3 => "WarshipLevelnumber",
+        4 => "IslandLevelnumber",
+        _ => "CityLevelnumber",
+    };
+
     /// <summary>The mission-choice component of this location's gameplay scene.</summary>
     public abstract string ChooserClass { get; }
 

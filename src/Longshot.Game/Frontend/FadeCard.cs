@@ -68,14 +68,7 @@ public class FadeCard : Component
     private void Choose()
     {
         string? target = World.PreparedSceneName;
-        string? key = target switch
-        {
-            SceneNames.GameplayCity => SettingKeys.CityLevelnumber,
-            SceneNames.GameplayDesert => SettingKeys.DesertLevelnumber,
-            SceneNames.GameplayWarship => SettingKeys.WarshipLevelnumber,
-            SceneNames.GameplayIsland => SettingKeys.IslandLevelnumber,
-            _ => null,
-        };
+        string? key = SettingKeys.Levelnumber(target);
         if (key is null)
         {
             title.Text = "TIP";

@@ -33,13 +33,7 @@ public static class ModelledRun
             Modules = GameModules.With(QuickAds),
             Seed = seed,
         });
-        world.Settings.Write(scene switch
-        {
-            SceneNames.GameplayDesert => SettingKeys.DesertLevelnumber,
-            SceneNames.GameplayWarship => SettingKeys.WarshipLevelnumber,
-            SceneNames.GameplayIsland => SettingKeys.IslandLevelnumber,
-            _ => SettingKeys.CityLevelnumber,
-        }, mission - 1);
+        world.Settings.Write(SettingKeys.Levelnumber(scene) ?? throw new ArgumentException($"{scene} plays no missions", nameof(scene)), mission - 1);
         // The final-shot replay would put the end screen away while it plays.
         world.Settings.Write("ReplayAutoPlay", 0);
         if (!world.LoadSceneNow(scene)) throw new InvalidOperationException($"{scene} did not load: {string.Join("\n", world.Log.Lines)}");

@@ -67,6 +67,16 @@ public static class SettingKeys
     /// <summary>"IslandLevel2" … "IslandLevel10".</summary>
     public static string IslandLevel(int mission) => IslandUnlocks[CheckMission(mission)];
 
+    /// <summary>The key a gameplay scene reads its mission's index from, or null for a scene that plays no missions.</summary>
+    public static string? Levelnumber(string? scene) => scene switch
+    {
+        SceneNames.GameplayCity => CityLevelnumber,
+        SceneNames.GameplayDesert => DesertLevelnumber,
+        SceneNames.GameplayWarship => WarshipLevelnumber,
+        SceneNames.GameplayIsland => IslandLevelnumber,
+        _ => null,
+    };
+
     private static int CheckMission(int mission) =>
         mission is >= 2 and <= 10 ? mission : throw new ArgumentOutOfRangeException(nameof(mission), mission, "Missions 2 to 10 have unlock keys.");
 
