@@ -109,10 +109,10 @@ public sealed class IslandCoast
                 .With("MeshRenderer", ("shape", "Cylinder"), ("size", new Vector3(w, 1, d)), ("color", Sand.Shade(1.03f)), ("isStatic", true)));
         }
         // Grass in patches over the island's middle, sandy between them; the paths of the village stay sand.
-        for (int i = 0; i < 72; i++)
+        for (int i = 0; i < 48; i++)
         {
             float x = palmDice.Float(-LandHalfWidth + 25, LandHalfWidth - 25), z = palmDice.Float(40, BeachSouth - 10);
-            float w = palmDice.Float(24, 60), d = palmDice.Float(18, 46);
+            float w = palmDice.Float(30, 70), d = palmDice.Float(22, 52);
             ground.Add(new Node(kit.Next("Grass")).At(x, 0.006f + i * 0.0002f, z)
                 .With("MeshRenderer", ("shape", "Cylinder"), ("size", new Vector3(w, 0.01f, d)), ("color", Grass.Shade(palmDice.Float(0.85f, 1.12f))), ("isStatic", true)));
         }
@@ -196,7 +196,7 @@ public sealed class IslandCoast
         lighthouse.Add(kit.Box("RailBack", new Vector3(0, gallery + 0.98f, towerZ - 3.9f), new Vector3(7.8f, 0.06f, 0.06f), Dark));
         // The lantern room: a glazed drum with the lamp lit inside, and its cap.
         lighthouse.Add(kit.Cylinder("Lantern", new Vector3(0, gallery + 1.6f, towerZ - 0.6f), 3.2f, 3.2f, Rgb.Of("#C8D6D2")));
-        lighthouse.Add(new Node("Lamp").At(0, gallery + 1.6f, towerZ - 0.6f).With("MeshRenderer", ("shape", "Sphere"), ("size", new Vector3(1.0f)), ("color", Rgb.Of("#FFF2C0")), ("emissive", Rgb.Of("#FFE7A0")), ("isStatic", true)));
+        lighthouse.Add(new Node("Lamp").At(0, gallery + 1.6f, towerZ - 0.6f).With("MeshRenderer", ("shape", "Box"), ("size", new Vector3(0.9f)), ("color", Rgb.Of("#FFF2C0")), ("emissive", Rgb.Of("#FFE7A0")), ("isStatic", true)));
         lighthouse.Add(kit.Cylinder("Cap", new Vector3(0, gallery + 3.5f, towerZ - 0.6f), 3.6f, 0.6f, Band.Shade(0.7f)));
         lighthouse.Add(kit.Cylinder("Vent", new Vector3(0, gallery + 4.1f, towerZ - 0.6f), 0.5f, 0.7f, Dark));
         // The shooter's kit on the gallery floor beside the rifle.
@@ -386,7 +386,7 @@ public sealed class IslandCoast
         ];
         foreach (var (name, centre, size, height, seed) in islands)
             far.Add(new Node(name).At(centre)
-                .With("Terrain", ("size", size), ("resolution", 32), ("heightScale", height), ("noiseScale", 110), ("octaves", 3),
+                .With("Terrain", ("size", size), ("resolution", 16), ("heightScale", height), ("noiseScale", 110), ("octaves", 3),
                     ("seed", seed), ("edgeFalloff", MathF.Min(size.X, size.Y) * 0.3f),
                     ("lowColor", Sand), ("highColor", Rgb.Of("#4E6A34")))
                 .With("MeshRenderer", ("shape", "Terrain"), ("color", Rgb.Of("#FFFFFF")), ("isStatic", true)));

@@ -116,10 +116,10 @@ public static class IslandProps
     private static Node Dust()
     {
         var dust = new Node("Dust");
-        dust.Add(Drift("SprayHeadland", new Vector3(0, CliffTop - 2, 16), new Vector3(50, 6, 22), 60, 0.03f, Rgb.Of("#E4ECEA")));
-        foreach (var (south, north, width, count, grain) in new[] { (26f, 110f, 50f, 80, 0.035f), (110f, 200f, 70f, 60, 0.06f), (200f, 300f, 90f, 45, 0.085f), (300f, 400f, 110f, 40, 0.11f) })
+        dust.Add(Drift("SprayHeadland", new Vector3(0, CliffTop - 2, 16), new Vector3(50, 6, 22), 45, 0.03f, Rgb.Of("#E4ECEA")));
+        foreach (var (south, north, width, count, grain) in new[] { (26f, 110f, 50f, 60, 0.035f), (110f, 200f, 70f, 45, 0.06f), (200f, 300f, 90f, 35, 0.085f), (300f, 400f, 110f, 30, 0.11f) })
             dust.Add(Drift($"Dust{south:0}", new Vector3(0, 0, (south + north) / 2), new Vector3(width, 4, north - south), count, grain, Rgb.Of("#C8B088")));
-        dust.Add(Drift("SpraySurf", new Vector3(0, 1, Shore + 6), new Vector3(260, 3, 14), 70, 0.12f, Rgb.Of("#F2F6F4")));
+        dust.Add(Drift("SpraySurf", new Vector3(0, 1, Shore + 6), new Vector3(260, 3, 14), 40, 0.12f, Rgb.Of("#F2F6F4")));
         return dust;
     }
 
