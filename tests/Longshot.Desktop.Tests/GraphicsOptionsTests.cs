@@ -8,8 +8,9 @@ public sealed class GraphicsOptionsTests
     public static TheoryData<string, int, bool, AntiAliasing?, AntiAliasing, bool> Defaults => new()
     {
         // renderer, its most samples, multisampled buffers, asked for, in use, fell back
-        { "llvmpipe (LLVM 15.0.6, 256 bits)", 8, true, null, AntiAliasing.EdgeSmoothing, false },
-        { "SwiftShader Device (Subzero)", 4, true, null, AntiAliasing.EdgeSmoothing, false },
+        { "llvmpipe (LLVM 15.0.6, 256 bits)", 8, true, null, AntiAliasing.Off, false },
+        { "SwiftShader Device (Subzero)", 4, true, null, AntiAliasing.Off, false },
+        { "llvmpipe (LLVM 15.0.6, 256 bits)", 8, true, AntiAliasing.EdgeSmoothing, AntiAliasing.EdgeSmoothing, false },
         { "Mesa Intel(R) UHD Graphics 620 (KBL GT2)", 16, true, null, AntiAliasing.Multisample4x, false },
         { "NVIDIA GeForce RTX 3060/PCIe/SSE2", 32, true, AntiAliasing.Off, AntiAliasing.Off, false },
         { "llvmpipe (LLVM 15.0.6, 256 bits)", 8, true, AntiAliasing.Multisample4x, AntiAliasing.Multisample4x, false },

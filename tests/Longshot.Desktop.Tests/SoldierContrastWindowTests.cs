@@ -25,7 +25,7 @@ public sealed class SoldierContrastWindowTests : IClassFixture<SoldierContrastWi
     private const float HipFieldOfView = 60f;
     /// <summary>The scope's middle step (8x), where a player looks for a soldier first.</summary>
     private const float ScopeZoom = 8f;
-    private const float EyeHeight = 1.55f, ChestHeight = 1.3f;
+    private const float ChestHeight = 1.3f;
     private const float HipReach = 200f, HipContrast = 0.35f, ScopeContrast = 0.2f;
     private const int BandMetres = 50;
     private static readonly int[] Missions = [1, 5, 10];
@@ -100,15 +100,10 @@ public sealed class SoldierContrastWindowTests : IClassFixture<SoldierContrastWi
 
     // ----- the scenes -----
 
-    private sealed class Walker(SceneObject soldier, Vector3 start)
-    {
-        public SceneObject Soldier { get; } = soldier;
-        public Vector3 Start { get; } = start;
-    }
-
     private static void Measure(ContrastProbe probe, string scene, int mission, List<Sample> samples)
     {
-        var (world, player, walkers, camera) = Stage(scene, mission);
+        var stage = MissionStage.Load(scene, mission);
+        var (world, player, walkers, camera) = (stage.World, stage.Player, stage.Walkers, stage.Camera);
         var all = walkers.Select(w => w.Soldier).ToList();
         foreach (var walker in walkers)
         {
@@ -117,7 +112,7 @@ public sealed class SoldierContrastWindowTests : IClassFixture<SoldierContrastWi
                 var at = Along(walker.Start, player, moment);
                 Place(walker.Soldier, at, player);
                 var chest = at + new Vector3(0, ChestHeight, 0);
-                var eye = player + new Vector3(0, EyeHeight, 0);
+                var eye = stage.Eye;
                 camera.Transform.Position = eye;
                 camera.Transform.LookAt(chest);
                 float distance = Vector3.Distance(eye, chest);
@@ -131,48 +126,6 @@ public sealed class SoldierContrastWindowTests : IClassFixture<SoldierContrastWi
             Place(walker.Soldier, walker.Start, player);
         }
         world.Shutdown();
-    }
-
-    /// <summary>The gameplay scene with the mission chosen, every group out and posed mid-stride, and one camera of the probe's own.</summary>
-    private static (World World, Vector3 Player, List<Walker> Walkers, Camera Camera) Stage(string scene, int mission)
-    {
-        KillCount.kill = 0;
-        SelectLocation.checkLocation = 0;
-        var world = new World(new WorldOptions { ContentRoots = [ContentRoot()], ComponentAssemblies = GameAssemblies.All, Modules = GameModules.InFrameOrder });
-        world.Settings.Write(scene switch
-        {
-            SceneNames.GameplayDesert => SettingKeys.DesertLevelnumber,
-            SceneNames.GameplayWarship => SettingKeys.WarshipLevelnumber,
-            SceneNames.GameplayIsland => SettingKeys.IslandLevelnumber,
-            _ => SettingKeys.CityLevelnumber,
-        }, mission - 1);
-        Assert.True(world.LoadSceneNow(scene), string.Join("\n", world.Log.Lines));
-        var missionObject = world.FindAnyAtPath($"Missions/Mission{mission}") ?? throw new InvalidOperationException($"{scene} has no mission {mission}");
-        var script = missionObject.Components.First(c => c.GetType().Name == $"Level{mission}");
-        float F(string name) => (float)script.GetType().GetField(name)!.GetValue(script)!;
-        var player = new Vector3(F("xposition"), F("yposition"), F("zposition"));
-
-        var walkers = new List<Walker>();
-        var groups = new List<SceneObject>();
-        foreach (var group in missionObject.Children)
-        {
-            if (!group.Name.StartsWith("Group", StringComparison.Ordinal)) continue;
-            groups.Add(group);
-            foreach (var soldier in group.Children)
-                if (soldier.GetComponent<Enemy>() is not null) walkers.Add(new Walker(soldier, soldier.Transform.Position));
-        }
-        Assert.NotEmpty(walkers);
-        for (int i = 0; i < 3; i++) world.Step(1f / 60f);
-        foreach (var group in groups) group.SetActive(true);
-        // Half a second of walking: the figures take the stride they are seen in for most of their walk.
-        for (int i = 0; i < 30; i++) world.Step(1f / 60f);
-
-        var cameras = new List<Camera>();
-        RenderRegistry.Of(world).ActiveCameras(cameras);
-        foreach (var c in cameras) c.Object.SetActive(false);
-        var probeObject = world.CreateObject("ContrastProbe");
-        var camera = probeObject.AddComponent<Camera>(c => { c.nearClip = 0.05f; c.farClip = 2500f; });
-        return (world, player, walkers, camera);
     }
 
     /// <summary>
@@ -247,8 +200,9 @@ public sealed class SoldierContrastWindowTests : IClassFixture<SoldierContrastWi
     /// <summary>The first soldier of mission 1 from the hip at <paramref name="metres"/>, the view turned just off him as a scanning player sees it.</summary>
     private static void Screenshot(ContrastProbe probe, string scene, float metres)
     {
-        var (world, player, walkers, camera) = Stage(scene, 1);
-        var eye = player + new Vector3(0, EyeHeight, 0);
+        var stage = MissionStage.Load(scene, 1);
+        var (world, player, walkers, camera) = (stage.World, stage.Player, stage.Walkers, stage.Camera);
+        var eye = stage.Eye;
         var first = walkers[0];
         var flat = Vector2.Normalize(new Vector2(first.Start.X - player.X, first.Start.Z - player.Z));
         float ground = MathF.Sqrt(MathF.Max(metres * metres - (eye.Y - first.Start.Y - ChestHeight) * (eye.Y - first.Start.Y - ChestHeight), 1f));
@@ -260,7 +214,7 @@ public sealed class SoldierContrastWindowTests : IClassFixture<SoldierContrastWi
         camera.Transform.Position = eye;
         camera.Transform.LookAt(at + new Vector3(4f, ChestHeight, -10f));
         var frame = probe.Frame(world);
-        var name = scene.Replace("Gameplay", "", StringComparison.Ordinal).ToLowerInvariant();
+        var name = scene == SceneNames.GameplayCity ? "city" : "desert";
         using var file = File.Create(Path.Combine(RepositoryRoot.AboveBuild(), "docs", "screens", $"{name}-soldier-hip-{metres:0}m.png"));
         PngWriter.Write(file, frame, Width, Height);
         world.Shutdown();
@@ -285,8 +239,6 @@ public sealed class SoldierContrastWindowTests : IClassFixture<SoldierContrastWi
             Raylib.CloseWindow();
         }
     }
-
-    private static string ContentRoot() => Path.Combine(RepositoryRoot.AboveBuild(), "content");
 
     private static string TablePath() => Path.Combine(RepositoryRoot.AboveBuild(), "tests", "Longshot.Game.Tests", "Fixtures", "perception", "contrast.tsv");
 }

@@ -49,7 +49,8 @@ public sealed unsafe class StaticMergeTests
                 Assert.Equal(want.Specular, got.Specular);
                 Assert.Equal(want.Min, got.Min);
                 Assert.Equal(want.Max, got.Max);
-                AssertSameArrays(want.Mesh, got.Mesh, $"batch {b}");
+                for (int facing = 0; facing < StaticDetail.Facings; facing++)
+                    AssertSameArrays(want.Pieces[facing], got.Piece(0, facing), $"batch {b}, facing {facing}");
             }
             for (int i = 0; i < registry.StaticMeshes.Count; i++)
                 Assert.Equal(registry.StaticMeshes[i].Object.ActiveInHierarchy, merge.Active[i]);
@@ -106,16 +107,20 @@ public sealed unsafe class StaticMergeTests
         });
     }
 
-    /// <summary>The merge as one thread does it: meshes in registry order into groups by surface and square, each split where 16-bit indices end.</summary>
+    /// <summary>The merge's full detail as one thread does it: meshes in registry order into groups by surface and square, each split where 16-bit indices end, boxes without their hidden faces.</summary>
     private static List<BakedBatch> MergeInOnePass(RenderRegistry registry)
     {
+        var boxes = registry.StaticMeshes.Where(m => m.Object.ActiveInHierarchy && m.Geometry.Shape == MeshShape.Box).ToList();
+        var hidden = new HiddenFaces(boxes.Select(m => m.WorldMatrix).ToList());
         var groups = new Dictionary<(EngineTexture?, EngineColor, float, int, int), List<MeshPart>>();
         var order = new List<(EngineTexture?, EngineColor, float, int, int)>();
         foreach (var mesh in registry.StaticMeshes)
         {
             if (!mesh.Object.ActiveInHierarchy) continue;
             var data = mesh.Geometry.Build();
-            if (data.VertexCount == 0) continue;
+            int box = boxes.IndexOf(mesh);
+            int faces = box < 0 ? MeshPart.AllFaces : hidden.Shown(box);
+            if (data.VertexCount == 0 || faces == 0) continue;
             var surface = mesh.Material;
             var world = mesh.WorldMatrix;
             var key = (surface.Texture, surface.Emissive, surface.Specular, (int)MathF.Floor(world.M41 / StaticMeshes.CellSize), (int)MathF.Floor(world.M43 / StaticMeshes.CellSize));
@@ -124,7 +129,7 @@ public sealed unsafe class StaticMergeTests
                 groups[key] = parts = new List<MeshPart>();
                 order.Add(key);
             }
-            parts.Add(new MeshPart(data, world, surface.Color));
+            parts.Add(new MeshPart(data, world, surface.Color, faces));
         }
         var batches = new List<BakedBatch>();
         foreach (var key in order)
@@ -147,8 +152,34 @@ public sealed unsafe class StaticMergeTests
         return batches;
     }
 
-    private static BakedBatch Bake(List<MeshPart> chunk, (EngineTexture? Texture, EngineColor Emissive, float Specular, int, int) key) =>
-        new(MeshUpload.Bake(chunk, out var min, out var max), key.Texture, key.Emissive, key.Specular, min, max);
+    /// <summary>A chunk's full detail, the faces along each world axis apart.</summary>
+    private static BakedBatch Bake(List<MeshPart> chunk, (EngineTexture? Texture, EngineColor Emissive, float Specular, int, int) key)
+    {
+        var pieces = new Mesh[StaticDetail.Facings];
+        var corners = new Vector3[pieces.Length * 2];
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        Span<int> byFacing = stackalloc int[StaticDetail.Facings];
+        for (int facing = 0; facing < pieces.Length; facing++)
+        {
+            var parts = new List<MeshPart>();
+            foreach (var part in chunk)
+            {
+                if (part.Faces == MeshPart.AllFaces)
+                {
+                    if (facing == StaticDetail.AnyFacing) parts.Add(part);
+                    continue;
+                }
+                StaticDetail.SplitByFacing(part.Faces, part.World, byFacing);
+                if (byFacing[facing] != 0) parts.Add(part with { Faces = byFacing[facing] });
+            }
+            pieces[facing] = MeshUpload.Bake(parts, out corners[2 * facing], out corners[2 * facing + 1]);
+            if (pieces[facing].TriangleCount == 0) continue;
+            min = Vector3.Min(min, corners[2 * facing]);
+            max = Vector3.Max(max, corners[2 * facing + 1]);
+        }
+        return new BakedBatch(pieces, corners, key.Texture, key.Emissive, key.Specular, min, max, Vector2.Zero);
+    }
 
     private static void AssertSameArrays(Mesh want, Mesh got, string what)
     {

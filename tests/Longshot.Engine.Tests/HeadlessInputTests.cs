@@ -45,6 +45,12 @@ public sealed class HeadlessInputTests : IDisposable
         { """  { "frame": 2, "pointer": [1, NaN] }""", "[1].pointer", "expected \"pointer\": [x, y] in screen pixels" },
         { """  { "frame": 2, "press": "" }""", "[1].press", "the path of a button's object" },
         { """  "Space" """, "[1]", "expected an event object" },
+        { """  { "frame": 2, "pad": "Z" }""", "[1].pad", "unknown pad button \"Z\": expected one of A, B" },
+        { """  { "frame": 2, "padDown": 3 }""", "[1].padDown", "unknown pad button 3" },
+        { """  { "frame": 2, "axis": ["LeftX", 1.5] }""", "[1].axis", "a value from -1 to 1 (0 to 1 for a trigger)" },
+        { """  { "frame": 2, "axis": ["RightTrigger", -0.5] }""", "[1].axis", "expected \"axis\": [name, value]" },
+        { """  { "frame": 2, "axis": ["Wheel", 0.5] }""", "[1].axis", "with a name of LeftX, LeftY" },
+        { """  { "frame": 2, "axis": "LeftX" }""", "[1].axis", "expected \"axis\"" },
     };
 
     [Theory]
@@ -68,13 +74,43 @@ public sealed class HeadlessInputTests : IDisposable
         var script = InputScript.Load(Script("""
             , { "time": 0.5, "keyDown": "LeftShift" },
               { "frame": 0, "click": [10.5, 20] },
-              { "time": 2, "press": "Canvas/Button" }
+              { "time": 2, "press": "Canvas/Button" },
+              { "frame": 3, "pad": "Start" },
+              { "frame": 3, "axis": ["LeftY", -0.75] }
             """));
 
         Assert.Equal(
-            [ScriptAction.KeyTap, ScriptAction.KeyDown, ScriptAction.PointerClick, ScriptAction.PressButton],
+            [ScriptAction.KeyTap, ScriptAction.KeyDown, ScriptAction.PointerClick, ScriptAction.PressButton, ScriptAction.PadTap, ScriptAction.PadAxisMove],
             script.Events.Select(e => e.Action));
         Assert.Equal(Key.LeftShift, script.Events[1].Key);
+        Assert.Equal(PadButton.Start, script.Events[4].Pad);
+        Assert.Equal((PadAxis.LeftY, -0.75f), (script.Events[5].Axis, script.Events[5].Value));
+    }
+
+    [Fact]
+    public void PadEvents_PressTheButtons_AndLeanTheAxes_AndTheTriggersPressTheirButtonsPastHalfWay()
+    {
+        var world = new World(new WorldOptions { ContentRoots = [content.Root], ComponentAssemblies = [typeof(ContentFixture).Assembly] });
+        var script = InputScript.Load(Script("""
+            , { "frame": 1, "pad": "A" },
+              { "frame": 2, "axis": ["RightTrigger", 0.45] },
+              { "frame": 3, "axis": ["RightTrigger", 0.6] },
+              { "frame": 4, "axis": ["RightTrigger", 0.45] },
+              { "frame": 5, "axis": ["RightTrigger", 0.3] },
+              { "frame": 5, "key": "Space" },
+              { "frame": 6, "axis": ["LeftX", 0.2] },
+              { "frame": 7, "axis": ["LeftX", -0.8] }
+            """));
+        var seen = new List<string>();
+        for (int frame = 1; frame <= 7; frame++)
+        {
+            world.Step(1f / 60f, input: script);
+            var i = world.Input;
+            seen.Add($"{(i.IsDown(PadButton.A) ? "A" : "-")}{(i.IsDown(PadButton.RightTrigger) ? "RT" : "--")} {i.Axis(PadAxis.LeftX):0.0} {(i.LastDevice == InputDevice.Pad ? "pad" : "keys")}");
+        }
+        // A trigger at 0.45 is pressed only on its way back from past half way; the space tap on frame 5
+        // hands the prompts back to the keys, a drifting stick (0.2) does not take them, a real lean (-0.8) does.
+        Assert.Equal(["A-- 0.0 pad", "--- 0.0 pad", "-RT 0.0 pad", "-RT 0.0 pad", "--- 0.0 keys", "--- 0.2 keys", "--- -0.8 pad"], seen);
     }
 
     private (int Code, string Output) Run(HeadlessOptions options)

@@ -200,6 +200,49 @@ public class UserInterfaceTests
     }
 
     [Fact]
+    public void Pad_StepsTheFocusByDPadAndStick_TheFirstAOnlyShowsIt_AndAClicks_ButNotWhileAiming()
+    {
+        var (world, canvas) = WithCanvas();
+        var (bottom, bottomCount) = Button(world, canvas, "Bottom", new(0, 200));
+        var (top, topCount) = Button(world, canvas, "Top", new(0, -200));
+        var ui = UserInterface.For(world);
+        void Step(Action<InputState> act) => world.Step(0.016f, input: new Feed(act));
+        void Tap(PadButton b)
+        {
+            Step(i => i.SetPadButton(b, true));
+            Step(i => i.SetPadButton(b, false));
+        }
+
+        Tap(PadButton.A);
+        Assert.Same(top, ui.Focused);
+        Assert.Equal(0, topCount.clicks);
+        Tap(PadButton.A);
+        Assert.Equal(1, topCount.clicks);
+        Tap(PadButton.DPadDown);
+        Assert.Same(bottom, ui.Focused);
+        // The stick steps once per push, however long it is held.
+        for (int i = 0; i < 5; i++) Step(i => i.SetPadAxis(PadAxis.LeftY, -0.9f));
+        Assert.Same(top, ui.Focused);
+        Step(i => i.SetPadAxis(PadAxis.LeftY, 0f));
+        Step(i => i.SetPadAxis(PadAxis.LeftY, 0.9f));
+        Assert.Same(bottom, ui.Focused);
+        Step(i => i.SetPadAxis(PadAxis.LeftY, 0f));
+
+        // Aiming, the pad is the rifle's.
+        world.Input.PointerCaptured = true;
+        Tap(PadButton.DPadUp);
+        Tap(PadButton.A);
+        Assert.Same(bottom, ui.Focused);
+        Assert.Equal(0, bottomCount.clicks);
+    }
+
+    /// <summary>Does what it is told to the input, once a frame.</summary>
+    private sealed class Feed(Action<InputState> act) : IInputSource
+    {
+        void IInputSource.Feed(World world) => act(world.Input);
+    }
+
+    [Fact]
     public void ImmediateCommands_AreOrderedSoLowerDepthDrawsLast_StableForEqualDepths()
     {
         var world = new World();

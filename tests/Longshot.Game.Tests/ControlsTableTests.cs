@@ -21,6 +21,9 @@ public class ControlsTableTests
         { "reload on bindFire", "Fire and Reload share the stored key bindFire" },
         { "reload labelled FIRE", "Fire and Reload share the label FIRE" },
         { "reload on left mouse", "Fire and Reload share the default Left mouse" },
+        { "reload's pad on RT", "Fire and Reload share the pad default RT" },
+        { "reload's pad on padFire", "Fire and Reload share the stored key padFire" },
+        { "reload's pad on a key", "Reload's default pad control is not a pad button, or its key is one" },
     };
 
     [Theory]
@@ -37,6 +40,9 @@ public class ControlsTableTests
             case "reload on bindFire": rows[reload] = rows[reload] with { SettingKey = "bindFire" }; break;
             case "reload labelled FIRE": rows[reload] = rows[reload] with { Label = "FIRE" }; break;
             case "reload on left mouse": rows[reload] = rows[reload] with { Default = ControlBinding.Of(PointerButton.Left) }; break;
+            case "reload's pad on RT": rows[reload] = rows[reload] with { PadDefault = ControlBinding.Of(PadButton.RightTrigger) }; break;
+            case "reload's pad on padFire": rows[reload] = rows[reload] with { PadSettingKey = "padFire" }; break;
+            case "reload's pad on a key": rows[reload] = rows[reload] with { PadDefault = ControlBinding.Of(Key.F2) }; break;
         }
         Assert.Contains(problem, KeyBindings.Problems(rows));
     }
@@ -46,17 +52,20 @@ public class ControlsTableTests
     {
         var fields = typeof(RigControls).GetFields().Where(f => f.FieldType == typeof(ControlBinding)).ToList();
         var filledBy = new Dictionary<string, BoundAction>();
-        foreach (var row in KeyBindings.Table.Where(r => r.Rig is not null))
-        {
-            // Only this action on a key of its own: the field that takes the key is the action's.
-            var chosen = new ControlBinding[KeyBindings.Table.Count];
-            chosen[(int)row.Action] = ControlBinding.Of(Key.F1);
-            var controls = new RigControls();
-            KeyBindings.Apply(chosen, controls);
-            var taken = fields.Where(f => (ControlBinding)f.GetValue(controls)! == ControlBinding.Of(Key.F1)).Select(f => f.Name).ToList();
-            Assert.True(taken.Count == 1, $"{row.Action} fills {taken.Count} of the rig's controls: {string.Join(", ", taken)}");
-            Assert.True(filledBy.TryAdd(taken[0], row.Action), $"{row.Action} and {filledBy.GetValueOrDefault(taken[0])} both fill the rig's {taken[0]}");
-        }
+        foreach (bool pad in new[] { false, true })
+            foreach (var row in KeyBindings.Table.Where(r => (pad ? r.PadRig : r.Rig) is not null))
+            {
+                // Only this action on a control of its own: the field that takes it is the action's.
+                var mark = pad ? ControlBinding.Of(PadButton.RightStick) : ControlBinding.Of(Key.F1);
+                var chosen = new ControlBinding[KeyBindings.Table.Count];
+                chosen[(int)row.Action] = mark;
+                var controls = new RigControls();
+                if (pad) KeyBindings.Apply(new ControlBinding[chosen.Length], controls, chosen);
+                else KeyBindings.Apply(chosen, controls);
+                var taken = fields.Where(f => (ControlBinding)f.GetValue(controls)! == mark).Select(f => f.Name).ToList();
+                Assert.True(taken.Count == 1, $"{row.Action} fills {taken.Count} of the rig's controls: {string.Join(", ", taken)}");
+                Assert.True(filledBy.TryAdd(taken[0], row.Action), $"{row.Action} and {filledBy.GetValueOrDefault(taken[0])} both fill the rig's {taken[0]}");
+            }
         Assert.Equal(fields.Select(f => f.Name).Order(), filledBy.Keys.Order());
     }
 
@@ -70,10 +79,14 @@ public class ControlsTableTests
             Modules = GameModules.InFrameOrder,
         });
         Assert.True(world.LoadSceneNow("SoundSetting"), string.Join("\n", world.Log.Lines));
+        world.Step(1f / 60f);
         var rebinder = world.FindAnyAtPath("Canvas/Controls")!.GetComponent<KeyRebinder>()!;
-        Assert.Equal(KeyBindings.Table.Select(r => r.Action), rebinder.rows.Select(b => b.action));
+        Assert.Equal(KeyBindings.Table.SelectMany(r => new[] { (r.Action, false), (r.Action, true) }), rebinder.rows.Select(b => (b.action, b.pad)));
         foreach (var row in KeyBindings.Table)
+        {
             Assert.Equal(row.Label, world.FindAnyAtPath($"Canvas/Controls/{row.Action}/Label")!.GetComponent<UiText>()!.Text);
+            Assert.Equal(row.PadDefault.Name.ToUpperInvariant(), world.FindAnyAtPath($"Canvas/Controls/{row.Action}/Pad/Label")!.GetComponent<UiText>()!.Text);
+        }
     }
 
     [Fact]
@@ -86,5 +99,9 @@ public class ControlsTableTests
         Assert.Equal("left fire   right zoom   R reload   Q/1-3 rifle   T spot   C card   tab pointer   esc pause", ControlHints.Compose(defaults, ControlHints.Line.Hip, "   "));
         Assert.Equal("left fire   right/wheel zoom   space breath   pgup/pgdn zero   R reload   P/esc pause", ControlHints.Compose(chosen, ControlHints.Line.Scoped, "   "));
         Assert.Equal("left fire  right/wheel zoom  space breath  R reload  Q/1-3 rifle  P/esc back", RigPreferences.Help(chosen, "{pause} back"));
+
+        var pad = KeyBindings.Table.Select(r => r.PadDefault).ToArray();
+        Assert.Equal("RT fire   LT zoom   LB/RB zoom   X reload   Y rifle   D-pad up spot   D-pad down card   Start pause", ControlHints.Compose(pad, ControlHints.Line.Hip, "   ", pad: true));
+        Assert.Equal("RT fire   LT zoom   LB/RB zoom   A breath   X reload   Start pause", ControlHints.Compose(pad, ControlHints.Line.Scoped, "   ", pad: true));
     }
 }

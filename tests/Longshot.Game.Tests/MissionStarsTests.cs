@@ -25,6 +25,8 @@ public class MissionStarsTests
         {
             settings.Write($"GameplayCityStars{k}", k - 2);
             settings.Write($"GameplayDesertStars{k}", 3 - k);
+            if (k >= 2) settings.Write(SettingKeys.CityLevel(k), 1);
+            if (k >= 2) settings.Write(SettingKeys.DesertLevel(k), 1);
         }
         var city = Open(settings, 1);
         city.Step(1f / 60f);
@@ -39,9 +41,22 @@ public class MissionStarsTests
     }
 
     [Fact]
+    public void AMissionNotOpenYet_SaysLocked_WhereItsStarsWouldBe()
+    {
+        var settings = StoredSettings.InMemory();
+        settings.Write(SettingKeys.CityLevel(2), 1);
+        settings.Write("GameplayCityStars3", 2);
+        var world = Open(settings, 1);
+        world.Step(1f / 60f);
+        Assert.Equal(["☆☆☆", "☆☆☆", MissionStars.LockedText, MissionStars.LockedText], Enumerable.Range(1, 4).Select(k => Shown(world, "City", k)));
+    }
+
+    [Fact]
     public void ABetterRunStoredWhileTheListIsOpen_ShowsOnTheNextFrame()
     {
-        var world = Open(StoredSettings.InMemory(), 2);
+        var settings = StoredSettings.InMemory();
+        for (int k = 2; k <= 5; k++) settings.Write(SettingKeys.DesertLevel(k), 1);
+        var world = Open(settings, 2);
         world.Step(1f / 60f);
         Assert.Equal("☆☆☆", Shown(world, "Desert", 4));
         world.Settings.Write("GameplayDesertStars4", 2);

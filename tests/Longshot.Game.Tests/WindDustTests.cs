@@ -154,7 +154,7 @@ public class WindDustTests
     [Theory]
     [InlineData(60f)]
     [InlineData(5f)]
-    public void AMoteCloseToTheView_IsNeverDrawnBiggerThanItsPixels_ButFarOnesKeepTheirSize(float fieldOfView)
+    public void AMote_LiesFlatToTheEye_AndCloseToTheView_IsNeverDrawnBiggerThanItsPixels_ButFarOnesKeepTheirSize(float fieldOfView)
     {
         var (world, _, dust) = Build(Vector3.UnitX, 3f, new Vector3(6, 3, 200), count: 300);
         dust.moteSize = new Vector3(0.05f);
@@ -170,6 +170,9 @@ public class WindDustTests
             float distance = Vector3.Distance(mote.Position, eye.Transform.Position);
             float pixels = 0.05f * mote.LocalScale.X / distance * pixelsPerMetre;
             Assert.True(pixels <= dust.maxPixels + 1e-3f, $"mote {i} at {distance:F1} m covers {pixels:F1} px");
+            // A flat square turned to the eye: never a side or an edge, which close by would show as a block.
+            var face = Vector3.Transform(Axes.Up, mote.Rotation);
+            Assert.True(Vector3.Dot(face, Vector3.Normalize(eye.Transform.Position - mote.Position)) > 0.9998f, $"mote {i} does not face the eye");
             if (mote.LocalScale.X > 0.5f) full++;
         }
         // A wide view leaves the motes as they are; through the scope the far ones stay whole.

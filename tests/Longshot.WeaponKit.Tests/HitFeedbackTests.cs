@@ -44,6 +44,12 @@ public class HitFeedbackTests
         // Drawn at the reticle while it shows, then gone.
         int drawn = world.Immediate.Commands.Length;
         Assert.Equal(marked, drawn > 0);
+        // The head's mark has a shape of its own, not only a colour: a frame, which crosses straight above the centre.
+        int w = world.Immediate.ScreenWidth, h = world.Immediate.ScreenHeight;
+        bool framed = false;
+        foreach (var c in world.Immediate.Commands)
+            framed |= MathF.Abs(c.Rect.Center.X - w / 2f) <= 1.5f && c.Rect.Center.Y < h / 2f - 10f * h / 720f;
+        Assert.Equal(head, framed);
         Run(world, 30);
         Assert.False(marker.Showing);
         Assert.Equal(0, world.Immediate.Commands.Length);

@@ -29,16 +29,20 @@ public class SniperRigTests
     }
 
     [Fact]
-    public void Zoom_StepsThroughTheRiflesLevels_AndTheFieldOfViewFollows()
+    public void Zoom_StepsThroughTheRiflesLevels_AndTheFieldOfViewAndTheNearPlaneFollow()
     {
         var world = NewWorld();
         var (rig, _, camera) = Rig(world);
         var input = new TestInput();
+        float near = camera.nearClip;
 
         for (int i = 0; i < 6; i++) rig.ZoomIn();
         Assert.Equal((3, 12f, 5f), (rig.zoomLevel, rig.Zoom, camera.fieldOfView));
+        // Out with the zoom, for the depth buffer's sake at the far end of the scope's view.
+        Assert.Equal(near * 12f, camera.nearClip, 5);
         rig.SetZoomLevel(-4);
         Assert.Equal((0, 60f), (rig.zoomLevel, camera.fieldOfView));
+        Assert.Equal(near, camera.nearClip, 5);
 
         var seen = new List<float>();
         for (int i = 0; i < 5; i++)

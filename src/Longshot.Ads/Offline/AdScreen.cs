@@ -116,7 +116,7 @@ public sealed class AdScreen : Component
             reward?.Invoke();
         }
         Refresh();
-        if (CanClose && World.Input.RawWasPressed(Key.Escape)) Close();
+        if (CanClose && (World.Input.RawWasPressed(Key.Escape) || World.Input.RawWasPressed(PadButton.B))) Close();
     }
 
     protected override void OnDestroyed()

@@ -32,6 +32,7 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     private readonly StaticMeshes statics = new();
     private readonly MovingMeshes moving = new();
+    private readonly RoundDetail rounds = new();
     private readonly List<Camera> cameras = new();
     private readonly Vector3[] pointPositions = new Vector3[LitShaders.PointLightCandidates];
     private readonly Vector3[] pointLights = new Vector3[LitShaders.PointLightCandidates];
@@ -85,6 +86,9 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     /// <summary>Seconds the last <see cref="Draw"/> spent sorting the moving meshes into their batches.</summary>
     public double GatherSeconds { get; private set; }
+
+    /// <summary>Draws every static mesh at its full detail however far (to compare a view against).</summary>
+    internal bool FullDetail { get; set; }
 
     /// <summary>Merged static meshes currently on the GPU.</summary>
     public int StaticBatchCount => statics.Count;
@@ -179,6 +183,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         ObjectDisposedException.ThrowIf(disposed, this);
         DrawCalls = 0;
         Triangles = 0;
+
         var registry = RenderRegistry.Of(world);
         registry.ActiveCameras(cameras);
         Rlgl.DrawRenderBatchActive();
@@ -226,8 +231,10 @@ public sealed unsafe class SceneRenderer : IDisposable
             Rlgl.EnableBackfaceCulling();
             Rlgl.SetCullFace(0);
             SetCameraLighting(registry, eye, frustum);
-            DrawStatics(frustum, eye);
-            DrawMoving(frustum, camera);
+            // Pixels per unit at one unit from the eye, which picks the detail things are drawn at; none for the full detail.
+            float focal = FullDetail ? 0f : StaticDetail.Focal(h, camera.fieldOfView);
+            DrawStatics(frustum, eye, focal);
+            DrawMoving(frustum, camera, eye, focal);
             if (camera.drawSky) DrawSky(camera, eye);
         }
         Rlgl.DrawRenderBatchActive();
@@ -240,7 +247,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     }
 
     /// <summary>The merged meshes in view, nearest first, so surfaces they hide fail the depth test before they are shaded.</summary>
-    private void DrawStatics(in Frustum frustum, Vector3 eye)
+    private void DrawStatics(in Frustum frustum, Vector3 eye, float focal)
     {
         if (staticOrder.Length < statics.Count)
         {
@@ -267,15 +274,26 @@ public sealed unsafe class SceneRenderer : IDisposable
         for (int k = 0; k < shown; k++)
         {
             var batch = statics[staticOrder[k]];
-            var program = UseLightsWithin(Family(false, batch.Texture is not null, batch.Specular), batch.Min, batch.Max);
-            UseSurface(program, EngineColor.White, batch.Texture, batch.Emissive, batch.Specular);
-            Raylib.DrawMesh(batch.Mesh, program.Material, Matrix4x4.Identity);
-            DrawCalls++;
-            Triangles += batch.Mesh.TriangleCount;
+            int level = focal > 0f ? StaticDetail.LevelFor(StaticDetail.DistanceToBox(eye, batch.Min, batch.Max), focal, batch.Loss) : 0;
+            LitProgram? program = null;
+            for (int facing = 0; facing < StaticDetail.Facings; facing++)
+            {
+                int at = StaticDetail.Piece(level, facing);
+                var mesh = batch.Pieces[at];
+                if (mesh.TriangleCount == 0 || (!FullDetail && StaticDetail.FacingAway(facing, eye, batch.Corners[2 * at], batch.Corners[2 * at + 1]))) continue;
+                if (program is null)
+                {
+                    program = UseLightsWithin(Family(false, batch.Texture is not null, batch.Specular), batch.Min, batch.Max);
+                    UseSurface(program, EngineColor.White, batch.Texture, batch.Emissive, batch.Specular);
+                }
+                Raylib.DrawMesh(mesh, program.Material, Matrix4x4.Identity);
+                DrawCalls++;
+                Triangles += mesh.TriangleCount;
+            }
         }
     }
 
-    private void DrawMoving(in Frustum frustum, Camera camera)
+    private void DrawMoving(in Frustum frustum, Camera camera, Vector3 eye, float focal)
     {
         for (int i = 0; i < moving.Count; i++)
         {
@@ -283,23 +301,32 @@ public sealed unsafe class SceneRenderer : IDisposable
             if (batch.Count == 0 || batch.Mesh is not { } mesh) continue;
             batch.Cull(frustum, camera);
             if (batch.VisibleCount == 0) continue;
-            Triangles += batch.VisibleCount * mesh.TriangleCount;
             var surface = batch.Key.Material;
             bool textured = surface.Texture is not null;
-            if (instancing)
-            {
-                var program = UseLightsWithin(Family(true, textured, surface.Specular), batch.VisibleMin, batch.VisibleMax);
-                UseSurface(program, surface.Color, surface.Texture, surface.Emissive, surface.Specular);
-                Raylib.DrawMeshInstanced(mesh, program.Material, batch.Visible, batch.VisibleCount);
-                DrawCalls++;
-            }
-            else
-            {
-                var program = UseLightsWithin(Family(false, textured, surface.Specular), batch.VisibleMin, batch.VisibleMax);
-                UseSurface(program, surface.Color, surface.Texture, surface.Emissive, surface.Specular);
-                for (int k = 0; k < batch.VisibleCount; k++) Raylib.DrawMesh(mesh, program.Material, batch.Visible[k]);
-                DrawCalls += batch.VisibleCount;
-            }
+            var program = UseLightsWithin(Family(instancing, textured, surface.Specular), batch.VisibleMin, batch.VisibleMax);
+            UseSurface(program, surface.Color, surface.Texture, surface.Emissive, surface.Specular);
+            int full = batch.VisibleCount, mid = 0;
+            var coarse = focal > 0f ? rounds.For(batch.Key.Shape) : null;
+            if (coarse is not null) RoundDetail.Sort(batch.Visible, batch.VisibleCount, eye, focal, coarse.Radius, out full, out mid);
+            DrawInstances(mesh, program, batch.Visible, 0, full);
+            DrawInstances(coarse?.Mid ?? mesh, program, batch.Visible, full, mid);
+            DrawInstances(coarse?.Tiny ?? mesh, program, batch.Visible, full + mid, batch.VisibleCount - full - mid);
+        }
+    }
+
+    private void DrawInstances(Mesh mesh, LitProgram program, Matrix4x4[] instances, int from, int count)
+    {
+        if (count <= 0) return;
+        Triangles += count * mesh.TriangleCount;
+        if (instancing)
+        {
+            fixed (Matrix4x4* first = &instances[from]) Raylib.DrawMeshInstanced(mesh, program.Material, first, count);
+            DrawCalls++;
+        }
+        else
+        {
+            for (int k = from; k < from + count; k++) Raylib.DrawMesh(mesh, program.Material, instances[k]);
+            DrawCalls += count;
         }
     }
 
@@ -445,6 +472,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         disposed = true;
         statics.Dispose();
         moving.Dispose();
+        rounds.Dispose();
         Raylib.UnloadMesh(skyDome);
         foreach (var program in programs) program.Dispose();
         LitProgram.Release(skyMaterial);

@@ -8,8 +8,17 @@ using Surface = Longshot.Engine.Material;
 
 namespace Longshot.Desktop.Rendering;
 
-/// <summary>A merged mesh baked in main memory and not yet on the GPU, with what it is drawn with.</summary>
-internal readonly record struct BakedBatch(Mesh Mesh, EngineTexture? Texture, EngineColor Emissive, float Specular, Vector3 Min, Vector3 Max);
+/// <summary>
+/// A merged mesh baked in main memory and not yet on the GPU, with what it is drawn with, the box
+/// around its full detail and the largest detail its levels 1 and 2 leave out. It is held
+/// as pieces (see <see cref="StaticDetail.Piece"/>): at each level of detail, the flat faces that
+/// face along each world axis apart from the rest; a piece may have no triangles.
+/// </summary>
+internal readonly record struct BakedBatch(Mesh[] Pieces, Vector3[] Corners, EngineTexture? Texture, EngineColor Emissive, float Specular, Vector3 Min, Vector3 Max, Vector2 Loss)
+{
+    /// <summary>The full detail's faces that face no world axis, and those that do, in one mesh each: for tests.</summary>
+    public Mesh Piece(int level, int facing) => Pieces[StaticDetail.Piece(level, facing)];
+}
 
 /// <summary>
 /// One merge of a world's static meshes, begun on the window's thread and baked on workers. What the
@@ -24,7 +33,8 @@ internal sealed class StaticMerge
     /// <summary>Meshes read by one worker at a time: a city's thousands split over the cores, a room's few read at once.</summary>
     private const int ReadSlice = 256;
 
-    private readonly record struct Part(int Shape, Matrix4x4 World, EngineColor Tint);
+    /// <summary>A piece's geometry at each level of detail (null where it is left out), its faces kept at each, its place, tint and, for a terrain's tile, its grid's spacing.</summary>
+    private readonly record struct Part(MeshData?[] Levels, int[] Faces, Matrix4x4 World, EngineColor Tint, Vector2 Loss, bool Box = false);
 
     private sealed class Group(EngineTexture? texture, EngineColor emissive, float specular)
     {
@@ -158,34 +168,89 @@ internal sealed class StaticMerge
     {
         var shapeIndex = new Dictionary<ShapeKey, int>();
         var distinct = new List<ShapeKey>();
-        var groupIndex = new Dictionary<(EngineTexture?, EngineColor, float, int, int), Group>();
-        var found = new List<Group>();
+        int ShapeOf(ShapeKey key)
+        {
+            if (!shapeIndex.TryGetValue(key, out int shape))
+            {
+                shapeIndex[key] = shape = distinct.Count;
+                distinct.Add(key);
+            }
+            return shape;
+        }
+        var shapeOf = new int[count];
+        var coarseOf = new int[count];
+        var boxOf = new int[count];
+        var boxes = new List<Matrix4x4>();
         for (int i = 0; i < count; i++)
         {
             if (!active[i]) continue;
-            if (!shapeIndex.TryGetValue(shapes[i], out int shape))
+            shapeOf[i] = ShapeOf(shapes[i]);
+            coarseOf[i] = ShapeOf(StaticDetail.Coarse(shapes[i]));
+            boxOf[i] = -1;
+            if (shapes[i].Shape == MeshShape.Box)
             {
-                shapeIndex[shapes[i]] = shape = distinct.Count;
-                distinct.Add(shapes[i]);
+                boxOf[i] = boxes.Count;
+                boxes.Add(matrices[i]);
             }
-            var surface = surfaces[i];
-            var world = matrices[i];
-            var cell = (surface.Texture, surface.Emissive, surface.Specular, (int)MathF.Floor(world.M41 / StaticMeshes.CellSize), (int)MathF.Floor(world.M43 / StaticMeshes.CellSize));
+        }
+        var geometry = new MeshData[distinct.Count];
+        Parallel.For(0, geometry.Length, i => geometry[i] = distinct[i].Build());
+        var hidden = new HiddenFaces(boxes);
+        var seen = new int[boxes.Count];
+        Parallel.For(0, boxes.Count, b => seen[b] = hidden.Shown(b));
+
+        var groupIndex = new Dictionary<(EngineTexture?, EngineColor, float, int, int), Group>();
+        var found = new List<Group>();
+        void Add(int mesh, Vector3 at, Part part, float reach)
+        {
+            var surface = surfaces[mesh];
+            // A piece longer than a square (a tower, a kerb down the whole street) goes with others of its size, in
+            // squares as large: in a small square's group it would stretch the group's box, and the box decides both
+            // whether a view skips the group and how near it is drawn from.
+            int scale = 1;
+            while (reach > StaticMeshes.CellSize * scale && scale < 64) scale *= 4;
+            float side = StaticMeshes.CellSize * scale;
+            var cell = (surface.Texture, surface.Emissive, surface.Specular, (int)MathF.Floor(at.X / side) * 64 + scale, (int)MathF.Floor(at.Z / side));
             if (!groupIndex.TryGetValue(cell, out var group))
             {
                 groupIndex[cell] = group = new Group(surface.Texture, surface.Emissive, surface.Specular);
                 found.Add(group);
             }
-            group.Parts.Add(new Part(shape, world, surface.Color));
-            group.Meshes.Add(i);
+            group.Parts.Add(part);
+            group.Meshes.Add(mesh);
+        }
+        for (int i = 0; i < count; i++)
+        {
+            if (!active[i]) continue;
+            var world = matrices[i];
+            var tint = surfaces[i].Color;
+            var full = geometry[shapeOf[i]];
+            if (shapes[i].Shape == MeshShape.Terrain)
+            {
+                // Each tile where it lies, so a view skips the tiles it cannot see.
+                foreach (var tile in TerrainTiles.Cut(full))
+                {
+                    var middle = Vector3.Transform(tile[0].Positions[tile[0].VertexCount / 2], world);
+                    var across = Vector3.Transform(tile[0].Positions[1], world) - Vector3.Transform(tile[0].Positions[0], world);
+                    Add(i, middle, new Part(tile, [MeshPart.AllFaces, MeshPart.AllFaces, MeshPart.AllFaces], world, tint, StaticDetail.TerrainLoss(across.Length())), 0f);
+                }
+                continue;
+            }
+            var coarse = geometry[coarseOf[i]];
+            int shown = boxOf[i] < 0 ? 63 : seen[boxOf[i]];
+            bool dropped = StaticDetail.Dropped(shapes[i], world, shown);
+            var levels = new MeshData?[] { full, coarse, dropped ? null : coarse };
+            int[] faces = boxOf[i] < 0
+                ? [MeshPart.AllFaces, MeshPart.AllFaces, MeshPart.AllFaces]
+                : [shown, StaticDetail.BoxFaces(shown, world, 1), StaticDetail.BoxFaces(shown, world, 2)];
+            var loss = StaticDetail.Loss(shapes[i], world, shown, coarseOf[i] != shapeOf[i], dropped);
+            Add(i, world.Translation, new Part(levels, faces, world, tint, loss, boxOf[i] >= 0), Reach(shapes[i], world));
         }
         var groups = found.ToArray();
-        var geometry = new MeshData[distinct.Count];
-        Parallel.For(0, geometry.Length, i => geometry[i] = distinct[i].Build());
         // The order a single pass gives: groups by their first mesh with triangles.
         foreach (var group in groups)
             for (int k = 0; k < group.Parts.Count; k++)
-                if (geometry[group.Parts[k].Shape].VertexCount > 0)
+                if (group.Parts[k].Levels[0] is { VertexCount: > 0 } && group.Parts[k].Faces[0] != 0)
                 {
                     group.FirstShown = group.Meshes[k];
                     break;
@@ -194,7 +259,7 @@ internal sealed class StaticMerge
         Parallel.For(0, groups.Length, g =>
         {
             if (Volatile.Read(ref state) == 2) return;
-            groups[g].Baked = BakeGroup(groups[g], geometry);
+            groups[g].Baked = BakeGroup(groups[g]);
         });
         int total = 0;
         foreach (var group in groups) total += group.Baked.Length;
@@ -205,40 +270,78 @@ internal sealed class StaticMerge
         return batches;
     }
 
-    private static BakedBatch[] BakeGroup(Group group, MeshData[] geometry)
+    /// <summary>The longer side of the ground a piece covers, about.</summary>
+    private static float Reach(ShapeKey shape, Matrix4x4 w)
+    {
+        float scale = shape.Shape == MeshShape.Capsule ? MathF.Max(shape.Size.X, shape.Size.Y) : 1f;
+        return scale * MathF.Max(MathF.Abs(w.M11) + MathF.Abs(w.M21) + MathF.Abs(w.M31), MathF.Abs(w.M13) + MathF.Abs(w.M23) + MathF.Abs(w.M33));
+    }
+
+    private static BakedBatch[] BakeGroup(Group group)
     {
         var baked = new List<BakedBatch>();
-        var chunk = new List<MeshPart>();
+        var chunk = new List<Part>();
         int vertices = 0;
         foreach (var part in group.Parts)
         {
-            var data = geometry[part.Shape];
-            if (data.VertexCount == 0) continue;
+            var data = part.Levels[0]!;
+            if (data.VertexCount == 0 || part.Faces[0] == 0) continue;
             if (vertices + data.VertexCount > MeshData.MaxVertices)
             {
                 baked.Add(BakeChunk(chunk, group));
                 vertices = 0;
             }
-            chunk.Add(new MeshPart(data, part.World, part.Tint));
+            chunk.Add(part);
             vertices += data.VertexCount;
         }
         if (chunk.Count > 0) baked.Add(BakeChunk(chunk, group));
         return baked.ToArray();
     }
 
-    private static BakedBatch BakeChunk(List<MeshPart> chunk, Group group)
+    private static BakedBatch BakeChunk(List<Part> chunk, Group group)
     {
-        var mesh = MeshUpload.Bake(chunk, out var min, out var max);
+        var pieces = new Mesh[StaticDetail.Levels * StaticDetail.Facings];
+        var corners = new Vector3[pieces.Length * 2];
+        var parts = new List<MeshPart>(chunk.Count);
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        var loss = Vector2.Zero;
+        foreach (var part in chunk) loss = Vector2.Max(loss, part.Loss);
+        Span<int> byFacing = stackalloc int[StaticDetail.Facings];
+        for (int l = 0; l < StaticDetail.Levels; l++)
+            for (int facing = 0; facing < StaticDetail.Facings; facing++)
+            {
+                parts.Clear();
+                foreach (var part in chunk)
+                {
+                    if (part.Levels[l] is not { } data || part.Faces[l] == 0) continue;
+                    if (part.Faces[l] == MeshPart.AllFaces && !part.Box)
+                    {
+                        if (facing == StaticDetail.AnyFacing) parts.Add(new MeshPart(data, part.World, part.Tint));
+                        continue;
+                    }
+                    StaticDetail.SplitByFacing(part.Faces[l], part.World, byFacing);
+                    if (byFacing[facing] != 0) parts.Add(new MeshPart(data, part.World, part.Tint, byFacing[facing]));
+                }
+                int at = StaticDetail.Piece(l, facing);
+                pieces[at] = MeshUpload.Bake(parts, out corners[2 * at], out corners[2 * at + 1]);
+                if (l == 0 && pieces[at].TriangleCount > 0)
+                {
+                    min = Vector3.Min(min, corners[2 * at]);
+                    max = Vector3.Max(max, corners[2 * at + 1]);
+                }
+            }
         chunk.Clear();
-        return new BakedBatch(mesh, group.Texture, group.Emissive, group.Specular, min, max);
+        return new BakedBatch(pieces, corners, group.Texture, group.Emissive, group.Specular, min, max, loss);
     }
 
     public static void Free(BakedBatch[] batches)
     {
         for (int i = 0; i < batches.Length; i++)
-        {
-            var mesh = batches[i].Mesh;
-            MeshUpload.Free(ref mesh);
-        }
+            for (int l = 0; l < batches[i].Pieces.Length; l++)
+            {
+                var mesh = batches[i].Pieces[l];
+                MeshUpload.Free(ref mesh);
+            }
     }
 }

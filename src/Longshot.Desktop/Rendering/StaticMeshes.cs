@@ -7,7 +7,7 @@ using EngineTexture = Longshot.Engine.Texture;
 namespace Longshot.Desktop.Rendering;
 
 /// <summary>One merged mesh of static geometry sharing a texture, an emissive colour and a specular amount, and the world box around it; the colours are in its vertices.</summary>
-internal readonly record struct StaticBatch(Mesh Mesh, EngineTexture? Texture, EngineColor Emissive, float Specular, Vector3 Min, Vector3 Max);
+internal readonly record struct StaticBatch(Mesh[] Pieces, Vector3[] Corners, EngineTexture? Texture, EngineColor Emissive, float Specular, Vector3 Min, Vector3 Max, Vector2 Loss);
 
 /// <summary>
 /// The world's static meshes merged into few GPU meshes: one set per texture, emissive colour,
@@ -19,7 +19,7 @@ internal readonly record struct StaticBatch(Mesh Mesh, EngineTexture? Texture, E
 internal sealed class StaticMeshes : IDisposable
 {
     /// <summary>Side of the squares of ground that merged meshes are split by, in world units.</summary>
-    public const float CellSize = 48f;
+    public const float CellSize = 24f;
 
     private readonly List<StaticBatch> batches = new();
     private bool[] bakedActive = [];
@@ -101,17 +101,28 @@ internal sealed class StaticMeshes : IDisposable
         bakedActive = merge.Active;
         foreach (var batch in baked)
         {
-            var mesh = batch.Mesh;
-            Raylib.UploadMesh(ref mesh, false);
-            MeshUpload.KeepOnlyOnGpu(ref mesh);
-            batches.Add(new StaticBatch(mesh, batch.Texture, batch.Emissive, batch.Specular, batch.Min, batch.Max));
+            var levels = new Mesh[batch.Pieces.Length];
+            for (int l = 0; l < levels.Length; l++)
+            {
+                var mesh = batch.Pieces[l];
+                // A level with nothing left stays empty and is never drawn.
+                if (mesh.TriangleCount > 0)
+                {
+                    Raylib.UploadMesh(ref mesh, false);
+                    MeshUpload.KeepOnlyOnGpu(ref mesh);
+                }
+                levels[l] = mesh;
+            }
+            batches.Add(new StaticBatch(levels, batch.Corners, batch.Texture, batch.Emissive, batch.Specular, batch.Min, batch.Max, batch.Loss));
         }
         Merges++;
     }
 
     private void Unload()
     {
-        foreach (var batch in batches) Raylib.UnloadMesh(batch.Mesh);
+        foreach (var batch in batches)
+            foreach (var level in batch.Pieces)
+                if (level.TriangleCount > 0) Raylib.UnloadMesh(level);
         batches.Clear();
     }
 

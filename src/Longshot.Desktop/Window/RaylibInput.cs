@@ -9,7 +9,8 @@ namespace Longshot.Desktop.Window;
 /// the events <see cref="WindowEventTap"/> heard since the last frame, so a tap shorter than a frame
 /// still counts; each key or button takes at most one press and one release a frame, and the rest
 /// wait for the next frame, so two quick clicks are two clicks. Without the tap the library's own
-/// queue of pressed keys and its per-frame edges are used.
+/// queue of pressed keys and its per-frame edges are used. The first gamepad, read through the
+/// library's standard mapping, is polled every frame.
 /// </summary>
 public sealed class RaylibInput : IInputSource, IDisposable
 {
@@ -26,6 +27,7 @@ public sealed class RaylibInput : IInputSource, IDisposable
         var input = world.Input;
         if (WindowEventTap.Installed) ApplyEvents(input);
         else PollEdges(input);
+        PollPad(input);
         if (input.PointerCaptured != captured)
         {
             captured = input.PointerCaptured;
@@ -139,6 +141,44 @@ public sealed class RaylibInput : IInputSource, IDisposable
         PollButton(input, PointerButton.Middle, MouseButton.Middle);
         input.AddWheel(Raylib.GetMouseWheelMove());
     }
+
+    private static readonly (PadButton Pad, GamepadButton Raylib)[] PadButtons =
+    [
+        (PadButton.A, GamepadButton.RightFaceDown), (PadButton.B, GamepadButton.RightFaceRight),
+        (PadButton.X, GamepadButton.RightFaceLeft), (PadButton.Y, GamepadButton.RightFaceUp),
+        (PadButton.LeftShoulder, GamepadButton.LeftTrigger1), (PadButton.RightShoulder, GamepadButton.RightTrigger1),
+        (PadButton.Back, GamepadButton.MiddleLeft), (PadButton.Start, GamepadButton.MiddleRight),
+        (PadButton.LeftStick, GamepadButton.LeftThumb), (PadButton.RightStick, GamepadButton.RightThumb),
+        (PadButton.DPadUp, GamepadButton.LeftFaceUp), (PadButton.DPadDown, GamepadButton.LeftFaceDown),
+        (PadButton.DPadLeft, GamepadButton.LeftFaceLeft), (PadButton.DPadRight, GamepadButton.LeftFaceRight),
+    ];
+
+    private bool padSeen;
+
+    /// <summary>The first gamepad's buttons and axes; a pad pulled out lets go of everything it held.</summary>
+    private void PollPad(InputState input)
+    {
+        const int pad = 0;
+        bool available = Raylib.IsGamepadAvailable(pad);
+        if (!available && !padSeen) return;
+        padSeen = available;
+        foreach (var (button, raylib) in PadButtons)
+        {
+            // A tap shorter than a frame still counts: down and up again in this one.
+            if (available && Raylib.IsGamepadButtonPressed(pad, raylib)) input.PressPadButton(button);
+            input.SetPadButton(button, available && Raylib.IsGamepadButtonDown(pad, raylib));
+        }
+        input.SetPadAxis(PadAxis.LeftX, available ? Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftX) : 0f);
+        input.SetPadAxis(PadAxis.LeftY, available ? Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftY) : 0f);
+        input.SetPadAxis(PadAxis.RightX, available ? Raylib.GetGamepadAxisMovement(pad, GamepadAxis.RightX) : 0f);
+        input.SetPadAxis(PadAxis.RightY, available ? Raylib.GetGamepadAxisMovement(pad, GamepadAxis.RightY) : 0f);
+        input.SetPadAxis(PadAxis.LeftTrigger, available ? Trigger(pad, GamepadAxis.LeftTrigger, GamepadButton.LeftTrigger2) : 0f);
+        input.SetPadAxis(PadAxis.RightTrigger, available ? Trigger(pad, GamepadAxis.RightTrigger, GamepadButton.RightTrigger2) : 0f);
+    }
+
+    // The mapping gives a trigger from -1 (let go) to 1; a pad whose triggers are only buttons reports them as those.
+    private static float Trigger(int pad, GamepadAxis axis, GamepadButton button) =>
+        Raylib.IsGamepadButtonDown(pad, button) ? 1f : (Raylib.GetGamepadAxisMovement(pad, axis) + 1f) / 2f;
 
     private static void PollButton(InputState input, PointerButton button, MouseButton raylib)
     {

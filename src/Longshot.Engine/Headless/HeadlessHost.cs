@@ -101,7 +101,9 @@ public static class HeadlessHost
         else if (Path.GetDirectoryName(Path.GetFullPath(path)) is { } folder && !Directory.Exists(folder)) problem = $"the folder {folder} does not exist";
         else
         {
-            try { return File.Create(path); }
+            // Open to readers, as the window's trace is: a trace can be followed while it is written, and
+            // a device such as /dev/full is not held against every other process that writes to it.
+            try { return new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
             {
                 console.WriteLine($"{JsonTrace.CannotWrite(path, e)}.");

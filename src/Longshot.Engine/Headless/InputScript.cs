@@ -14,6 +14,7 @@ public sealed class InputScript : IInputSource
     private readonly List<ScriptEvent> events;
     private readonly bool[] fired;
     private readonly List<Key> releaseNextFrame = new();
+    private readonly List<PadButton> releasePadNextFrame = new();
     private bool releasePointer;
 
     public InputScript(IEnumerable<ScriptEvent> events)
@@ -28,7 +29,7 @@ public sealed class InputScript : IInputSource
     private static readonly string[] MarkKeys = ["frame", "time"];
 
     /// <summary>The actions an event may do, one per event.</summary>
-    private static readonly string[] ActionKeys = ["press", "tap", "key", "keyDown", "keyUp", "pointer", "click"];
+    private static readonly string[] ActionKeys = ["press", "tap", "key", "keyDown", "keyUp", "pointer", "click", "pad", "padDown", "padUp", "axis"];
 
     /// <summary>Reads and checks a script file; throws <see cref="ContentException"/> with every fault's line when it is refused.</summary>
     public static InputScript Load(string file)
@@ -126,6 +127,22 @@ public sealed class InputScript : IInputSource
             problem = $"unknown key {k.ToString(Formatting.None)}: expected a key name such as \"Escape\", \"Space\", \"A\", \"Digit1\", \"LeftShift\", \"F1\" (docs/headless.md)";
             return null;
         }
+        foreach (var (name, action) in new[] { ("pad", ScriptAction.PadTap), ("padDown", ScriptAction.PadDown), ("padUp", ScriptAction.PadUp) })
+        {
+            if (o[name] is not { } b) continue;
+            if (Named<PadButton>(b) is { } button) return new ScriptEvent(frame, time, action, Pad: button);
+            problem = $"unknown pad button {b.ToString(Formatting.None)}: expected one of {string.Join(", ", Enum.GetNames<PadButton>())}";
+            return null;
+        }
+        if (o["axis"] is { } axisValue)
+        {
+            if (axisValue is JArray { Count: 2 } pair && Named<PadAxis>(pair[0]) is { } axis
+                && pair[1].Type is JTokenType.Integer or JTokenType.Float && (double)pair[1] is var v && double.IsFinite(v)
+                && v <= 1 && v >= (axis is PadAxis.LeftTrigger or PadAxis.RightTrigger ? 0 : -1))
+                return new ScriptEvent(frame, time, ScriptAction.PadAxisMove, Axis: axis, Value: (float)v);
+            problem = $"expected \"axis\": [name, value] with a name of {string.Join(", ", Enum.GetNames<PadAxis>())} and a value from -1 to 1 (0 to 1 for a trigger)";
+            return null;
+        }
         foreach (var (name, action) in new[] { ("pointer", ScriptAction.PointerMove), ("click", ScriptAction.PointerClick) })
         {
             if (o[name] is not { } p) continue;
@@ -146,6 +163,9 @@ public sealed class InputScript : IInputSource
         return Enum.Parse<Key>(name);
     }
 
+    private static T? Named<T>(JToken token) where T : struct, Enum =>
+        token.Type == JTokenType.String && Array.IndexOf(Enum.GetNames<T>(), (string)token!) >= 0 ? Enum.Parse<T>((string)token!) : null;
+
     /// <summary>Feeds the inputs due in this frame; the world calls it at the start of each step.</summary>
     public void Feed(World world) => Apply(world, world.Time.Frame, world.Time.Now - world.Time.FrameTime);
 
@@ -154,6 +174,8 @@ public sealed class InputScript : IInputSource
         var input = world.Input;
         foreach (var k in releaseNextFrame) input.SetKey(k, false);
         releaseNextFrame.Clear();
+        foreach (var b in releasePadNextFrame) input.SetPadButton(b, false);
+        releasePadNextFrame.Clear();
         if (releasePointer)
         {
             input.SetButton(PointerButton.Left, false);
@@ -173,6 +195,10 @@ public sealed class InputScript : IInputSource
                 case ScriptAction.KeyDown: input.SetKey(e.Key, true); break;
                 case ScriptAction.KeyUp: input.SetKey(e.Key, false); break;
                 case ScriptAction.KeyTap: input.SetKey(e.Key, true); releaseNextFrame.Add(e.Key); break;
+                case ScriptAction.PadDown: input.SetPadButton(e.Pad, true); break;
+                case ScriptAction.PadUp: input.SetPadButton(e.Pad, false); break;
+                case ScriptAction.PadTap: input.SetPadButton(e.Pad, true); releasePadNextFrame.Add(e.Pad); break;
+                case ScriptAction.PadAxisMove: input.SetPadAxis(e.Axis, e.Value); break;
                 case ScriptAction.PointerMove: input.MovePointer(e.Pointer); break;
                 case ScriptAction.PointerClick:
                     input.MovePointer(e.Pointer);

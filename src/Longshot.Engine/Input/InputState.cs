@@ -6,7 +6,8 @@ namespace Longshot.Engine;
 /// What the player does this frame. The backend (or a headless script) calls <see cref="BeginFrame"/>
 /// and then reports key and pointer changes before the world steps. Presses and releases are kept as
 /// edges of their own, so a key or button that went down and up again between two frames still counts
-/// as pressed (and released) in the frame that follows.
+/// as pressed (and released) in the frame that follows. A gamepad's buttons are kept the same way, and
+/// its axes as the last value reported; <see cref="LastDevice"/> says which the player used last.
 /// </summary>
 public sealed class InputState
 {
@@ -20,6 +21,18 @@ public sealed class InputState
     private readonly bool[] buttonReleased = new bool[ButtonCount];
     private readonly bool[] swallowed = new bool[KeyCount];
     private readonly bool[] swallowedButtons = new bool[ButtonCount];
+    private static readonly int PadCount = Enum.GetValues<PadButton>().Length;
+    private readonly bool[] pad = new bool[PadCount];
+    private readonly bool[] padPressed = new bool[PadCount];
+    private readonly bool[] padReleased = new bool[PadCount];
+    private readonly bool[] swallowedPad = new bool[PadCount];
+    private readonly float[] axes = new float[Enum.GetValues<PadAxis>().Length];
+
+    /// <summary>A trigger counts as pressed once pulled this far, and as let go below <see cref="TriggerRelease"/>, so a trembling finger makes no chatter.</summary>
+    public const float TriggerPress = 0.5f, TriggerRelease = 0.4f;
+
+    /// <summary>A stick pushed this far counts as the player picking up the pad (a resting stick drifts a little).</summary>
+    private const float StickUse = 0.5f;
     private Vector2 pointerBefore;
     private Vector2 pointer;
     private Vector2 pointerDelta;
@@ -51,6 +64,9 @@ public sealed class InputState
         set => captured = value;
     }
 
+    /// <summary>The device of the last press (or of a stick pushed well over, or the mouse moved): prompts name its controls.</summary>
+    public InputDevice LastDevice { get; private set; }
+
     /// <summary>Pointer position as the device reports it, hold or not.</summary>
     public Vector2 RawPointer => pointer;
 
@@ -64,6 +80,10 @@ public sealed class InputState
             if (!down[i]) swallowed[i] = false;
         for (int i = 0; i < ButtonCount; i++)
             if (!buttons[i]) swallowedButtons[i] = false;
+        Array.Clear(padPressed);
+        Array.Clear(padReleased);
+        for (int i = 0; i < PadCount; i++)
+            if (!pad[i]) swallowedPad[i] = false;
         pointerBefore = pointer;
         pointerDelta = Vector2.Zero;
         wheel = 0;
@@ -80,6 +100,7 @@ public sealed class InputState
         }
         for (int i = 0; i < KeyCount; i++) swallowed[i] = down[i];
         for (int i = 0; i < ButtonCount; i++) swallowedButtons[i] = buttons[i];
+        for (int i = 0; i < PadCount; i++) swallowedPad[i] = pad[i];
     }
 
     /// <summary>Reports the key's state now; a change from the last report is a press or a release.</summary>
@@ -96,6 +117,7 @@ public sealed class InputState
         if (down[k]) return;
         down[k] = true;
         pressed[k] = true;
+        LastDevice = InputDevice.KeyboardAndMouse;
     }
 
     public void ReleaseKey(Key key)
@@ -118,6 +140,7 @@ public sealed class InputState
         if (buttons[b]) return;
         buttons[b] = true;
         buttonPressed[b] = true;
+        LastDevice = InputDevice.KeyboardAndMouse;
     }
 
     public void ReleaseButton(PointerButton button)
@@ -132,13 +155,69 @@ public sealed class InputState
     {
         pointer = position;
         pointerDelta = position - pointerBefore;
+        NoteMouse();
     }
 
-    public void AddPointerDelta(Vector2 delta) => pointerDelta += delta;
-    public void AddWheel(float steps) => wheel += steps;
+    public void AddPointerDelta(Vector2 delta)
+    {
+        pointerDelta += delta;
+        NoteMouse();
+    }
+
+    public void AddWheel(float steps)
+    {
+        wheel += steps;
+        if (steps != 0f) LastDevice = InputDevice.KeyboardAndMouse;
+    }
+
+    // A nudge of a pixel or two (a desk knocked) does not take the prompts back from the pad.
+    private void NoteMouse()
+    {
+        if (pointerDelta.LengthSquared() > 9f) LastDevice = InputDevice.KeyboardAndMouse;
+    }
+
+    public void SetPadButton(PadButton button, bool isDown)
+    {
+        if (isDown) PressPadButton(button);
+        else ReleasePadButton(button);
+    }
+
+    public void PressPadButton(PadButton button)
+    {
+        int b = (int)button;
+        if (pad[b]) return;
+        pad[b] = true;
+        padPressed[b] = true;
+        LastDevice = InputDevice.Pad;
+    }
+
+    public void ReleasePadButton(PadButton button)
+    {
+        int b = (int)button;
+        if (!pad[b]) return;
+        pad[b] = false;
+        padReleased[b] = true;
+    }
+
+    /// <summary>Reports an axis's value now (held to its range); a trigger's also presses or lets go its button.</summary>
+    public void SetPadAxis(PadAxis axis, float value)
+    {
+        if (!float.IsFinite(value)) value = 0f;
+        bool trigger = axis is PadAxis.LeftTrigger or PadAxis.RightTrigger;
+        value = Math.Clamp(value, trigger ? 0f : -1f, 1f);
+        axes[(int)axis] = value;
+        if (trigger)
+        {
+            var button = axis == PadAxis.LeftTrigger ? PadButton.LeftTrigger : PadButton.RightTrigger;
+            if (value >= TriggerPress) PressPadButton(button);
+            else if (value < TriggerRelease) ReleasePadButton(button);
+        }
+        else if (MathF.Abs(value) >= StickUse) LastDevice = InputDevice.Pad;
+    }
 
     private bool Heard(Key key) => !Held && !swallowed[(int)key];
     private bool Heard(PointerButton b) => !Held && !swallowedButtons[(int)b];
+    private bool Heard(PadButton b) => !Held && !swallowedPad[(int)b];
 
     public bool IsDown(Key key) => Heard(key) && RawIsDown(key);
 
@@ -151,6 +230,13 @@ public sealed class InputState
     public bool WasPressed(PointerButton b) => Heard(b) && RawWasPressed(b);
     public bool WasReleased(PointerButton b) => Heard(b) && RawWasReleased(b);
 
+    public bool IsDown(PadButton b) => Heard(b) && RawIsDown(b);
+    public bool WasPressed(PadButton b) => Heard(b) && RawWasPressed(b);
+    public bool WasReleased(PadButton b) => Heard(b) && RawWasReleased(b);
+
+    /// <summary>An axis's value; 0 while an overlay holds the world.</summary>
+    public float Axis(PadAxis axis) => Held ? 0f : axes[(int)axis];
+
     // What the devices report, for the overlay that holds the world.
     public bool RawIsDown(Key key) => down[(int)key];
     public bool RawWasPressed(Key key) => pressed[(int)key];
@@ -159,4 +245,9 @@ public sealed class InputState
     public bool RawIsDown(PointerButton b) => buttons[(int)b];
     public bool RawWasPressed(PointerButton b) => buttonPressed[(int)b];
     public bool RawWasReleased(PointerButton b) => buttonReleased[(int)b];
+
+    public bool RawIsDown(PadButton b) => pad[(int)b];
+    public bool RawWasPressed(PadButton b) => padPressed[(int)b];
+    public bool RawWasReleased(PadButton b) => padReleased[(int)b];
+    public float RawAxis(PadAxis axis) => axes[(int)axis];
 }

@@ -7,7 +7,9 @@ namespace Longshot.Engine;
 /// buttons. A click lands on the topmost shown button under the pointer, when the button is
 /// released over the button it was pressed on. Tab / Shift+Tab and the arrow keys move a keyboard
 /// focus through the interactable buttons in reading order; Enter or Space clicks the focused one.
-/// While an overlay holds the world, only the overlay's buttons take the pointer and the keys.
+/// A gamepad does the same with the D-pad or the left stick and A, while the pointer is not taken
+/// for aiming (then the pad is the rifle's). While an overlay holds the world, only the overlay's
+/// buttons take the pointer, the keys and the pad.
 /// </summary>
 public sealed class UserInterface : WorldModule
 {
@@ -16,6 +18,11 @@ public sealed class UserInterface : WorldModule
     private readonly List<UiButton> scratch = new();
     private UiButton? pressed;
     private Vector2 lastPointer = new(float.NaN);
+    private int stickStep;
+    private UiButton? padPressedOn;
+
+    /// <summary>A stick pushed this far steps the focus once; it steps again after coming back inside <see cref="StickRest"/>.</summary>
+    private const float StickStep = 0.5f, StickRest = 0.3f;
 
     public UserInterface(World world) : base(world) { }
 
@@ -89,6 +96,33 @@ public sealed class UserInterface : WorldModule
         }
 
         HandleKeyboard(input, w, h);
+        HandlePad(input, w, h);
+    }
+
+    private void HandlePad(InputState input, int w, int h)
+    {
+        float y = input.RawAxis(PadAxis.LeftY), x = input.RawAxis(PadAxis.LeftX);
+        int stick = 0;
+        float far = MathF.Max(MathF.Abs(x), MathF.Abs(y));
+        if (far < StickRest) stickStep = 0;
+        else if (far >= StickStep && stickStep == 0)
+            stick = stickStep = (MathF.Abs(y) >= MathF.Abs(x) ? y : x) > 0 ? 1 : -1;
+        // Aiming: the pad's buttons and stick are the rifle's.
+        if (input.PointerCaptured) return;
+        int step = stick;
+        if (input.RawWasPressed(PadButton.DPadDown) || input.RawWasPressed(PadButton.DPadRight)) step = 1;
+        else if (input.RawWasPressed(PadButton.DPadUp) || input.RawWasPressed(PadButton.DPadLeft)) step = -1;
+        // The first A on a screen with nothing in focus shows where the focus is, and clicks nothing.
+        if (step == 0 && Focused is null && input.RawWasPressed(PadButton.A)) step = 1;
+        else if (Focused is not null)
+        {
+            // A click is an A pressed and let go on the same button.
+            if (input.RawWasPressed(PadButton.A)) padPressedOn = Focused;
+            if (input.RawIsDown(PadButton.A) && ReferenceEquals(padPressedOn, Focused)) Focused.Pressed = true;
+            if (input.RawWasReleased(PadButton.A) && ReferenceEquals(padPressedOn, Focused)) Focused.Click();
+        }
+        if (input.RawWasReleased(PadButton.A)) padPressedOn = null;
+        if (step != 0) MoveFocus(step, w, h);
     }
 
     private void HandleKeyboard(InputState input, int w, int h)

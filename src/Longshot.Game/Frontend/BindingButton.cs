@@ -3,10 +3,13 @@ using Longshot.WeaponKit;
 
 namespace Longshot.Game;
 
-/// <summary>The button of one control on the settings screen: shows the key the action is on, and a click waits for a new one.</summary>
+/// <summary>The button of one control on the settings screen: shows the key (or pad button) the action is on, and a click waits for a new one.</summary>
 public class BindingButton : Component
 {
     public BoundAction action;
+
+    /// <summary>The pad's column: shows and takes a pad button.</summary>
+    public bool pad;
     public UiText valueText = null!;
     public KeyRebinder rebinder = null!;
 
@@ -16,5 +19,5 @@ public class BindingButton : Component
 
     public void Show(ControlBinding binding) => valueText.Text = binding.Name.ToUpperInvariant();
 
-    public void ShowWaiting() => valueText.Text = "PRESS A KEY";
+    public void ShowWaiting() => valueText.Text = pad ? "PRESS" : "PRESS A KEY";
 }

@@ -5,8 +5,8 @@ namespace Longshot.Game;
 
 /// <summary>
 /// Rebinding on the settings screen: a control's button waits for the next key or mouse button
-/// pressed, which becomes the action's unless the game keeps it or another action has it (said in
-/// <see cref="message"/>, and the wait goes on). Esc cancels. While it waits, the screen's other
+/// pressed (a pad button, in the pad's column), which becomes the action's unless the game keeps it
+/// or another action has it (said in <see cref="message"/>, and the wait goes on). Esc or the pad's B cancels. While it waits, the screen's other
 /// buttons are held off, and nothing answers again until every key is up, so the key just chosen
 /// never also presses a button.
 /// </summary>
@@ -14,6 +14,7 @@ public class KeyRebinder : Component
 {
     private static readonly Key[] Keys = Enum.GetValues<Key>();
     private static readonly PointerButton[] Buttons = Enum.GetValues<PointerButton>();
+    private static readonly PadButton[] PadButtons = Enum.GetValues<PadButton>();
 
     public List<BindingButton> rows = new();
     public UiText message = null!;
@@ -39,7 +40,9 @@ public class KeyRebinder : Component
         // The key or click that chose the row is still this frame's; the wait starts with the next.
         armed = false;
         row.ShowWaiting();
-        message.Text = $"{KeyBindings.Label(row.action)}: press a key or mouse button   ·   Esc cancels";
+        message.Text = row.pad
+            ? $"{KeyBindings.Label(row.action)} on the pad: press a pad button   ·   B or Esc cancels"
+            : $"{KeyBindings.Label(row.action)}: press a key or mouse button   ·   Esc cancels";
         HoldOff(screen, row.Button);
         UserInterface.For(World).Focus(null);
     }
@@ -74,19 +77,20 @@ public class KeyRebinder : Component
             return;
         }
         var input = World.Input;
-        if (input.RawWasPressed(Key.Escape))
+        bool pad = waiting.pad;
+        if (input.RawWasPressed(Key.Escape) || input.RawWasPressed(PadButton.B))
         {
-            message.Text = $"{KeyBindings.Label(waiting.action)} kept on {KeyBindings.Read(World.Settings, waiting.action).Name}";
+            message.Text = $"{KeyBindings.Label(waiting.action)} kept on {KeyBindings.Read(World.Settings, waiting.action, pad: pad).Name}";
             Finish();
             return;
         }
-        if (!TryPressed(input, out var binding)) return;
-        if (KeyBindings.TryRebind(World.Settings, waiting.action, binding, out string refusal))
+        if (!(pad ? TryPadPressed(input, out var binding) : TryPressed(input, out binding))) return;
+        if (KeyBindings.TryRebind(World.Settings, waiting.action, binding, out string refusal, pad))
         {
             message.Text = $"{KeyBindings.Label(waiting.action)} is now {binding.Name}";
             Finish();
         }
-        else message.Text = $"{refusal}  ·  try another, or Esc";
+        else message.Text = $"{refusal}  ·  try another, or {(pad ? "B" : "Esc")}";
     }
 
     private void Finish()
@@ -100,8 +104,9 @@ public class KeyRebinder : Component
     private void ShowAll()
     {
         var bindings = KeyBindings.Read(World.Settings, World.Log);
+        var padBindings = KeyBindings.Read(World.Settings, World.Log, pad: true);
         foreach (var row in rows)
-            if (row != waiting) row.Show(bindings[(int)row.action]);
+            if (row != waiting) row.Show((row.pad ? padBindings : bindings)[(int)row.action]);
     }
 
     private static bool TryPressed(InputState input, out ControlBinding binding)
@@ -122,8 +127,22 @@ public class KeyRebinder : Component
         return false;
     }
 
+    private static bool TryPadPressed(InputState input, out ControlBinding binding)
+    {
+        foreach (var b in PadButtons)
+            if (input.RawWasPressed(b))
+            {
+                binding = ControlBinding.Of(b);
+                return true;
+            }
+        binding = ControlBinding.None;
+        return false;
+    }
+
     private static bool AnythingDown(InputState input)
     {
+        foreach (var b in PadButtons)
+            if (input.RawIsDown(b)) return true;
         foreach (var k in Keys)
             if (k != Key.None && input.RawIsDown(k)) return true;
         foreach (var b in Buttons)

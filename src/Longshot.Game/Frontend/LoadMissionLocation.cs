@@ -18,30 +18,30 @@ public class LoadMissionLocation : Component
 
     protected override void OnStart() => CheckMissionLocation();
 
-    /// <summary>Any code but 1 to 4 leaves the panels as the scene has them.</summary>
+    /// <summary>Any other code (0 before a choice) leaves the panels as the scene has them.</summary>
     public void CheckMissionLocation()
     {
         switch (SelectLocation.checkLocation)
         {
-            case 1:
+            case LocationKeys.City:
                 cityLevels.SetActive(true);
                 desertLevels.SetActive(false);
                 warshipLevels.SetActive(false);
                 islandLevels.SetActive(false);
                 break;
-            case 2:
+            case LocationKeys.Desert:
                 desertLevels.SetActive(true);
                 cityLevels.SetActive(false);
                 warshipLevels.SetActive(false);
                 islandLevels.SetActive(false);
                 break;
-            case 3:
+            case LocationKeys.Warship:
                 warshipLevels.SetActive(true);
                 cityLevels.SetActive(false);
                 desertLevels.SetActive(false);
                 islandLevels.SetActive(false);
                 break;
-            case 4:
+            case LocationKeys.Island:
                 islandLevels.SetActive(true);
                 cityLevels.SetActive(false);
                 desertLevels.SetActive(false);

@@ -1,14 +1,16 @@
 namespace Longshot.Game;
 
 /// <summary>
-/// The unlock keys that belong to a location code (<see cref="SelectLocation.checkLocation"/>): the
-/// city's for 1, the desert's for 2. The city and desert mission panels open their buttons under these
-/// keys and the mission-complete unlock writes them, so the two cannot choose differently.
+/// The location codes (<see cref="SelectLocation.checkLocation"/>) and the unlock keys of the city and
+/// the desert. Their mission panels open their buttons under these keys and the mission-complete
+/// unlock writes them, so the two cannot choose differently.
 /// </summary>
 public static class LocationKeys
 {
     public const int City = 1;
     public const int Desert = 2;
+    public const int Warship = 3;
+    public const int Island = 4;
 
     /// <summary>True for a location whose completed missions unlock the next one (city, desert); the other codes unlock nothing.</summary>
     public static bool Unlocks(int location) => location is City or Desert;

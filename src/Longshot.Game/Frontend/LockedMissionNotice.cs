@@ -17,9 +17,8 @@ public class LockedMissionNotice : Component
     {
         var panel = GetComponent<MissionPanel>()
             ?? throw new InvalidOperationException($"{Object.Path}: LockedMissionNotice needs the mission panel on its own object.");
-        SceneObject[] buttons = [panel.level1, panel.level2, panel.level3, panel.level4, panel.level5, panel.level6, panel.level7, panel.level8, panel.level9, panel.level10];
         for (int k = 2; k <= 10; k++)
-            buttons[k - 1].GetComponent<UiButton>()?.onRefused.Add(new ButtonBinding(this, nameof(Locked), k, hasArgument: true));
+            panel.Level(k).GetComponent<UiButton>()?.onRefused.Add(new ButtonBinding(this, nameof(Locked), k, hasArgument: true));
     }
 
     protected override void OnFrame()

@@ -41,7 +41,11 @@ public abstract class MissionPanel : Component
         Button(level1).interactable = true;
         // Each key on its own: a mission stored as open is open whatever the ones before it say.
         for (int k = 2; k <= 10; k++)
-            if (World.Settings.Read(UnlockKey(k)) == 1) Button(Level(k)).interactable = true;
+        {
+            bool open = World.Settings.Read(UnlockKey(k)) == 1;
+            if (open) Button(Level(k)).interactable = true;
+            if (Level(k).GetComponentInChildren<MissionStars>() is { } stars) stars.Locked = !open;
+        }
     }
 
     public void _Continue()
@@ -65,7 +69,8 @@ public abstract class MissionPanel : Component
         World.LoadScene(GameplayScene);
     }
 
-    private SceneObject Level(int k) => k switch
+    /// <summary>The button of mission <paramref name="k"/> (2 to 10).</summary>
+    internal SceneObject Level(int k) => k switch
     {
         2 => level2, 3 => level3, 4 => level4, 5 => level5, 6 => level6,
         7 => level7, 8 => level8, 9 => level9, _ => level10,

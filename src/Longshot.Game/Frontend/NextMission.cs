@@ -44,28 +44,14 @@ public class NextMission : Component
     public void Press()
     {
         int won = Won;
-        bool next = won >= 0 && won + 1 < missions.Length;
-        // The fade first: a scene without one stops here, before anything is stored.
-        FadeOut.BeginNamed(World);
-        if (next)
+        if (won < 0 || won + 1 >= missions.Length)
         {
-            World.Settings.Write(missionKey, won + 1);
-            StartRoutine(LoadingNext(CompleteScreen.LeaveDelay));
+            MissionLeave.Begin(this, MissionLeave.Load(World, SceneNames.LocationSelect, CompleteScreen.LeaveDelay));
+            return;
         }
-        else StartRoutine(LoadingLocations(CompleteScreen.LeaveDelay));
-    }
-
-    public IEnumerator LoadingNext(float waitTime)
-    {
-        World.PrepareScene(World.ActiveSceneIndex);
-        yield return Wait.Seconds(waitTime);
-        World.LoadScene(World.ActiveSceneIndex);
-    }
-
-    public IEnumerator LoadingLocations(float waitTime)
-    {
-        World.PrepareScene(SceneNames.LocationSelect);
-        yield return Wait.Seconds(waitTime);
-        World.LoadScene(SceneNames.LocationSelect);
+        // Stored after the fade has begun, so a scene without one stops before anything is stored;
+        // the reloaded scene reads the index only when it starts.
+        MissionLeave.Begin(this, MissionLeave.Reload(World, CompleteScreen.LeaveDelay));
+        World.Settings.Write(missionKey, won + 1);
     }
 }

@@ -12,33 +12,33 @@ public class SelectLocation : Component
     /// <summary>This scene's fade object.</summary>
     public SceneObject Fade = null!;
 
-    /// <summary>1 city, 2 desert, 3 warship, 4 island; 0 before any choice.</summary>
+    /// <summary>One of <see cref="LocationKeys"/>' codes; 0 before any choice.</summary>
     public static int checkLocation;
 
     public void CityBtn()
     {
-        checkLocation = 1;
+        checkLocation = LocationKeys.City;
         FadeOut.Begin(Fade, this);
         StartRoutine(CityBtn(0f));
     }
 
     public void DesertBtn()
     {
-        checkLocation = 2;
+        checkLocation = LocationKeys.Desert;
         FadeOut.Begin(Fade, this);
         StartRoutine(DesertBtn(0f));
     }
 
     public void WarshipBtn()
     {
-        checkLocation = 3;
+        checkLocation = LocationKeys.Warship;
         FadeOut.Begin(Fade, this);
         StartRoutine(WarshipBtn(0f));
     }
 
     public void IslandBtn()
     {
-        checkLocation = 4;
+        checkLocation = LocationKeys.Island;
         FadeOut.Begin(Fade, this);
         StartRoutine(IslandBtn(0f));
     }

@@ -1,20 +1,7 @@
-using Longshot.Engine;
-
 namespace Longshot.Game;
 
-/// <summary>
-/// Activates the desert mission chosen on the mission panel and deactivates the others, once,
-/// when the gameplay scene starts. A stored number outside the list plays the nearest mission (see <see cref="MissionChoice"/>).
-/// </summary>
-public class DesertIngamelevel : Component
+/// <summary>The desert gameplay scene's mission choice, from "DesertLevelnumber".</summary>
+public class DesertIngamelevel : StoredMissionChoice
 {
-    /// <summary>The mission objects of this scene; the stored number is an index into it.</summary>
-    public SceneObject[] levels = [];
-
-    protected override void OnStart()
-    {
-        for (int i = 0; i < levels.Length; i++) levels[i].SetActive(false);
-        int chosen = MissionChoice.Index(World, SettingKeys.DesertLevelnumber, levels.Length);
-        if (chosen >= 0) levels[chosen].SetActive(true);
-    }
+    protected override string MissionKey => SettingKeys.DesertLevelnumber;
 }

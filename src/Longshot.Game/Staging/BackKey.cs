@@ -3,7 +3,7 @@ using Longshot.Engine;
 namespace Longshot.Game;
 
 /// <summary>
-/// Esc on a menu screen: presses the screen's back button, or, where going back would leave the
+/// Esc (or the pad's B) on a menu screen: presses the screen's back button, or, where going back would leave the
 /// game, only puts the keyboard focus on that button so a second key (Enter) confirms it.
 /// </summary>
 public class BackKey : Component
@@ -13,7 +13,7 @@ public class BackKey : Component
 
     protected override void OnFrame()
     {
-        if (!World.Input.WasPressed(Key.Escape)) return;
+        if (!World.Input.WasPressed(Key.Escape) && !World.Input.WasPressed(PadButton.B)) return;
         if (focusOnly) UserInterface.For(World).Focus(button);
         // A back button that cannot act now (the scene is already leaving) says why.
         else if (!button.Click()) button.Refuse();

@@ -7,7 +7,7 @@ namespace Longshot.Game;
 /// Shakes the view when a blast goes off near it: the first active camera within <see cref="reach"/>
 /// metres is jolted for <see cref="seconds"/>, harder the closer it is. The jolt is added to the
 /// camera's place and taken off again frame by frame, so blasts close together shake it together
-/// and leave it where it was.
+/// and leave it where it was. A player who turned camera shake off (stored) is not shaken at all.
 /// </summary>
 public class BlastShake : Component
 {
@@ -35,7 +35,7 @@ public class BlastShake : Component
     protected override void OnStart()
     {
         view = World.FindFirst<Camera>()?.Transform;
-        if (view is null) return;
+        if (view is null || Preferences.CameraShake.Read(World.Settings, null) == 0) return;
         float d = Vector3.Distance(view.Position, Transform.Position);
         amplitude = d < reach ? strength * (1f - d / reach) * (1f - d / reach) : 0f;
         phase = World.Random.Range(0f, 100f);

@@ -9,13 +9,17 @@ namespace Longshot.Game;
 /// a ring about the middle of the screen toward the shooter (top is ahead, or overhead; right,
 /// left, and bottom behind), fading out over <see cref="seconds"/>. A bullet that only passes
 /// close (within <see cref="nearMiss"/> metres) cracks and leaves a faint arc the same way, so the
-/// player learns where the fire comes from before it lands. Goes on the object that carries the
+/// player learns where the fire comes from before it lands; its arc is of small dots where a hit's
+/// is of blocks, so the two differ in shape, not only in strength. Goes on the object that carries the
 /// player's health and collider; a hit's origin is where its bullet's stand-in is, a near miss's
 /// the point it was fired from.
 /// </summary>
 public class DamageMarker : Component
 {
     public const int Slots = 4;
+
+    /// <summary>A near miss's marks as a share of a hit's: dots, where a hit's are blocks.</summary>
+    public const float NearMissDot = 0.4f;
 
     /// <summary>Degrees above level from which a shooter counts as overhead.</summary>
     public const float OverheadFrom = 20f;
@@ -229,6 +233,8 @@ public class DamageMarker : Component
             float bearing = Bearing(slot);
             draw.Color = color.WithAlpha(color.A * fade * (faint[slot] ? nearMissShare : 1f));
             draw.Depth = depth;
+            // A near miss's arc is dotted, a hit's solid: told apart by shape as well as by strength.
+            float dot = faint[slot] ? MathF.Max(1f, size * NearMissDot) : size;
             for (int m = 0; m < count; m++)
             {
                 float t = count == 1 ? 0f : m / (float)(count - 1) - 0.5f;
@@ -236,7 +242,7 @@ public class DamageMarker : Component
                 // The middle marks sit a little further out, so the arc points at the shooter.
                 float r = ring + size * (0.6f - MathF.Abs(t));
                 var p = centre + new Vector2(MathF.Sin(a), -MathF.Cos(a)) * r;
-                draw.DrawTexture(new ScreenRect(p.X - size / 2, p.Y - size / 2, size, size), texture);
+                draw.DrawTexture(new ScreenRect(p.X - dot / 2, p.Y - dot / 2, dot, dot), texture);
             }
         }
     }

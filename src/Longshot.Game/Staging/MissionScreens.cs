@@ -1,4 +1,5 @@
 using Longshot.Engine;
+using Longshot.WeaponKit;
 
 namespace Longshot.Game;
 
@@ -27,6 +28,9 @@ public class MissionScreens : Component
     /// <summary>Take <see cref="pauseKey"/> from the player's stored controls as the mission starts.</summary>
     public bool storedPauseKey = true;
 
+    /// <summary>The pad's pause button (Start, or the player's stored choice); B also goes back to play from the pause screen.</summary>
+    private ControlBinding pausePad = ControlBinding.Of(PadButton.Start);
+
     private bool pausedInIntro;
     private bool wasPaused;
     private SceneObject? endScreen;
@@ -34,6 +38,7 @@ public class MissionScreens : Component
     protected override void OnStart()
     {
         if (storedPauseKey) pauseKey = KeyBindings.Read(World.Settings, BoundAction.Pause, World.Log).Key;
+        if (storedPauseKey) pausePad = KeyBindings.Read(World.Settings, BoundAction.Pause, World.Log, pad: true);
     }
 
     protected override void OnFrame()
@@ -49,7 +54,8 @@ public class MissionScreens : Component
 
         KeepOneEndScreen();
         bool leaving = fadeCard is { Leaving: true };
-        if (endScreen is null && !leaving && (World.Input.WasPressed(pauseKey) || World.Input.WasPressed(Key.Escape)))
+        if (endScreen is null && !leaving && (World.Input.WasPressed(pauseKey) || World.Input.WasPressed(Key.Escape)
+            || pausePad.WasPressed(World.Input) || (paused && World.Input.WasPressed(PadButton.B))))
         {
             if (paused) pauseScreen._Continue();
             else Pause();

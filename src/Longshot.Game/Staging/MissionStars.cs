@@ -5,6 +5,8 @@ namespace Longshot.Game;
 /// <summary>
 /// The best stars a mission has earned, shown on its button as filled and hollow stars; it reads
 /// the key the mission's summary keeps them under, so a better run shows the next time the list opens.
+/// A mission not open yet says "LOCKED" there instead, so the lock is not told by the greyed button's
+/// colour alone.
 /// </summary>
 public sealed class MissionStars : Component
 {
@@ -15,6 +17,11 @@ public sealed class MissionStars : Component
     public UiText? text;
 
     private int shown = -1;
+
+    /// <summary>The mission is not open: the row says so (its panel sets it as the list opens).</summary>
+    public bool Locked { get; set; }
+
+    public const string LockedText = "LOCKED";
 
     public int Stars => starsKey.Length > 0 ? Math.Clamp(World.Settings.Read(starsKey), 0, 3) : 0;
 
@@ -33,9 +40,9 @@ public sealed class MissionStars : Component
 
     private void Refresh()
     {
-        int stars = Stars;
+        int stars = Locked ? -2 : Stars;
         if (stars == shown || text is null) return;
         shown = stars;
-        text.Text = Row(stars);
+        text.Text = Locked ? LockedText : Row(stars);
     }
 }

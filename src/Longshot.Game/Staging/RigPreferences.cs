@@ -5,7 +5,8 @@ namespace Longshot.Game;
 
 /// <summary>
 /// Gives the rig on its object the player's stored choices as the mission starts: the sensitivities
-/// (as shares of the scene's own), invert Y, the field of view, the sway reduction and the controls;
+/// (as shares of the scene's own, the pad's too), invert Y, the field of view, the sway reduction, the zoom
+/// and breath controls' hold or toggle, and the controls;
 /// and writes the controls into the display's help line, so it names the keys the player chose.
 /// </summary>
 public class RigPreferences : Component
@@ -40,6 +41,12 @@ public class RigPreferences : Component
         rig.invertY = Preferences.InvertY.Read(settings, log) == 1;
         rig.baseFieldOfView = Preferences.FieldOfView.Read(settings, log);
         rig.swayReduction = Preferences.SwayReduction.Read(settings, log) / 100f;
-        KeyBindings.Apply(KeyBindings.Read(settings, log), rig.controls);
+        KeyBindings.Apply(KeyBindings.Read(settings, log), rig.controls, KeyBindings.Read(settings, log, pad: true));
+        rig.padSensitivity *= Preferences.PadSensitivity.Read(settings, log) / 100f;
+        rig.padDeadZone = Preferences.PadDeadZone.Read(settings, log) / 100f;
+        int zoomHolds = Preferences.ZoomHolds.Read(settings, log);
+        rig.zoomControlHolds = zoomHolds == Preferences.ZoomHoldsAlways;
+        rig.padZoomHolds = zoomHolds != Preferences.ZoomHoldsNever;
+        rig.breathToggles = Preferences.BreathToggle.Read(settings, log) == 1;
     }
 }

@@ -12,8 +12,9 @@ namespace Longshot.Game;
 /// </summary>
 /// <remarks>
 /// The box is <see cref="size"/> across, its floor's centre on the object, turned with the object;
-/// the motes are the object's children, made once when it starts, and drawn as small boxes through
-/// the ordinary moving meshes, so the renderer draws them all in one batch. Motes far from the
+/// the motes are the object's children, made once when it starts, and drawn as small flat squares
+/// turned to the eye of the view drawn on top (two triangles each, and no side that could show as a
+/// block close by) through the ordinary moving meshes, so the renderer draws them all in one batch. Motes far from the
 /// firing point want to be bigger to show through the scope, as the distance boards are.
 /// </remarks>
 public sealed class WindDust : Component
@@ -26,7 +27,7 @@ public sealed class WindDust : Component
     [FieldRange(Min = 0.1f)]
     public Vector3 size = new(20f, 3f, 20f);
 
-    /// <summary>One mote, in metres; a flat one reads as a scrap of paper.</summary>
+    /// <summary>One mote, in metres: its square's width (x) and height (z) as it faces the eye; y is unused.</summary>
     [FieldRange(Min = 0)]
     public Vector3 moteSize = new(0.03f, 0.03f, 0.03f);
 
@@ -126,7 +127,7 @@ public sealed class WindDust : Component
             var mote = World.CreateObject("Mote", Object);
             mote.AddComponent<MeshRenderer>(m =>
             {
-                m.shape = MeshShape.Box;
+                m.shape = MeshShape.Plane;
                 m.size = moteSize;
                 m.color = color;
                 m.emissive = emissive;
@@ -166,6 +167,8 @@ public sealed class WindDust : Component
         // Metres of distance per unit of scale at which a mote covers maxPixels of the top view.
         var (eye, reach) = Viewer(scale);
         var toWorld = Transform.WorldMatrix;
+        bool facing = TopView(out var view);
+        var unturn = Quaternion.Inverse(rotation);
         for (int i = 0; i < positions.Length; i++)
         {
             var phase = phases[i];
@@ -211,12 +214,17 @@ public sealed class WindDust : Component
             var mote = motes[i];
             mote.LocalPosition = p;
             mote.LocalScale = new Vector3(scaleNow);
-            if (spin > 0f || dt == 0f)
+            angles[i] += spin;
+            if (angles[i] > 6.2832f) angles[i] -= 6.2832f;
+            if (facing)
             {
-                angles[i] += spin;
-                if (angles[i] > 6.2832f) angles[i] -= 6.2832f;
-                mote.LocalRotation = Quaternion.CreateFromAxisAngle(spinAxes[i], angles[i]);
+                // Flat to the eye, turning about the line of sight as it tumbles: a speck, never a block.
+                var toEye = view - Vector3.Transform(p, toWorld);
+                float length = toEye.Length();
+                var face = length > 1e-5f ? toEye / length : Axes.Up;
+                mote.LocalRotation = unturn * (Quaternion.CreateFromAxisAngle(face, angles[i]) * Upright(face));
             }
+            else if (spin > 0f || dt == 0f) mote.LocalRotation = Quaternion.CreateFromAxisAngle(spinAxes[i], angles[i]);
         }
     }
 
@@ -234,6 +242,24 @@ public sealed class WindDust : Component
         float pixelsPerRadian = World.Immediate.ScreenHeight / (2f * MathF.Tan(fov * 0.5f));
         float largest = MathF.Max(moteSize.X, MathF.Max(moteSize.Y, moteSize.Z)) * MathF.Max(MathF.Abs(scale.X), MathF.Max(MathF.Abs(scale.Y), MathF.Abs(scale.Z)));
         return (camera.Transform.Position, largest * pixelsPerRadian / maxPixels);
+    }
+
+    /// <summary>The eye of the view drawn on top; false when there is no view.</summary>
+    private bool TopView(out Vector3 eye)
+    {
+        RenderRegistry.Of(World).ActiveCameras(cameras);
+        eye = cameras.Count > 0 ? cameras[^1].Transform.Position : Vector3.Zero;
+        return cameras.Count > 0;
+    }
+
+    /// <summary>The turn that takes a flat mote's face (its own up) to <paramref name="face"/>.</summary>
+    private static Quaternion Upright(Vector3 face)
+    {
+        float d = Vector3.Dot(Axes.Up, face);
+        if (d > 0.99999f) return Quaternion.Identity;
+        if (d < -0.99999f) return Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI);
+        var axis = Vector3.Normalize(Vector3.Cross(Axes.Up, face));
+        return Quaternion.CreateFromAxisAngle(axis, MathF.Acos(d));
     }
 
     private Vector3 Box => Vector3.Max(size, new Vector3(0.1f));

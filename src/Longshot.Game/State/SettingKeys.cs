@@ -39,6 +39,21 @@ public static class SettingKeys
     /// <summary>The on-screen controls in a mission: 0 shown while the pointer is free, 1 always, 2 never.</summary>
     public const string prefTouchControls = "prefTouchControls";
 
+    /// <summary>Percent of the scene's own stick turn rate.</summary>
+    public const string prefPadSensitivity = "prefPadSensitivity";
+
+    /// <summary>Percent of the stick's lean that turns nothing.</summary>
+    public const string prefPadDeadZone = "prefPadDeadZone";
+
+    /// <summary>Which zoom controls hold the scope up while down: 0 the pad's, 1 all, 2 none.</summary>
+    public const string prefZoomHolds = "prefZoomHolds";
+
+    /// <summary>0 the breath is held while its control is, 1 a press holds it until the next.</summary>
+    public const string prefBreathToggle = "prefBreathToggle";
+
+    /// <summary>1 blasts shake the view, 0 they do not.</summary>
+    public const string prefCameraShake = "prefCameraShake";
+
     /// <summary>The host's anti-aliasing (0 off, 1 edge smoothing, 2 or 4 multisampling); read at start.</summary>
     public const string graphicsAntiAliasing = "graphicsAntiAliasing";
 

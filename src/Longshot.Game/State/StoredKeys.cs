@@ -49,6 +49,8 @@ public static class StoredKeys
             keys.Add(new(p.Key, Range(p), p.UnsetIsAutomatic ? "absent" : p.Default.ToString(), p.UnsetIsAutomatic ? Desktop : Game));
         foreach (var row in KeyBindings.Table)
             keys.Add(new(row.SettingKey, "a key's number, or 1000–1002 for a mouse button", row.Default.Name, Game));
+        foreach (var row in KeyBindings.Table)
+            keys.Add(new(row.PadSettingKey, "2000 and a pad button's number", row.PadDefault.Name, Game));
         keys.Add(new(Assists.BallisticsKey, "0, 1 or 2", ((int)BallisticLayer.DropAndWind).ToString(), Kit));
         keys.Add(new(Assists.AimGuideKey, "0 or 1", "0", Kit));
         keys.Add(new(Assists.WindReadoutKey, "0 or 1", "1", Kit));

@@ -9,7 +9,10 @@ namespace Longshot.WeaponKit;
 /// the kit's <see cref="BallisticSolver"/>, turns the rig at a hand's speed through its aim
 /// (<see cref="SniperRig.Look"/>), holding its breath and following the sway it sees in the rig's
 /// own aim, and fires through <see cref="SniperRig.TryFire"/> once the rifle points where the
-/// solution says. It never places a bullet: what it hits, the flight model decides.
+/// solution says. It never places a bullet: what it hits, the flight model decides. With
+/// <see cref="throughPad"/> it touches the rig not at all and plays as a pad player: what it means to
+/// do is left in <see cref="Intent"/>, which <see cref="PadHands"/> asks for at the start of each frame
+/// (so it sees the view the rig has now) and turns into stick leans and presses.
 /// </summary>
 public sealed class RigAutopilot : Component
 {
@@ -47,6 +50,16 @@ public sealed class RigAutopilot : Component
     /// <summary>Take the highest zoom beyond this distance, the lowest scope step within it.</summary>
     public float fullZoomBeyond = 150f;
 
+    /// <summary>Play through a gamepad (<see cref="PadHands"/> fed to the world): no call on the rig, only <see cref="Intent"/>.</summary>
+    public bool throughPad;
+
+    /// <summary>What it means the pad to do next frame (with <see cref="throughPad"/>).</summary>
+    public PadIntent Intent { get; private set; }
+
+    private int rigShotsSeen;
+    private bool breathWanted;
+    private float holdFor;
+
     private readonly List<AutopilotTarget> candidates = new();
     private readonly RaycastHit[] sightHits = new RaycastHit[8];
     private readonly List<(SceneObject Root, double Until)> givenUp = new();
@@ -78,11 +91,29 @@ public sealed class RigAutopilot : Component
 
     protected override void OnFrame()
     {
+        // Through the pad it decides when its hands feed the frame's input (PadHands), before the rig moves.
+        if (!throughPad) Decide();
+    }
+
+    /// <summary>Looks, aims and acts once: on the rig itself, or (with <see cref="throughPad"/>) into <see cref="Intent"/>.</summary>
+    public void Decide()
+    {
         rig ??= World.FindFirst<SniperRig>();
+        // Hands off the pad unless this frame's look says otherwise (paused, no rig, no target).
+        Intent = new PadIntent(Vector2.Zero, false, false, rig?.zoomLevel ?? 0);
         if (rig is null || solver is null || Targets is null || !rig.Object.ActiveInHierarchy || rig.ActiveRifle is not { } rifle) return;
         if (Time.FrameTime <= 0f) return;
         solver.Refresh(World);
         var (origin, aim) = rig.Aim();
+
+        if (throughPad && rig.ShotsFired > rigShotsSeen)
+        {
+            // The trigger pulled last frame went off.
+            rigShotsSeen = rig.ShotsFired;
+            Fired();
+        }
+        rigShotsSeen = rig.ShotsFired;
+        Intent = new PadIntent(Vector2.Zero, false, breathWanted && !rig.BreathRecovering, rig.zoomLevel);
 
         candidates.Clear();
         Targets.Gather(candidates);
@@ -90,7 +121,7 @@ public sealed class RigAutopilot : Component
         var target = Choose(origin);
         if (target is not { } chosen)
         {
-            if (rig.BreathHeld) rig.ReleaseBreath();
+            LetBreathGo();
             current = null;
             return;
         }
@@ -100,25 +131,50 @@ public sealed class RigAutopilot : Component
         LastSolution = solution;
         float distance = Vector3.Distance(origin, chosen.AimPoint);
         int zoom = distance > fullZoomBeyond ? rifle.ZoomSteps - 1 : Math.Min(1, rifle.ZoomSteps - 1);
-        if (rig.zoomLevel != zoom) rig.SetZoomLevel(zoom);
+        if (rig.zoomLevel != zoom && !throughPad) rig.SetZoomLevel(zoom);
 
         var (errorYaw, errorPitch) = AngleBetween(aim, solution.Direction);
         float offMetres = MathF.Sqrt(errorYaw * errorYaw + errorPitch * errorPitch) * distance;
         float most = turnRate * Rotations.DegToRad * Time.FrameTime;
-        rig.Look(Math.Clamp(errorYaw, -most, most) * Rotations.RadToDeg, Math.Clamp(errorPitch, -most, most) * Rotations.RadToDeg);
+        var turn = new Vector2(Math.Clamp(errorYaw, -most, most), Math.Clamp(errorPitch, -most, most)) * Rotations.RadToDeg;
+        if (!throughPad) rig.Look(turn.X, turn.Y);
 
         bool close = offMetres < fireTolerance * 20f;
-        if (close && !rig.BreathHeld && !rig.BreathRecovering) rig.HoldBreath();
+        if (close && !rig.BreathHeld && !rig.BreathRecovering) HoldBreath();
         bool watched = Time.Now - watchedSince >= watchSeconds;
         bool mayFire = !holdFire && (shotLimit < 0 || ShotsFired < shotLimit) && (downedLimit < 0 || Downed < downedLimit);
-        if (mayFire && watched && Time.Now >= holdUntil && offMetres < fireTolerance && rig.CanFire && rig.TryFire())
+        bool fire = mayFire && watched && Time.Now >= holdUntil && offMetres < fireTolerance && rig.CanFire;
+        holdFor = solution.FlightTime + 0.1f;
+        if (throughPad)
         {
-            ShotsFired++;
-            if (++shotsAtCurrent >= shotsBeforeGivingUp && current is not null) GiveUpOn(current);
-            rig.ReleaseBreath();
-            // See where it lands before the next shot at the same target.
-            holdUntil = Time.Now + solution.FlightTime + 0.1;
+            // The stick turns slowly through a scope, as it should: a pad player swings to a target far
+            // off the view's centre with the scope down, and puts it up once there.
+            if (MathF.Max(MathF.Abs(errorYaw), MathF.Abs(errorPitch)) * Rotations.RadToDeg > rig.FieldOfView * 0.4f) zoom = 0;
+            Intent = new PadIntent(turn, fire && rig.zoomLevel == zoom, breathWanted && !rig.BreathRecovering, zoom);
+            return;
         }
+        if (fire && rig.TryFire()) Fired();
+    }
+
+    private void Fired()
+    {
+        ShotsFired++;
+        if (++shotsAtCurrent >= shotsBeforeGivingUp && current is not null) GiveUpOn(current);
+        LetBreathGo();
+        // See where it lands before the next shot at the same target.
+        holdUntil = Time.Now + holdFor;
+    }
+
+    private void HoldBreath()
+    {
+        breathWanted = true;
+        if (!throughPad) rig!.HoldBreath();
+    }
+
+    private void LetBreathGo()
+    {
+        breathWanted = false;
+        if (!throughPad && rig is { BreathHeld: true }) rig.ReleaseBreath();
     }
 
     private bool Listed(SceneObject root)

@@ -6,8 +6,9 @@ namespace Longshot.WeaponKit;
 /// <summary>
 /// Tells the shooter a bullet found its mark: a short cross of four strokes at the reticle and a
 /// tick, for every strike of the rig's bullets on a hit zone that passes damage on — lethal or
-/// not. A head strike draws a larger red mark and rings higher. Misses (the ground, a wall, a
-/// target's zone without a receiver) show nothing.
+/// not. A head strike draws a larger red mark inside a square frame (so it reads without colour
+/// vision too) and rings higher. Misses (the ground, a wall, a target's zone without a receiver)
+/// show nothing.
 /// </summary>
 public sealed class HitMarker : Component
 {
@@ -113,8 +114,29 @@ public sealed class HitMarker : Component
                 draw.DrawTexture(new ScreenRect((int)(p.X - thick * 0.5f), (int)(p.Y - thick * 0.5f), thick, thick), null);
             }
         }
+        if (ShowingHead) DrawFrame(draw, centre, (gap + length) * 0.8f, thick);
         draw.Color = colour;
         draw.Depth = depth;
+    }
+
+    /// <summary>A square of dots about the centre, half a side of <paramref name="half"/> pixels: the head mark's own shape.</summary>
+    private static void DrawFrame(ImmediateDrawing draw, Vector2 centre, float half, int thick)
+    {
+        // Even, so a dot sits at the middle of each side.
+        int n = (int)MathF.Max(4f, 2f * half / MathF.Max(1f, thick * 1.5f)) / 2 * 2;
+        for (int side = 0; side < 4; side++)
+            for (int i = 0; i <= n; i++)
+            {
+                float along = -half + 2f * half * i / n;
+                var p = centre + (side switch
+                {
+                    0 => new Vector2(along, -half),
+                    1 => new Vector2(along, half),
+                    2 => new Vector2(-half, along),
+                    _ => new Vector2(half, along),
+                });
+                draw.DrawTexture(new ScreenRect((int)(p.X - thick * 0.5f), (int)(p.Y - thick * 0.5f), thick, thick), null);
+            }
     }
 
     private void Play(SoundClip? clip)

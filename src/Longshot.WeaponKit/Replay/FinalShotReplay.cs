@@ -204,7 +204,7 @@ public sealed class FinalShotReplay : Component
             releaseRig = false;
             if (!Playing) ReleaseRig();
         }
-        if (!Playing && watchKey != Key.None && World.Input.WasPressed(watchKey))
+        if (!Playing && watchKey != Key.None && (World.Input.WasPressed(watchKey) || World.Input.WasPressed(PadButton.Back)))
         {
             if (recorder?.Shot.HasShot == true) Play();
             else notices?.Notify(nothingToWatch);
@@ -223,7 +223,7 @@ public sealed class FinalShotReplay : Component
             if (!Playing && WillAutoPlay) Play();
         }
         if (!Playing || recorder is null) return;
-        if ((skipKey != Key.None && World.Input.WasPressed(skipKey)) || (watchKey != Key.None && World.Input.WasPressed(watchKey)) || World.Input.WasPressed(Key.Escape))
+        if ((skipKey != Key.None && World.Input.WasPressed(skipKey)) || (watchKey != Key.None && World.Input.WasPressed(watchKey)) || World.Input.WasPressed(Key.Escape) || World.Input.WasPressed(PadButton.B))
         {
             Finish();
             releaseRig = true;

@@ -14,7 +14,10 @@ namespace Longshot.WeaponKit;
 /// button or the wheel to zoom, left Shift to hold the breath, Page Up / Page Down or Ctrl and the
 /// wheel to click the zero out and in, R to reload, Q for the next rifle and 1/2/3 to change rifle
 /// (with <see cref="numberKeysSelectRifle"/>),
-/// <see cref="releaseKey"/> to let go of the pointer and a click to take it again. On-screen
+/// <see cref="releaseKey"/> to let go of the pointer and a click to take it again. A gamepad: the
+/// left stick aims (<see cref="padSensitivity"/>, <see cref="padDeadZone"/>), the right trigger
+/// fires (and takes the aim back), the left trigger holds the scope up, the shoulder buttons step
+/// the zoom out and in, A holds the breath, X reloads, Y and D-pad left change rifle. On-screen
 /// buttons bind to <see cref="Fire"/>, <see cref="ZoomIn"/>, <see cref="ZoomOut"/>,
 /// <see cref="SetZoomLevel"/>, <see cref="CycleZoom"/>, <see cref="Reload"/>,
 /// <see cref="SelectRifle"/>, <see cref="ToggleBreath"/>, <see cref="ZeroUp"/> and <see cref="ZeroDown"/>.
@@ -48,6 +51,23 @@ public sealed partial class SniperRig : Component
     [FieldRange(Min = 0, Max = 1)]
     public float swayReduction;
 
+    /// <summary>Degrees a second the left stick turns the view when pushed all the way, without zoom; divided by the zoom.</summary>
+    [FieldRange(Min = 0)]
+    public float padSensitivity = 90f;
+
+    /// <summary>How far the stick may lean and still turn nothing (a resting stick is never quite centred); beyond it the turn grows from nothing.</summary>
+    [FieldRange(Min = 0, Max = 0.9f)]
+    public float padDeadZone = 0.15f;
+
+    /// <summary>The zoom control (the mouse's, the keyboard's) holds the scope up while it is down, as the pad's trigger does, instead of stepping through the zoom.</summary>
+    public bool zoomControlHolds;
+
+    /// <summary>The pad's zoom control holds the scope up while pulled; off, each pull puts the scope up or down.</summary>
+    public bool padZoomHolds = true;
+
+    /// <summary>A press of the breath control holds the breath until the next press (or until it runs out), instead of while the control is down.</summary>
+    public bool breathToggles;
+
     /// <summary>The keys and buttons for firing, zooming, the breath, reloading and the next rifle.</summary>
     public RigControls controls = new();
 
@@ -65,6 +85,8 @@ public sealed partial class SniperRig : Component
     /// <summary>Vertical field of view without zoom; the camera's own as the rig starts when 0 or less.</summary>
     [FieldRange(Min = 0, Below = 180)]
     public float baseFieldOfView;
+
+    private float baseNearClip = 0.1f;
 
     [FieldRange(Above = 0)]
 
@@ -135,6 +157,7 @@ public sealed partial class SniperRig : Component
     private int settleFrames;
     private float kick;
     private readonly RigHud hud = new();
+    private int heldZoomFrom = -1, lastScopedLevel = 1;
 
     public float Yaw => yaw;
     public float Pitch => pitch;
@@ -249,6 +272,7 @@ public sealed partial class SniperRig : Component
         sound ??= GetComponent<SoundSource>();
         // The camera's own angle is the unzoomed one; from here on the rig sets it.
         if (baseFieldOfView <= 0f) baseFieldOfView = view?.fieldOfView ?? 60f;
+        baseNearClip = view?.nearClip ?? 0.1f;
         yaw = 0f;
         pitch = 0f;
         Look(startYaw, startPitch);
@@ -286,10 +310,16 @@ public sealed partial class SniperRig : Component
                 if (settleFrames > 0) settleFrames--;
                 float s = EffectiveSensitivity;
                 Look(delta.X * s, (invertY ? delta.Y : -delta.Y) * s);
+                var stick = StickTurn(input);
+                Look(stick.X * dt, (invertY ? stick.Y : -stick.Y) * dt);
                 var keys = controls;
                 if (keys.fire.WasPressed(input) && !(takeClick && keys.fire.Button == (int)PointerButton.Left)) TryFire();
-                if (keys.zoom.WasPressed(input)) CycleZoom();
+                if (keys.padFire.WasPressed(input) && !takeClick) TryFire();
+                if (keys.zoom.WasPressed(input) && !zoomControlHolds) CycleZoom();
+                HoldZoom(input);
             }
+            if (input.WasPressed(PadButton.RightShoulder)) ZoomIn();
+            if (input.WasPressed(PadButton.LeftShoulder)) ZoomOut();
             bool control = input.IsDown(Key.LeftControl) || input.IsDown(Key.RightControl);
             if (control && input.Wheel > 0f) ZeroUp();
             else if (control && input.Wheel < 0f) ZeroDown();
@@ -297,14 +327,20 @@ public sealed partial class SniperRig : Component
             else if (input.Wheel < 0f) ZoomOut();
             if (input.WasPressed(Key.PageUp)) ZeroUp();
             if (input.WasPressed(Key.PageDown)) ZeroDown();
-            if (controls.reload.WasPressed(input)) Reload();
-            if (controls.switchRifle.WasPressed(input)) NextRifle();
-            if (controls.previousRifle.WasPressed(input)) PreviousRifle();
+            if (controls.reload.WasPressed(input) || controls.padReload.WasPressed(input)) Reload();
+            if (controls.switchRifle.WasPressed(input) || controls.padSwitchRifle.WasPressed(input)) NextRifle();
+            if (controls.previousRifle.WasPressed(input) || controls.padPreviousRifle.WasPressed(input)) PreviousRifle();
             if (numberKeysSelectRifle)
                 for (int i = 0; i < rifles.Length && i < 9; i++)
                     if (input.WasPressed(Key.Digit1 + i)) SelectRifle(i);
         }
-        UpdateBreath(!OnHold && controls.breath.IsDown(input), dt);
+        bool breathDown = !OnHold && (controls.breath.IsDown(input) || controls.padBreath.IsDown(input));
+        if (breathToggles)
+        {
+            if (!OnHold && (controls.breath.WasPressed(input) || controls.padBreath.WasPressed(input))) ToggleBreath();
+            breathDown = false;
+        }
+        UpdateBreath(breathDown, dt);
         UpdateSway(dt);
         float settle = MathF.Exp(-recoilReturn * dt);
         recoilNow *= settle;
@@ -335,6 +371,12 @@ public sealed partial class SniperRig : Component
             aiming = true;
             took = true;
         }
+        // The pad has no pointer to free: its fire takes the aim back as a click does.
+        if (!aiming && controls.padFire.WasPressed(input))
+        {
+            aiming = true;
+            took = true;
+        }
         // Also takes the pointer back when the rig shows again after a pause.
         if (aiming && (!input.PointerCaptured || !ReferenceEquals(capture.Holder, this)))
         {
@@ -344,10 +386,61 @@ public sealed partial class SniperRig : Component
         return took;
     }
 
+    /// <summary>
+    /// Degrees a second the left stick turns the view (right and down positive): nothing inside the
+    /// dead zone, then from nothing up to <see cref="padSensitivity"/> at full lean, over the zoom and
+    /// times the scoped share, as the mouse.
+    /// </summary>
+    public Vector2 StickTurn(InputState input)
+    {
+        var lean = new Vector2(input.Axis(PadAxis.LeftX), input.Axis(PadAxis.LeftY));
+        float length = lean.Length();
+        if (length <= padDeadZone || padDeadZone >= 1f) return Vector2.Zero;
+        float past = MathF.Min(1f, (length - padDeadZone) / (1f - padDeadZone));
+        return lean / length * past * padSensitivity / Zoom * (IsScoped ? scopedSensitivity : 1f);
+    }
+
+    /// <summary>
+    /// A zoom control that holds (the pad's trigger, or any with <see cref="zoomControlHolds"/>): the
+    /// scope up at the last scoped step while it is down, back where it was when let go. The pad's
+    /// trigger that does not hold puts the scope up or down with each pull.
+    /// </summary>
+    private void HoldZoom(InputState input)
+    {
+        var pad = controls.padZoom;
+        var key = controls.zoom;
+        bool pressed = (padZoomHolds && pad.WasPressed(input)) || (zoomControlHolds && key.WasPressed(input));
+        bool down = (padZoomHolds && pad.IsDown(input)) || (zoomControlHolds && key.IsDown(input));
+        if (pressed && heldZoomFrom < 0)
+        {
+            heldZoomFrom = zoomLevel;
+            if (!IsScoped) SetZoomLevel(lastScopedLevel);
+        }
+        if (heldZoomFrom >= 0 && !down)
+        {
+            if (IsScoped) lastScopedLevel = zoomLevel;
+            SetZoomLevel(heldZoomFrom);
+            heldZoomFrom = -1;
+        }
+        if (!padZoomHolds && pad.WasPressed(input) && heldZoomFrom < 0)
+        {
+            if (IsScoped)
+            {
+                lastScopedLevel = zoomLevel;
+                SetZoomLevel(0);
+            }
+            else SetZoomLevel(lastScopedLevel);
+        }
+    }
+
     private void ApplyView()
     {
         if (view is null) return;
         view.fieldOfView = FieldOfView;
+        // The near plane goes out with the zoom: a scope shows nothing that close, and the depth buffer's
+        // precision at the far end of the view grows as the near plane's distance does (road markings
+        // a few centimetres over the street no longer flicker through it at 600 m).
+        view.nearClip = baseNearClip * Zoom;
         float turn = (yaw + swayNow.X + recoilNow.X) * Rotations.DegToRad;
         float lift = (pitch + swayNow.Y + recoilNow.Y) * Rotations.DegToRad;
         // Positive pitch about +X tips the forward axis down, so looking up is a negative one.

@@ -92,7 +92,7 @@ public sealed class RangeCard : Component
             putAwayForHold = held;
         }
         if (held) return;
-        if (toggleKey != Key.None && World.Input.WasPressed(toggleKey)) Toggle();
+        if ((toggleKey != Key.None && World.Input.WasPressed(toggleKey)) || World.Input.WasPressed(PadButton.DPadDown)) Toggle();
         if (Showing) Rebuild(force: false);
     }
 

@@ -92,7 +92,7 @@ public sealed class SpottingScope : Component
 
     private void Spot()
     {
-        if (rig?.view is not { } camera || !rig.InPlay || !World.Input.IsDown(spotKey))
+        if (rig?.view is not { } camera || !rig.InPlay || !(World.Input.IsDown(spotKey) || World.Input.IsDown(PadButton.DPadUp)))
         {
             looking = null;
             dwell = 0f;

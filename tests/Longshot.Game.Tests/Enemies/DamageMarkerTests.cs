@@ -73,6 +73,7 @@ public class DamageMarkerTests
         Assert.True(Off(Drawn(world, marker), bearing) < 2f, $"drawn at {Drawn(world, marker)}");
         float alpha = commands[0].Color.A;
         Assert.Equal(marker.color.A, alpha, 2);
+        Assert.Equal(marker.markSize * 720, commands[0].Rect.Width, 2);
 
         for (int i = 0; i < 48; i++) world.Step(1f / 60f);
         Assert.True(world.Immediate.Commands[0].Color.A < alpha * 0.6f);
@@ -125,6 +126,7 @@ public class DamageMarkerTests
         float expected = MathF.Atan2(from.X, from.Z) * Rotations.RadToDeg;
         Assert.True(Off(bearing, expected) < 2f, $"{what}: bearing {bearing}, the shooter is at {expected}");
         Assert.True(world.Immediate.Commands[0].Color.A < marker.color.A * 0.5f, "a near miss's mark is faint");
+        Assert.True(world.Immediate.Commands[0].Rect.Width < marker.markSize * 720 * 0.5f, "a near miss's marks are dots, not blocks");
     }
 
     [Fact]

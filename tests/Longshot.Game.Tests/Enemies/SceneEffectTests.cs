@@ -316,4 +316,24 @@ public class SceneEffectTests
         Assert.True(Vector3.Distance(new Vector3(0, 1.6f, -8), eye.Transform.Position) < 1e-4f);
         Assert.Empty(s.Errors);
     }
+
+    [Fact]
+    public void WithCameraShakeOff_ABlastLeavesTheViewStill()
+    {
+        var s = new EnemyScene(new Vector3(0, 0, 500));
+        s.World.Settings.Write(SettingKeys.prefCameraShake, 0);
+        var eye = s.World.CreateObject("Eye");
+        eye.Transform.Position = new Vector3(0, 1.6f, -8);
+        eye.AddComponent<Camera>();
+        var barrel = s.World.Copy(s.World.Content.Template("ExplosiveBarrel"), new Vector3(5, 0, 0), Quaternion.Identity);
+        s.Frames(2);
+        barrel.GetComponent<explosive>()!.Damage(150);
+        for (int i = 0; i < 20; i++)
+        {
+            s.Frames(1);
+            Assert.Equal(new Vector3(0, 1.6f, -8), eye.Transform.Position);
+        }
+        Assert.Equal(0f, s.World.Roots.Single(r => r.Name == "Explosion").GetComponent<BlastShake>()!.Jolt);
+        Assert.Empty(s.Errors);
+    }
 }

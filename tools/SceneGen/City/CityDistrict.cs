@@ -17,6 +17,13 @@ public sealed class CityDistrict
     private static readonly Rgb Pavement = Rgb.Of("#8C8984");
     private static readonly Rgb Kerb = Rgb.Of("#A6A39C");
     private static readonly Rgb Paint = Rgb.Of("#D9D4C0");
+
+    /// <summary>
+    /// How high road markings lie: over the asphalt (its top at 1 cm) and the lines under the zebras by
+    /// a couple of centimetres each, which the depth buffer still tells apart through the scope at the far
+    /// end of the avenue; a few millimetres flickered there as grey stripes across the street.
+    /// </summary>
+    private const float PaintHeight = 0.03f, ZebraHeight = 0.05f;
     private static readonly Rgb Yellow = Rgb.Of("#C9A93A");
     private static readonly Rgb Paving = Rgb.Of("#A39A8C");
     private static readonly Rgb Dark = Rgb.Of("#2A2B2E");
@@ -103,18 +110,18 @@ public sealed class CityDistrict
             }
 
         // Markings: a double yellow line up the middle, dashed lanes, stop lines and zebra crossings.
-        s.Add(kit.Plane("CentreLineA", new Vector3(-0.15f, 0.012f, avenueMid + 8), 0.12f, avenueLength - 16, Yellow));
-        s.Add(kit.Plane("CentreLineB", new Vector3(0.15f, 0.012f, avenueMid + 8), 0.12f, avenueLength - 16, Yellow));
+        s.Add(kit.Plane("CentreLineA", new Vector3(-0.15f, PaintHeight, avenueMid + 8), 0.12f, avenueLength - 16, Yellow));
+        s.Add(kit.Plane("CentreLineB", new Vector3(0.15f, PaintHeight, avenueMid + 8), 0.12f, avenueLength - 16, Yellow));
         for (float dz = FrontNorthLine + 4; dz < AvenueEnd - 6; dz += 12)
         {
             if (InOpening(dz)) continue;
             foreach (var x in new[] { -6f, 6f })
-                s.Add(kit.Plane(kit.Next("Dash"), new Vector3(x, 0.012f, dz), 0.15f, 4, Paint));
+                s.Add(kit.Plane(kit.Next("Dash"), new Vector3(x, PaintHeight, dz), 0.15f, 4, Paint));
         }
         for (float dx = -FrontHalfLength + 6; dx < FrontHalfLength - 6; dx += 12)
         {
             if (MathF.Abs(dx) < AvenueHalf + 4) continue;
-            s.Add(kit.Plane(kit.Next("Dash"), new Vector3(dx, 0.012f, (FrontRoadSouth + FrontRoadNorth) / 2), 4, 0.15f, Paint));
+            s.Add(kit.Plane(kit.Next("Dash"), new Vector3(dx, PaintHeight, (FrontRoadSouth + FrontRoadNorth) / 2), 4, 0.15f, Paint));
         }
         Zebra(s, FrontRoadNorth + 2.5f);
         foreach (var (south, north) in CrossStreets)
@@ -128,7 +135,7 @@ public sealed class CityDistrict
     private void Zebra(Node s, float z)
     {
         for (float x = -AvenueHalf + 1; x <= AvenueHalf - 1; x += 1.8f)
-            s.Add(kit.Plane(kit.Next("Zebra"), new Vector3(x, 0.013f, z), 0.9f, 3.2f, Paint));
+            s.Add(kit.Plane(kit.Next("Zebra"), new Vector3(x, ZebraHeight, z), 0.9f, 3.2f, Paint));
     }
 
     private void AvenuePavements(Node s, float from, float to)
@@ -369,7 +376,18 @@ public sealed class CityDistrict
         car.Add(kit.Box("Cabin", at + new Vector3(0, 1.43f, 0) + back, cabin, Rgb.Of("#2A323A")));
         var wheels = along ? new Vector3(1.9f, 0.6f, 3.0f) : new Vector3(3.0f, 0.6f, 1.9f);
         car.Add(kit.Box("Wheels", at + new Vector3(0, 0.3f, 0), wheels, Dark));
+        car.Add(Shadow(kit, "Shadow", at, size, Asphalt));
     }
+
+    /// <summary>How far a shadow reaches out past what casts it, and how thick it is: above the road markings it may cover, its underside in what it lies on.</summary>
+    private const float ShadowReach = 0.3f, ShadowDepth = 0.07f;
+
+    /// <summary>
+    /// The dark patch on the ground under a car or a stack of crates (<paramref name="size"/> across,
+    /// standing at <paramref name="at"/>): there are no cast shadows, and without it they float over the street.
+    /// </summary>
+    public static Node Shadow(Kit kit, string name, Vector3 at, Vector3 size, Rgb ground) =>
+        kit.Box(name, at + new Vector3(0, ShadowDepth / 2, 0), new Vector3(size.X + 2 * ShadowReach, ShadowDepth, size.Z + 2 * ShadowReach), ground.Shade(0.45f));
 
     private void StreetLights(Node lights)
     {
@@ -425,6 +443,7 @@ public sealed class CityDistrict
                 var offset = new Vector3((i % 2) * 0.95f, 0.45f + (i / 2) * 0.9f, (i / 2) * 0.1f);
                 crates.Add(kit.Solid(kit.Next("Crate"), at + offset, new Vector3(0.9f, 0.9f, 0.9f), wood.Shade(propDice.Float(0.85f, 1.1f))));
             }
+            crates.Add(Shadow(kit, kit.Next("Shadow"), at + new Vector3(stack > 1 ? 0.475f : 0, 0, stack > 2 ? 0.05f : 0), new Vector3(stack > 1 ? 1.85f : 0.9f, 0, stack > 2 ? 1f : 0.9f), Pavement));
             int drums = propDice.Int(1, 3);
             for (int i = 0; i < drums; i++)
                 barrels.Add(kit.Cylinder(kit.Next("Barrel"), at + new Vector3(-0.9f - i * 0.7f, 0.45f, 0.9f), 0.6f, 0.9f, propDice.Pick(drum), solid: true));

@@ -263,6 +263,7 @@ public sealed class DesertOutpost
         vehicles.Add(kit.Solid("JeepBody", jeep + new Vector3(0, 0.8f, 0), new Vector3(1.9f, 0.8f, 3.8f), Olive.Shade(1.1f), label: "the jeep"));
         vehicles.Add(kit.Box("JeepWheels", jeep + new Vector3(0, 0.38f, 0), new Vector3(2.0f, 0.76f, 2.7f), Dark));
         vehicles.Add(kit.Box("JeepScreen", jeep + new Vector3(0, 1.45f, -0.4f), new Vector3(1.8f, 0.5f, 0.06f), Rgb.Of("#3A4654")));
+        vehicles.Add(City.CityDistrict.Shadow(kit, "JeepShadow", jeep, new Vector3(1.9f, 0, 3.8f), Sand));
     }
 
     private void Truck(Node vehicles, Vector3 at, float yaw, Rgb paint)
@@ -274,6 +275,7 @@ public sealed class DesertOutpost
         truck.Add(kit.Box("Cover", at + new Vector3(0, 2.9f, 0) + Turn(new Vector3(0, 0, 1.2f)), Turn(new Vector3(2.4f, 1.4f, 5.2f)), Canvas.Shade(0.8f)));
         truck.Add(kit.Solid("Cab", at + new Vector3(0, 1.5f, 0) + Turn(new Vector3(0, 0, -2.4f)), Turn(new Vector3(2.3f, 2.0f, 2.0f)), paint.Shade(0.9f)));
         truck.Add(kit.Box("Wheels", at + new Vector3(0, 0.5f, 0), Turn(new Vector3(2.5f, 1.0f, 6.6f)), Dark));
+        truck.Add(City.CityDistrict.Shadow(kit, "Shadow", at + Turn(new Vector3(0, 0, 0.2f)), Turn(new Vector3(2.5f, 0, 7.6f)), Sand));
     }
 
     /// <summary>Stacks of oil drums about the camp: the ones that stand still; the ones that burst are props.</summary>

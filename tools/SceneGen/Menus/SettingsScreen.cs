@@ -10,7 +10,7 @@ namespace Longshot.SceneGen.Menus;
 /// <summary>
 /// The settings screen ("SoundSetting"): the sound switch, then two columns — the aim and view
 /// settings and the graphics on the left, the controls (one row per action of the controls table)
-/// and the on-screen controls on the right — the assists across, and the way back.
+/// and the on-screen controls and the comfort choices on the right — the assists across, and the way back.
 /// </summary>
 public static class SettingsScreen
 {
@@ -43,6 +43,8 @@ public static class SettingsScreen
             .Row((y, h) => Stepper("InvertY", y, h, "INVERT Y", Preferences.InvertY))
             .Row((y, h) => Stepper("FieldOfView", y, h, "FIELD OF VIEW", Preferences.FieldOfView))
             .Row((y, h) => Stepper("SwayReduction", y, h, "SWAY REDUCTION", Preferences.SwayReduction))
+            .Row((y, h) => Stepper("PadSensitivity", y, h, "PAD AIM SENSITIVITY", Preferences.PadSensitivity))
+            .Row((y, h) => Stepper("PadDeadZone", y, h, "PAD DEAD ZONE", Preferences.PadDeadZone))
             .Row((y, h) => Header("GraphicsHeader", Left, y, "GRAPHICS"))
             .Row((y, h) => Stepper("AntiAliasing", y, h, "ANTI-ALIASING", Preferences.AntiAliasing))
             .Row((y, h) => Stepper("RenderScale", y, h, "RENDER SCALE", Preferences.RenderScale))
@@ -53,24 +55,28 @@ public static class SettingsScreen
             right.Row((y, h) => Binding(row, y, h));
         right.Row((y, h) => Press("Reset", 160, y, 250, h - 2, "RESET CONTROLS", 20, Json.Call(Controls, "ResetKeys")))
             .Row((y, h) => Box("Message", 0, y, 620, 28).With(nameof(UiText), ("text", ""), ("fontSize", 17), ("color", Rgb.Of("#E8C872")), ("shadow", false)))
-            .Row((y, h) => Stepper("TouchControls", y, h, "ON-SCREEN CONTROLS", Preferences.TouchControls, Right));
+            .Row((y, h) => Stepper("TouchControls", y, h, "ON-SCREEN CONTROLS", Preferences.TouchControls, Right))
+            .Row((y, h) => Stepper("ZoomHolds", y, h, "ZOOM CONTROL", Preferences.ZoomHolds, Right))
+            .Row((y, h) => Stepper("BreathToggle", y, h, "BREATH CONTROL", Preferences.BreathToggle, Right))
+            .Row((y, h) => Stepper("CameraShake", y, h, "CAMERA SHAKE", Preferences.CameraShake, Right));
         // Between the sound switch and the assists' row.
         var laid = Column.LayTogether(-220, 214, 45, left, right);
 
         // The controls' rows, the reset and the message are the rebinder's; the rest of the right column is the canvas's.
         var rightRows = laid[1];
+        int rebinderRows = KeyBindings.Table.Count + 2;
         canvas.Add(laid[0]);
         canvas.Add(rightRows[0]);
-        canvas.Add(rightRows[^1]);
+        canvas.Add(rightRows.Skip(1 + rebinderRows));
         rebinder.With(nameof(KeyRebinder),
-            ("rows", KeyBindings.Table.Select(r => (object?)$"{Controls}/{r.Action}/Key").ToList()), ("message", $"{Controls}/Message"), ("screen", "Canvas"));
-        rebinder.Add(rightRows.Skip(1).Take(rightRows.Count - 2));
+            ("rows", KeyBindings.Table.SelectMany(r => new object?[] { $"{Controls}/{r.Action}/Key", $"{Controls}/{r.Action}/Pad" }).ToList()), ("message", $"{Controls}/Message"), ("screen", "Canvas"));
+        rebinder.Add(rightRows.Skip(1).Take(rebinderRows));
         canvas.Add(rebinder);
 
         canvas.Add(Assists());
         canvas.Add(Press("Back", 0, 278, 300, 52, "BACK", 28, Json.Call("Menu", "BackfromSetting")));
         canvas.Add(Box("Hint", 0, 318, 1100, 28).With(nameof(UiText),
-            ("text", "Tab or arrows and Enter, or the mouse   ·   Esc back"), ("fontSize", 18), ("color", Rgb.Of("#7F8874")), ("shadow", false)));
+            ("text", "Tab or arrows and Enter, the mouse, or the pad's D-pad and A   ·   Esc or B back"), ("fontSize", 18), ("color", Rgb.Of("#7F8874")), ("shadow", false)));
 
         Node[] objects =
         [
@@ -110,14 +116,21 @@ public static class SettingsScreen
                 Press("Higher", 260, 0, 44, height - 4, ">", 24, Json.Call(path, "Higher")));
     }
 
-    private static Node Binding(ActionBinding row, float y, float height)
+    /// <summary>An action's row: its label, the key's button and the pad button's.</summary>
+    private static Node Binding(ActionBinding row, float y, float height) =>
+        Box(row.Action.ToString(), 0, y, RowWidth, height).Holding(
+            RowLabel(row.Label, height),
+            BindingPress(row, "Key", 85, 160, height, pad: false),
+            BindingPress(row, "Pad", 233, 116, height, pad: true));
+
+    private static Node BindingPress(ActionBinding row, string name, float x, float width, float height, bool pad)
     {
-        string key = $"{Controls}/{row.Action}/Key";
-        var button = Press("Key", 160, 0, 250, height - 4, "", 20, Json.Call(key, nameof(BindingButton.Rebind)))
-            .With(nameof(BindingButton), ("action", row.Action.ToString()), ("valueText", $"{key}/Label"), ("rebinder", Controls));
-        // The key's name is a value, in the values' colour.
+        string path = $"{Controls}/{row.Action}/{name}";
+        var button = Press(name, x, 0, width, height - 4, "", pad ? 17 : 20, Json.Call(path, nameof(BindingButton.Rebind)))
+            .With(nameof(BindingButton), ("action", row.Action.ToString()), ("pad", pad), ("valueText", $"{path}/Label"), ("rebinder", Controls));
+        // The control's name is a value, in the values' colour.
         button.Children[0].Components[1]["color"] = Json.Value(Value);
-        return Box(row.Action.ToString(), 0, y, RowWidth, height).Holding(RowLabel(row.Label, height), button);
+        return button;
     }
 
     private static Node Assists()

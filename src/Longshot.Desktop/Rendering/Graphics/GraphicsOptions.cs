@@ -67,7 +67,9 @@ public sealed record GraphicsOptions
     /// <summary>What is used on this renderer: unset options take the renderer's defaults.</summary>
     public ResolvedGraphics Resolve(RendererInfo renderer)
     {
-        var antiAliasing = AntiAliasing ?? (renderer.IsSoftware ? Graphics.AntiAliasing.EdgeSmoothing : Graphics.AntiAliasing.Multisample4x);
+        // A software rasteriser spends a quarter to two fifths of a mission's frame on edge smoothing (the
+        // gameplay-window bench), the cheapest mode that smooths edges at all: there it is off unless asked for.
+        var antiAliasing = AntiAliasing ?? (renderer.IsSoftware ? Graphics.AntiAliasing.Off : Graphics.AntiAliasing.Multisample4x);
         int samples = antiAliasing switch { Graphics.AntiAliasing.Multisample2x => 2, Graphics.AntiAliasing.Multisample4x => 4, _ => 0 };
         string? fallback = null;
         if (samples > 0 && !renderer.CanMultisample(samples))
