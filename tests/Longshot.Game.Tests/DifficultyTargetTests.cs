@@ -35,7 +35,7 @@ public class DifficultyTargetTests(DifficultyRuns runs) : IClassFixture<Difficul
     }
 
     [Theory]
-    [InlineData(SceneNames.GameplayCity, Skip = "target: expert wins city mission 10 in at least 8/10 seeds; today 0/10 (worn down before the 20 soldiers fall; 2.0 shots per kill)")]
+    [InlineData(SceneNames.GameplayCity)]
     [InlineData(SceneNames.GameplayDesert)]
     [InlineData(SceneNames.GameplayWarship)]
     [InlineData(SceneNames.GameplayIsland)]

@@ -6,11 +6,12 @@ namespace Longshot.Game.Tests;
 
 /// <summary>
 /// Every enemy of every mission of every gameplay scene can be shot for as long as it can shoot
-/// back: at every point of its straight walk at the player, from the first point where the player
-/// can see it to where it stops to fire (and stands firing), its head and chest are in sight from
-/// the rig's eye within the rig's turn and tilt limits, with nothing solid (colliders) or drawn
-/// (meshes: parapets, signs, trees, cars) in between. An enemy fires from wherever it stands once
-/// anyone has been killed, so any point of the walk may be where the player has to hit it.
+/// back: at every point of its straight walk at the player, from where it starts to where it stops
+/// to fire (and stands firing), its head and chest are in sight from the rig's eye within the rig's
+/// turn and tilt limits, with nothing solid (colliders) or drawn (meshes: parapets, signs, trees,
+/// cars) in between. An enemy fires from wherever it stands once anyone has been killed, so any
+/// point of the walk may be where the player has to hit it — its start too: a later group is
+/// released after the first kill and fires from where it was placed.
 /// </summary>
 public class EnemyShootabilityTests
 {
@@ -29,7 +30,7 @@ public class EnemyShootabilityTests
 
     [Theory]
     [MemberData(nameof(Missions))]
-    public void EveryEnemy_HasHeadAndChestInSight_FromFirstSeenToWhereItFires(string scene, int mission)
+    public void EveryEnemy_HasHeadAndChestInSight_FromItsStartToWhereItFires(string scene, int mission)
     {
         var faults = Faults(new CityScene(mission, scene: scene).World, mission);
         Assert.True(faults.Count == 0, string.Join("\n", faults));
@@ -47,6 +48,25 @@ public class EnemyShootabilityTests
         var faults = Faults(world, 1);
         Assert.True(faults.Count >= 5, $"the screen should hide every enemy's stop: {string.Join("\n", faults)}");
         Assert.Contains(faults, f => f.Contains("Screen", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void AnEnemyStartingBehindAPost_IsCaught()
+    {
+        // A lamp post on the line from the rooftop to the first enemy, a few metres short of it: the
+        // enemy walks out from behind it only as it comes closer, and fires from behind it if the
+        // first kill is made before.
+        var world = new CityScene(1).World;
+        var eye = world.FindAnyAtPath("Player")!.Transform.Position + world.FindAnyAtPath("Player/Eye")!.Transform.LocalPosition;
+        var enemy = world.FindAnyAtPath("Missions/Mission1/Group1/Enemy1")!.Transform.Position;
+        var toEnemy = enemy - eye;
+        toEnemy.Y = 0;
+        var at = enemy - Vector3.Normalize(toEnemy) * 6f;
+        var post = world.CreateObject("Post");
+        post.Transform.Position = new Vector3(at.X, 4f, at.Z);
+        post.AddComponent<MeshRenderer>(m => { m.shape = MeshShape.Cylinder; m.size = new Vector3(0.3f, 8f, 0.3f); m.isStatic = true; });
+        var faults = Faults(world, 1);
+        Assert.Contains(faults, f => f.Contains("Enemy1", StringComparison.Ordinal) && f.Contains("where it starts", StringComparison.Ordinal) && f.Contains("Post", StringComparison.Ordinal));
     }
 
     /// <summary>What spoils the shot at each enemy of the loaded mission, shared with the fixture that proves the check can fail.</summary>
@@ -89,6 +109,7 @@ public class EnemyShootabilityTests
                 var blocked = Blocked(eye, at + head, rig, near, physics, hits, rigObject, "head")
                     ?? Blocked(eye, at + chest, rig, near, physics, hits, rigObject, "chest");
                 if (blocked is null) seen = true;
+                else if (walked == 0) lost = $"{soldier.Path}: out of sight where it starts, at {at.X:0.0}, {at.Z:0.0} ({Vector3.Distance(eye, at):0} m): {blocked}";
                 else if (seen && lost is null) lost = $"{soldier.Path}: at {at.X:0.0}, {at.Z:0.0} ({Vector3.Distance(eye, at):0} m, {length - walked:0.0} m before its stop) {blocked}";
                 if (walked >= length) break;
             }

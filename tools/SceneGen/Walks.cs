@@ -35,8 +35,10 @@ public static class Walks
 
     /// <summary>
     /// The first thing in the way of the walk, or of the player's shot at the soldier's head or chest
-    /// anywhere along it from where the player first sees it: a soldier the player cannot see or
-    /// cannot turn to while it can fire is no fair fight.
+    /// anywhere along it from its start to its stop: a soldier the player cannot see or cannot turn
+    /// to while it can fire is no fair fight. A walk straight at the player keeps its bearing from
+    /// the rifle, so a post on that bearing hides the soldier from its start until the line of sight
+    /// rises over the post's top as it comes closer.
     /// </summary>
     public static string? FirstObstacle(Vector3 from, Vector3 player, IReadOnlyList<Footprint> solids, IReadOnlyList<Footprint> drawn)
     {
@@ -48,18 +50,16 @@ public static class Walks
         float dy = player.Y - from.Y;
         float stop = MathF.Max(length - MathF.Sqrt(MathF.Max(FiringDistance * FiringDistance - dy * dy, 0f)) + Overshoot, 0f);
         var blockers = InCorridor(from, new Vector3(from.X + step.X * stop, from.Y, from.Z + step.Y * stop), eye, solids, drawn);
-        bool seen = false;
         for (float walked = 0; ; walked = MathF.Min(walked + Step, stop))
         {
             float x = from.X + step.X * walked, z = from.Z + step.Y * walked;
             if (walked < stop)
                 foreach (var s in solids)
                     if (s.Top > from.Y + 0.3f && s.Covers(x, z, Clearance)) return s.Name;
-            // Until the player first sees it, it may be out of sight; from then on it must stay in.
-            var spoilt = OutOfShot(eye, new Vector2(x, z), from.Y, blockers, walked);
-            if (spoilt is null) seen = true;
-            else if (seen) return spoilt;
-            if (walked >= stop) return seen ? null : $"a walk the player never sees ({spoilt} at its stop)";
+            // In sight from the very start: the first kill may come while it still stands there, and a
+            // later group is released after it, so it may fire from where it was placed.
+            if (OutOfShot(eye, new Vector2(x, z), from.Y, blockers, walked) is { } spoilt) return spoilt;
+            if (walked >= stop) return null;
         }
     }
 

@@ -7,7 +7,10 @@ namespace Longshot.SceneGen.City;
 /// avenue's carriageway and in the square, where a walk straight at the rooftop follows the street;
 /// the generator refuses any walk that would pass through something solid, leave the player's field
 /// of turn, or go out of the player's sight.
-/// Mission 1 is a handful at 60 to 150 m, mission 10 twenty out to 400 m in three waves.
+/// Mission 1 is a handful at 60 to 150 m, mission 10 twenty out to 400 m in three waves. A walk
+/// straight at the rooftop keeps its bearing, so mission 10's soldiers stand on bearings at least
+/// 0.7 m apart (at the nearer one's distance): none stands hidden behind another, nor behind a lamp
+/// post or a tree on the avenue's edge.
 /// </summary>
 public static class CityMissions
 {
@@ -37,9 +40,9 @@ public static class CityMissions
         Make(9, [[P(-9, 220), P(12, 244), P(-14, 268), P(15, 285), P(-12, 232), P(11.5f, 296)],
                  [P(-8, 330), P(9, 350), P(-8.5f, 372), P(8.2f, 342)],
                  [P(8.5f, 385), P(-10, 286), P(-14, 276), P(2, 120)]]),
-        Make(10, [[P(-10, 240), P(13, 262), P(-15, 280), P(16, 290), P(-8, 330), P(8, 355), P(-13, 238), P(15, 248)],
-                  [P(-9, 365), P(9, 380), P(-8.8f, 390), P(-14, 270), P(12, 284), P(8, 310)],
-                  [P(-12, 291), P(14, 320), P(-9, 222), P(10, 232), P(-4, 180), P(7, 200)]]),
+        Make(10, [[P(-10, 240), P(13, 262), P(-14, 280), P(16, 290), P(-8, 330), P(8, 355), P(-13, 238), P(14.5f, 248)],
+                  [P(-8, 365), P(7.75f, 380), P(-7.55f, 390), P(-12.75f, 270), P(12, 284), P(8, 310)],
+                  [P(-11, 291), P(12.5f, 320), P(-7.5f, 222), P(10.75f, 232), P(-5.25f, 180), P(7, 200)]]),
     ];
 
     private static Mission Make(int number, Vector3[][] groups)
