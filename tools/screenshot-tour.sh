@@ -23,4 +23,5 @@ shot MissionSelection mission-selection 120
 shot GameplayCity gameplay-city 240
 if grep -q '"GameplayDesert"' content/scenes/catalogue.json; then shot GameplayDesert gameplay-desert 240; fi
 if grep -q '"GameplayWarship"' content/scenes/catalogue.json; then shot GameplayWarship gameplay-warship 240; fi
+if grep -q '"GameplayIsland"' content/scenes/catalogue.json; then shot GameplayIsland gameplay-island 240; fi
 shot Range range 120

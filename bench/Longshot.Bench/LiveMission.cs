@@ -34,14 +34,14 @@ internal sealed class LiveMission
     public bool Scoped { get; private set; }
 
     /// <summary>The location's name as the player picks it.</summary>
-    public string Location => Scene == "GameplayCity" ? "city" : "desert";
+    public string Location => Scene.Replace("Gameplay", "", StringComparison.Ordinal).ToLowerInvariant();
 
     public string View => Scoped ? $"scoped at {Rig.Zoom.ToString("0.#", Inv)}x onto the nearest firing soldier" : "from the hip";
 
     public static string[] Scenes(string content)
     {
         var probe = new World(Options(content, 0, 0));
-        return new[] { "GameplayCity", "GameplayDesert" }.Where(s => probe.Content.Catalogue.Scenes.Contains(s)).ToArray();
+        return new[] { "GameplayCity", "GameplayDesert", "GameplayWarship", "GameplayIsland" }.Where(s => probe.Content.Catalogue.Scenes.Contains(s)).ToArray();
     }
 
     /// <summary>
@@ -52,7 +52,7 @@ internal sealed class LiveMission
     public static LiveMission Start(string content, string scene, int width = 1280, int height = 720, bool withoutSoldiers = false, int moreSoldiers = 0, bool untilFiring = true)
     {
         var world = new World(Options(content, width, height));
-        world.Settings.Write(scene == "GameplayCity" ? SettingKeys.CityLevelnumber : SettingKeys.DesertLevelnumber, MissionIndex);
+        world.Settings.Write(SettingKeys.Levelnumber(scene) ?? throw new ArgumentException($"{scene} is no location", nameof(scene)), MissionIndex);
         if (!world.LoadSceneNow(scene)) throw new InvalidOperationException(string.Join("\n", world.Log.Lines.Select(l => l.Message)));
         var mission = world.FindAnyAtPath($"Missions/Mission{MissionIndex + 1}") ?? throw new InvalidOperationException($"{scene} has no mission 10");
         for (int g = 2; mission.Child($"Group{g}") is { } group; g++) group.SetActive(true);

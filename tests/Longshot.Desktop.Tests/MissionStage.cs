@@ -37,12 +37,7 @@ public sealed class MissionStage
         KillCount.kill = 0;
         SelectLocation.checkLocation = 0;
         var world = new World(new WorldOptions { ContentRoots = [ContentRoot()], ComponentAssemblies = GameAssemblies.All, Modules = GameModules.InFrameOrder });
-        world.Settings.Write(scene switch
-        {
-            SceneNames.GameplayDesert => SettingKeys.DesertLevelnumber,
-            SceneNames.GameplayWarship => SettingKeys.WarshipLevelnumber,
-            _ => SettingKeys.CityLevelnumber,
-        }, mission - 1);
+        world.Settings.Write(SettingKeys.Levelnumber(scene) ?? throw new ArgumentException($"{scene} is no gameplay scene", nameof(scene)), mission - 1);
         Assert.True(world.LoadSceneNow(scene), string.Join("\n", world.Log.Lines));
         var missionObject = world.FindAnyAtPath($"Missions/Mission{mission}") ?? throw new InvalidOperationException($"{scene} has no mission {mission}");
         var script = missionObject.Components.First(c => c.GetType().Name == $"Level{mission}");

@@ -49,11 +49,11 @@ public sealed class SoldierContrastWindowTests : IClassFixture<SoldierContrastWi
             var samples = new List<Sample>();
             InWindow(probe =>
             {
-                foreach (var scene in new[] { SceneNames.GameplayCity, SceneNames.GameplayDesert, SceneNames.GameplayWarship })
+                foreach (var scene in new[] { SceneNames.GameplayCity, SceneNames.GameplayDesert, SceneNames.GameplayWarship, SceneNames.GameplayIsland })
                     foreach (int mission in Missions)
                         Measure(probe, scene, mission, samples);
                 if (Writing)
-                    foreach (var scene in new[] { SceneNames.GameplayCity, SceneNames.GameplayDesert, SceneNames.GameplayWarship })
+                    foreach (var scene in new[] { SceneNames.GameplayCity, SceneNames.GameplayDesert, SceneNames.GameplayWarship, SceneNames.GameplayIsland })
                         Screenshot(probe, scene, 150f);
             });
             if (Writing) File.WriteAllText(TablePath(), Table(samples));

@@ -45,6 +45,7 @@ public class CitySceneTests
     [InlineData(SceneNames.GameplayCity)]
     [InlineData(SceneNames.GameplayDesert)]
     [InlineData(SceneNames.GameplayWarship)]
+    [InlineData(SceneNames.GameplayIsland)]
     public void EveryMission_TotalIsTheKillsItsEnemiesCanMake_AndItsLaterGroupsWait(string scene)
     {
         var city = new CityScene(scene: scene);
@@ -87,6 +88,7 @@ public class CitySceneTests
     [InlineData(SceneNames.GameplayCity)]
     [InlineData(SceneNames.GameplayDesert)]
     [InlineData(SceneNames.GameplayWarship)]
+    [InlineData(SceneNames.GameplayIsland)]
     public void TheFirstAndTheLastMission_SpanTheirDistances(string scene)
     {
         var city = new CityScene(scene: scene);

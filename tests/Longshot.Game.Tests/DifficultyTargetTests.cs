@@ -15,6 +15,7 @@ public class DifficultyTargetTests(DifficultyRuns runs) : IClassFixture<Difficul
     [InlineData(SceneNames.GameplayCity)]
     [InlineData(SceneNames.GameplayDesert)]
     [InlineData(SceneNames.GameplayWarship)]
+    [InlineData(SceneNames.GameplayIsland)]
     public void ANovice_WinsTheFirstMission_NineTimesInTen_InAMedianUnder90Seconds(string scene)
     {
         var results = runs.Of(scene, 1, PlayerSkill.Novice);
@@ -26,6 +27,7 @@ public class DifficultyTargetTests(DifficultyRuns runs) : IClassFixture<Difficul
     [InlineData(SceneNames.GameplayCity)]
     [InlineData(SceneNames.GameplayDesert)]
     [InlineData(SceneNames.GameplayWarship)]
+    [InlineData(SceneNames.GameplayIsland)]
     public void ARegular_WinsTheFifthMission_EightTimesInTen(string scene)
     {
         var results = runs.Of(scene, 5, PlayerSkill.Regular);
@@ -36,6 +38,7 @@ public class DifficultyTargetTests(DifficultyRuns runs) : IClassFixture<Difficul
     [InlineData(SceneNames.GameplayCity)]
     [InlineData(SceneNames.GameplayDesert)]
     [InlineData(SceneNames.GameplayWarship)]
+    [InlineData(SceneNames.GameplayIsland)]
     public void AnExpert_WinsTheTenthMission_EightTimesInTen(string scene)
     {
         var results = runs.Of(scene, 10, PlayerSkill.Expert);

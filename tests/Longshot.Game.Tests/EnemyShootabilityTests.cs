@@ -5,7 +5,7 @@ using Longshot.WeaponKit;
 namespace Longshot.Game.Tests;
 
 /// <summary>
-/// Every enemy of every mission of both gameplay scenes can be shot for as long as it can shoot
+/// Every enemy of every mission of every gameplay scene can be shot for as long as it can shoot
 /// back: at every point of its straight walk at the player, from where it starts to where it stops
 /// to fire (and stands firing), its head and chest are in sight from the rig's eye within the rig's
 /// turn and tilt limits, with nothing solid (colliders) or drawn (meshes: parapets, signs, trees,
@@ -23,7 +23,7 @@ public class EnemyShootabilityTests
     public static TheoryData<string, int> Missions()
     {
         var data = new TheoryData<string, int>();
-        foreach (var scene in new[] { SceneNames.GameplayCity, SceneNames.GameplayDesert, SceneNames.GameplayWarship })
+        foreach (var scene in new[] { SceneNames.GameplayCity, SceneNames.GameplayDesert, SceneNames.GameplayWarship, SceneNames.GameplayIsland })
             for (int mission = 1; mission <= 10; mission++) data.Add(scene, mission);
         return data;
     }

@@ -4,7 +4,7 @@ using Longshot.Engine;
 
 namespace Longshot.Game.Tests;
 
-/// <summary>The shootable props, spinners and patrols the scene tool places in both gameplay scenes.</summary>
+/// <summary>The shootable props, spinners and patrols the scene tool places in every gameplay scene.</summary>
 public class GameplayPropsTests
 {
     private static List<SceneObject> Children(CityScene scene, string path)
@@ -23,6 +23,8 @@ public class GameplayPropsTests
     [InlineData(SceneNames.GameplayDesert, 5, 4)]
     [InlineData(SceneNames.GameplayWarship, 0, 4)]
     [InlineData(SceneNames.GameplayWarship, 4, 3)]
+    [InlineData(SceneNames.GameplayIsland, 0, 5)]
+    [InlineData(SceneNames.GameplayIsland, 5, 4)]
     public void SettingOffTheFirstBarrelOfACluster_SetsOffTheWholeCluster(string sceneName, int first, int count)
     {
         var scene = new CityScene(scene: sceneName);
@@ -40,6 +42,7 @@ public class GameplayPropsTests
     [InlineData(SceneNames.GameplayCity)]
     [InlineData(SceneNames.GameplayDesert)]
     [InlineData(SceneNames.GameplayWarship)]
+    [InlineData(SceneNames.GameplayIsland)]
     public void Patrols_StandOnTheGround_WalkToTheirPosts_AndAreNoMissionsEnemies(string sceneName)
     {
         var scene = new CityScene(scene: sceneName);

@@ -116,6 +116,7 @@ public class MenuScenesTests
     [InlineData("City", typeof(LevelSelectionCity))]
     [InlineData("Desert", typeof(LevelSelectionDesert))]
     [InlineData("Warship", typeof(LevelSelectionWarship))]
+    [InlineData("Island", typeof(LevelSelectionIsland))]
     public void TheMissionButtons_PassZeroToNineInMissionOrder_AndStartLocked(string panel, Type component)
     {
         var world = Open("MissionSelection");
@@ -137,7 +138,8 @@ public class MenuScenesTests
         {
             "City" => world.FindFirst<CityIngamelevel>()!.levels,
             "Desert" => world.FindFirst<DesertIngamelevel>()!.levels,
-            _ => world.FindFirst<WarshipIngamelevel>()!.levels,
+            "Warship" => world.FindFirst<WarshipIngamelevel>()!.levels,
+            _ => world.FindFirst<IslandIngamelevel>()!.levels,
         };
         Assert.Equal(10, levels.Length);
         for (int k = 1; k <= 10; k++) Assert.Equal($"Missions/Mission{k}", levels[k - 1].Path);

@@ -49,6 +49,7 @@ public class MissionFlowTests
     [InlineData(SceneNames.GameplayDesert, 5)]
     [InlineData(SceneNames.GameplayWarship, 1)]
     [InlineData(SceneNames.GameplayWarship, 7)]
+    [InlineData(SceneNames.GameplayIsland, 4)]
     public void Enter_OnTheCompleteScreen_PlaysTheNextMission_ThroughTheRestartsFadeAndWait(string scene, int mission)
     {
         var city = new CityScene(mission, scene: scene);

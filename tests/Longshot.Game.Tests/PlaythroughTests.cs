@@ -4,7 +4,7 @@ using Longshot.WeaponKit;
 namespace Longshot.Game.Tests;
 
 /// <summary>
-/// City, desert and warship missions played start to finish by the weapon kit's autopilot, headless at a fixed step:
+/// City, desert, warship and island missions played start to finish by the weapon kit's autopilot, headless at a fixed step:
 /// it sees where the enemies are, works out the lead and the hold for drop and wind, turns the
 /// rig and fires through it. Whatever it hits, the bullets' flight decided.
 /// </summary>
@@ -45,6 +45,8 @@ public class PlaythroughTests
     [InlineData(6, SceneNames.GameplayDesert)]
     [InlineData(1, SceneNames.GameplayWarship)]
     [InlineData(10, SceneNames.GameplayWarship)]
+    [InlineData(1, SceneNames.GameplayIsland)]
+    [InlineData(10, SceneNames.GameplayIsland)]
     public void TheAutopilot_WinsTheMission_AndTheNextOneOpens(int mission, string scene)
     {
         var (city, pilot) = Start(mission, scene: scene);
@@ -53,6 +55,7 @@ public class PlaythroughTests
         {
             SceneNames.GameplayDesert => SettingKeys.DesertLevel(n),
             SceneNames.GameplayWarship => SettingKeys.WarshipLevel(n),
+            SceneNames.GameplayIsland => SettingKeys.IslandLevel(n),
             _ => SettingKeys.CityLevel(n),
         };
         if (mission < 10) Assert.Equal(0, settings.Read(Unlock(mission + 1)));

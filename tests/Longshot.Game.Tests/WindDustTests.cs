@@ -184,6 +184,7 @@ public class WindDustTests
     [InlineData(SceneNames.GameplayCity, "Props/Dust", new[] { 60f, 150f, 250f, 350f })]
     [InlineData(SceneNames.GameplayDesert, "Props/Dust", new[] { 60f, 150f, 250f, 350f })]
     [InlineData(SceneNames.GameplayWarship, "Props/Dust", new[] { 60f, 150f, 250f, 350f })]
+    [InlineData(SceneNames.GameplayIsland, "Props/Dust", new[] { 60f, 150f, 250f, 350f })]
     public void EachScenesDust_StandsNearTheShooterAndAlongTheLanes_AndDriftsWithItsWind(string scene, string path, float[] distances)
     {
         var play = new CityScene(scene: scene);

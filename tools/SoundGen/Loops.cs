@@ -166,6 +166,47 @@ public static class Loops
         return Buf.NormalizeRms(loop, -23);
     }
 
+    /// <summary>
+    /// An island shore from a lighthouse: surf breaking on the beach below (a big wave and a smaller
+    /// one a loop, each a rising roar, a crash and a hiss running back), the wind tossing the palms,
+    /// a gull far off. All of it sits low enough for the quarter rate, and five seconds hold both
+    /// waves, which keeps the sounds within their budget.
+    /// </summary>
+    public static float[] Island(Rng rng, int rate)
+    {
+        int n = (int)(5.0 * rate);
+        var loop = new float[n];
+        // The surf's swell: each wave's envelope, climbing to its crash and running back as a hiss.
+        var surf = new float[n];
+        foreach (var (at, size) in new[] { (0.12, 1.0), (0.62, 0.6) })
+            for (int i = 0; i < n; i++)
+            {
+                double x = (double)i / n - at;
+                x -= Math.Floor(x);
+                double rise = x < 0.12 ? Math.Pow(x / 0.12, 2) : Math.Exp(-(x - 0.12) * 7);
+                surf[i] += (float)(size * rise);
+            }
+        var roar = Buf.FilterLoop(Buf.FilterLoop(Noise(rng, n), Biquad.LowPass(rate, 700)), Biquad.HighPass(rate, 60));
+        for (int i = 0; i < n; i++) roar[i] *= 0.15f + surf[i];
+        Buf.Mix(loop, Layer(roar, -22), 0);
+        var hiss = SweptBand(Noise(rng, n), rate, i => 1400 + 1600 * surf[i], 0.7);
+        for (int i = 0; i < n; i++) hiss[i] *= 0.1f + surf[i] * surf[i];
+        Buf.Mix(loop, Layer(hiss, -28), 0);
+
+        // The wind in the palms: a dry rustle of fronds that swells with the gusts.
+        var gust = new float[n];
+        for (int i = 0; i < n; i++) gust[i] = (float)(0.6 + Wobble(i, n, (1, 0.2, 0.3), (3, 0.12, 0.1), (7, 0.06, 0.6)));
+        var rustle = SweptBand(Noise(rng, n), rate, i => 2600 + 700 * gust[i], 1.2);
+        for (int i = 0; i < n; i++) rustle[i] *= gust[i] * gust[i];
+        Buf.Mix(loop, Layer(rustle, -31), 0);
+        var breeze = Buf.FilterLoop(Buf.FilterLoop(Noise(rng, n), Biquad.LowPass(rate, 260)), Biquad.HighPass(rate, 40));
+        for (int i = 0; i < n; i++) breeze[i] *= gust[i];
+        Buf.Mix(loop, Layer(breeze, -27), 0);
+
+        Buf.MixWrapped(loop, Gull(rng, rate, 0.45, 1.05), (int)(2.9 * rate), 0.03f);
+        return Buf.NormalizeRms(loop, -23);
+    }
+
     /// <summary>A gull's call: a bright, nasal cry that jumps up and slides down, twice, dulled by the air.</summary>
     private static float[] Gull(Rng rng, int rate, double seconds, double pitch)
     {

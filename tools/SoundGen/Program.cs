@@ -32,6 +32,7 @@ const int Full = 44100, Half = 22050, Quarter = 11025;
     ("ambience_city", Half, true, Loops.City),
     ("ambience_desert", Half, true, Loops.Desert),
     ("ambience_sea", Quarter, true, Loops.Sea),
+    ("ambience_island", Quarter, true, Loops.Island),
     ("menu_theme", Half, true, Loops.MenuTheme),
 ];
 

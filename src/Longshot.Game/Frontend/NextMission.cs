@@ -13,7 +13,7 @@ public class NextMission : Component
     /// <summary>This scene's mission objects, in mission order; the active one is the mission just won.</summary>
     public SceneObject[] missions = [];
 
-    /// <summary>The stored key of the mission index this scene plays ("CityLevelnumber", "DesertLevelnumber").</summary>
+    /// <summary>The stored key of the mission index this scene plays ("CityLevelnumber", "DesertLevelnumber", "WarshipLevelnumber", "IslandLevelnumber").</summary>
     public string missionKey = "";
 
     /// <summary>The button's label.</summary>

@@ -10,7 +10,7 @@ namespace Longshot.Game;
 /// </summary>
 public static class DifficultyTable
 {
-    public static readonly string[] Scenes = [SceneNames.GameplayCity, SceneNames.GameplayDesert, SceneNames.GameplayWarship];
+    public static readonly string[] Scenes = [SceneNames.GameplayCity, SceneNames.GameplayDesert, SceneNames.GameplayWarship, SceneNames.GameplayIsland];
     public static readonly int[] Missions = [1, 2, 5, 10];
     public const int Seeds = 10;
 

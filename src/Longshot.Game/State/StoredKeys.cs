@@ -40,6 +40,7 @@ public static class StoredKeys
             new("GameplayCityStars{n}", "0–3", "0", Game),
             new("GameplayDesertStars{n}", "0–3", "0", Game),
             new("GameplayWarshipStars{n}", "0–3", "0", Game),
+            new("GameplayIslandStars{n}", "0–3", "0", Game),
             new(SettingKeys.vol, "0 on, any other off", "0", Game),
             new(SettingKeys.pausemenu, "0 or 1", "0", Game),
         };
