@@ -46,7 +46,7 @@ internal static class StaticDetail
         for (int f = 0; f < 6; f++)
         {
             if ((faces & (1 << f)) == 0) continue;
-            var local = (f / 2) switch { 0 => Vector3.UnitX, 1 => Vector3.UnitY, _ => Vector3.UnitZ } * ((f & 1) == 0 ? 1f : -1f);
+            var local = (f / 2) switch { 0 => new Vector3(1, 0, 0), 1 => new Vector3(0, 1, 0), _ => new Vector3(0, 0, 1) } * ((f & 1) == 0 ? 1f : -1f);
             var n = Vector3.Normalize(Vector3.TransformNormal(local, normals));
             int facing = AnyFacing;
             if (n.X > 0.9999f) facing = 0;
