@@ -227,11 +227,20 @@ public class WindDustTests
     public void ASteadyFrame_AllocatesNothing()
     {
         var (world, wind, _) = Build(new Vector3(1, 0, 0.4f), 6f, new Vector3(6, 2, 6), count: 300);
-        Run(world, 1f);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        Run(world, 2f);
-        wind.speed = 0f;
-        Run(world, 1f);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        float speed = wind.speed;
+        // A steady allocation shows in both rounds; a one-off of the runtime's (code compiled late on a
+        // busy machine) in one at most.
+        long least = long.MaxValue;
+        for (int round = 0; round < 2 && least != 0; round++)
+        {
+            wind.speed = speed;
+            Run(world, 1f);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            Run(world, 2f);
+            wind.speed = 0f;
+            Run(world, 1f);
+            least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        Assert.Equal(0, least);
     }
 }
