@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Text.Json.Nodes;
 
 namespace Longshot.SceneGen.City;
 
@@ -56,17 +55,7 @@ public static class CityProps
         [
             (new(-70, 0.2f, 16.8f), new(-110, 0, 16.8f)), (new(110, 0.2f, 16.8f), new(70, 0, 16.8f)),
         ];
-        for (int i = 0; i < posts.Length; i++)
-        {
-            var (at, post) = posts[i];
-            var patrol = new Node($"Patrol{i + 1}").CopyOf("PatrolCity").At(at);
-            // A positive think timer posts the patrol: it walks to its post and keeps about it.
-            patrol.Overrides.Add(new JsonObject
-            {
-                ["path"] = "", ["class"] = "Enemyold", ["timethink"] = 1, ["targetPosition"] = Json.Value(post), ["Speed"] = 1.2f,
-            });
-            patrols.Add(patrol);
-        }
+        PropPlacing.Patrols(patrols, "PatrolCity", posts, null);
         return ([props], solids);
     }
 

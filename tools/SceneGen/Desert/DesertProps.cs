@@ -51,31 +51,12 @@ public static class DesertProps
             (new(-66, 0.05f, 178), new(-76, 0, 206)), (new(80, 0.05f, 212), new(92, 0, 246)),
             (new(-104, 0.05f, 292), new(-90, 0, 262)), (new(112, 0.05f, 300), new(104, 0, 334)),
         ];
-        for (int i = 0; i < posts.Length; i++)
-        {
-            var (at, post) = posts[i];
-            if (DesertOutpost.InLanes(at.X, at.Z, 2) || DesertOutpost.InLanes(post.X, post.Z, 2))
-                throw new InvalidOperationException($"patrol {i + 1} walks in the lanes");
-            var patrol = new Node($"Patrol{i + 1}").CopyOf("PatrolDesert").At(at);
-            // A positive think timer posts the patrol: it walks to its post and keeps about it.
-            patrol.Overrides.Add(new System.Text.Json.Nodes.JsonObject
-            {
-                ["path"] = "", ["class"] = "Enemyold", ["timethink"] = 1, ["targetPosition"] = Json.Value(post), ["Speed"] = 1.2f,
-            });
-            patrols.Add(patrol);
-        }
+        PropPlacing.Patrols(patrols, "PatrolDesert", posts, DesertOutpost.InLanes);
         return (nodes, solids);
     }
 
-    private static void Cluster(Node parent, List<Footprint> solids, string template, float width, Vector3[] spots)
-    {
-        foreach (var at in spots)
-        {
-            if (DesertOutpost.InLanes(at.X, at.Z, width)) throw new InvalidOperationException($"the {template} at {at} stands in the lanes");
-            parent.Add(new Node($"{template}{parent.Children.Count + 1}").CopyOf(template).At(at));
-            solids.Add(new Footprint($"the {template} at {at.X:0}, {at.Z:0}", at.X - width / 2, at.X + width / 2, at.Z - width / 2, at.Z + width / 2, 1.4f));
-        }
-    }
+    private static void Cluster(Node parent, List<Footprint> solids, string template, float width, Vector3[] spots) =>
+        PropPlacing.Cluster(parent, solids, template, width, spots, DesertOutpost.InLanes);
 
     /// <summary>A radar mast whose dish sweeps round.</summary>
     private static Node Radar(Vector3 at)

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Text.Json.Nodes;
 using static Longshot.SceneGen.Island.IslandPlan;
 
 namespace Longshot.SceneGen.Island;
@@ -48,30 +47,12 @@ public static class IslandProps
             (new(-70, 0.05f, 200), new(-76, 0, 236)), (new(78, 0.05f, 214), new(90, 0, 250)),
             (new(-100, 0.05f, 290), new(-86, 0, 262)), (new(108, 0.05f, 296), new(100, 0, 330)),
         ];
-        for (int i = 0; i < posts.Length; i++)
-        {
-            var (at, post) = posts[i];
-            if (InLanes(at.X, at.Z, 2) || InLanes(post.X, post.Z, 2)) throw new InvalidOperationException($"patrol {i + 1} walks in the lanes");
-            var patrol = new Node($"Patrol{i + 1}").CopyOf("PatrolCity").At(at);
-            // A positive think timer posts the patrol: it walks to its post and keeps about it.
-            patrol.Overrides.Add(new JsonObject
-            {
-                ["path"] = "", ["class"] = "Enemyold", ["timethink"] = 1, ["targetPosition"] = Json.Value(post), ["Speed"] = 1.2f,
-            });
-            patrols.Add(patrol);
-        }
+        PropPlacing.Patrols(patrols, "PatrolCity", posts, InLanes);
         return ([props], solids);
     }
 
-    private static void Cluster(Node parent, List<Footprint> solids, string template, float width, Vector3[] spots)
-    {
-        foreach (var at in spots)
-        {
-            if (InLanes(at.X, at.Z, width)) throw new InvalidOperationException($"the {template} at {at} stands in the lanes");
-            parent.Add(new Node($"{template}{parent.Children.Count + 1}").CopyOf(template).At(at));
-            solids.Add(new Footprint($"the {template} at {at.X:0}, {at.Z:0}", at.X - width / 2, at.X + width / 2, at.Z - width / 2, at.Z + width / 2, 1.4f));
-        }
-    }
+    private static void Cluster(Node parent, List<Footprint> solids, string template, float width, Vector3[] spots) =>
+        PropPlacing.Cluster(parent, solids, template, width, spots, InLanes);
 
     /// <summary>
     /// Palms near the headland whose fronds stream out down the wind and toss with its gusts: what the
@@ -129,24 +110,10 @@ public static class IslandProps
     /// <summary>Gulls wheeling over the beaches, every one well above the gallery, so none ever crosses a shot or looks like a soldier.</summary>
     private static Node Gulls()
     {
-        var gulls = new Node("Gulls");
         (Vector3 Centre, float Radius, float Speed, int Count)[] flocks =
         [
             (new(-60, 32, 120), 24, 0.25f, 3), (new(70, 36, 260), 34, -0.2f, 4), (new(-40, 40, 380), 40, 0.15f, 3),
         ];
-        for (int f = 0; f < flocks.Length; f++)
-        {
-            var (centre, radius, speed, count) = flocks[f];
-            if (centre.Y < Gallery.Y + 8) throw new InvalidOperationException($"gull flock {f + 1} flies at the shooter's height");
-            var flock = gulls.Add(new Node($"Flock{f + 1}").At(centre).With("RotationY", ("speed", speed)));
-            for (int g = 0; g < count; g++)
-            {
-                float a = g * 2 * MathF.PI / count;
-                var gull = flock.Add(new Node($"Gull{g + 1}").At(radius * MathF.Cos(a), g * 1.3f, radius * MathF.Sin(a)).Turned(speed > 0 ? -a * 180 / MathF.PI : 180 - a * 180 / MathF.PI));
-                gull.Add(new Node("Body").With("MeshRenderer", ("shape", "Box"), ("size", new Vector3(0.16f, 0.14f, 0.5f)), ("color", Rgb.Of("#F0EFEA"))));
-                gull.Add(new Node("Wings").At(0, 0.04f, 0.02f).Turned(new Vector3(0, 0, g % 2 == 0 ? 8 : -8)).With("MeshRenderer", ("shape", "Box"), ("size", new Vector3(1.2f, 0.03f, 0.22f)), ("color", Rgb.Of("#B9BCBE"))));
-            }
-        }
-        return gulls;
+        return PropPlacing.Gulls(flocks, Gallery.Y + 8);
     }
 }

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Text.Json.Nodes;
 using static Longshot.SceneGen.Warship.WarshipPlan;
 
 namespace Longshot.SceneGen.Warship;
@@ -48,30 +47,12 @@ public static class WarshipProps
             (new(-93, 0.05f, 40), new(-93, 0, 96)), (new(-93, 0.05f, 200), new(-93, 0, 150)),
             (new(-26, 0.05f, -60), new(-40, 0, -20)),
         ];
-        for (int i = 0; i < posts.Length; i++)
-        {
-            var (at, post) = posts[i];
-            if (InLanes(at.X, at.Z, 2) || InLanes(post.X, post.Z, 2)) throw new InvalidOperationException($"patrol {i + 1} walks in the lanes");
-            var patrol = new Node($"Patrol{i + 1}").CopyOf("PatrolCity").At(at);
-            // A positive think timer posts the patrol: it walks to its post and keeps about it.
-            patrol.Overrides.Add(new JsonObject
-            {
-                ["path"] = "", ["class"] = "Enemyold", ["timethink"] = 1, ["targetPosition"] = Json.Value(post), ["Speed"] = 1.2f,
-            });
-            patrols.Add(patrol);
-        }
+        PropPlacing.Patrols(patrols, "PatrolCity", posts, InLanes);
         return ([props], solids);
     }
 
-    private static void Cluster(Node parent, List<Footprint> solids, string template, float width, Vector3[] spots)
-    {
-        foreach (var at in spots)
-        {
-            if (InLanes(at.X, at.Z, width)) throw new InvalidOperationException($"the {template} at {at} stands in the lanes");
-            parent.Add(new Node($"{template}{parent.Children.Count + 1}").CopyOf(template).At(at));
-            solids.Add(new Footprint($"the {template} at {at.X:0}, {at.Z:0}", at.X - width / 2, at.X + width / 2, at.Z - width / 2, at.Z + width / 2, 1.4f));
-        }
-    }
+    private static void Cluster(Node parent, List<Footprint> solids, string template, float width, Vector3[] spots) =>
+        PropPlacing.Cluster(parent, solids, template, width, spots, InLanes);
 
     /// <summary>The water: one wide static plane at sea level; bullets meet the harbour's collider under it.</summary>
     private static Node Sea() =>
@@ -147,24 +128,10 @@ public static class WarshipProps
     /// <summary>Gulls wheeling over the ship and the quay, every one well above the wing, so none ever crosses a shot or looks like a soldier.</summary>
     private static Node Gulls()
     {
-        var gulls = new Node("Gulls");
         (Vector3 Centre, float Radius, float Speed, int Count)[] flocks =
         [
             (new(-6, 24, 40), 18, 0.3f, 3), (new(-30, 30, 160), 30, -0.2f, 4), (new(20, 27, 90), 24, 0.25f, 2), (new(-50, 36, 300), 40, -0.15f, 3),
         ];
-        for (int f = 0; f < flocks.Length; f++)
-        {
-            var (centre, radius, speed, count) = flocks[f];
-            if (centre.Y < Wing.Y + 6) throw new InvalidOperationException($"gull flock {f + 1} flies at the shooter's height");
-            var flock = gulls.Add(new Node($"Flock{f + 1}").At(centre).With("RotationY", ("speed", speed)));
-            for (int g = 0; g < count; g++)
-            {
-                float a = g * 2 * MathF.PI / count;
-                var gull = flock.Add(new Node($"Gull{g + 1}").At(radius * MathF.Cos(a), g * 1.3f, radius * MathF.Sin(a)).Turned(speed > 0 ? -a * 180 / MathF.PI : 180 - a * 180 / MathF.PI));
-                gull.Add(new Node("Body").With("MeshRenderer", ("shape", "Box"), ("size", new Vector3(0.16f, 0.14f, 0.5f)), ("color", Rgb.Of("#F0EFEA"))));
-                gull.Add(new Node("Wings").At(0, 0.04f, 0.02f).Turned(new Vector3(0, 0, g % 2 == 0 ? 8 : -8)).With("MeshRenderer", ("shape", "Box"), ("size", new Vector3(1.2f, 0.03f, 0.22f)), ("color", Rgb.Of("#B9BCBE"))));
-            }
-        }
-        return gulls;
+        return PropPlacing.Gulls(flocks, Wing.Y + 6);
     }
 }
